@@ -1,0 +1,29 @@
+namespace ToyPhone.Engine.Audio;
+
+/// <summary>Every audio source of the world and the audio clock that runs them.</summary>
+public sealed class AudioSystem
+{
+    private readonly List<AudioSource> _sources = new();
+
+    public IReadOnlyList<AudioSource> Sources => _sources;
+
+    /// <summary>Raised when a source starts ("play") or is stopped ("stop").</summary>
+    public event Action<AudioSource, string>? SoundEvent;
+
+    internal void Register(AudioSource source) => _sources.Add(source);
+
+    internal void Unregister(AudioSource source) => _sources.Remove(source);
+
+    internal void OnPlay(AudioSource source) => SoundEvent?.Invoke(source, "play");
+
+    internal void OnStop(AudioSource source) => SoundEvent?.Invoke(source, "stop");
+
+    /// <summary>The audio clock runs on real time: sounds go on while game time is frozen.</summary>
+    internal void Advance(float unscaledSeconds)
+    {
+        foreach (var source in _sources)
+        {
+            source.Advance(unscaledSeconds);
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using System.Globalization;
+using ToyPhone.Engine.Input;
+
+namespace ToyPhone.Engine.Hosting;
+
+/// <summary>
+/// Plays a script against a headless host, one command a line, "#" starts a comment:
+/// wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME,
+/// dump, quit. The end of the script quits the application.
+/// </summary>
+public static class ScriptRunner
+{
+    public const int ExitOk = 0;
+    public const int ExitScriptError = 2;
+
+    /// <summary>Runs the script; returns the exit code and writes a message naming the line on failure.</summary>
+    public static int Run(HeadlessHost host, IReadOnlyList<string> lines, string scriptName, TextWriter errors)
+    {
+        for (var i = 0; i < lines.Count && !host.HasQuit; i++)
+        {
+            var line = StripComment(lines[i]).Trim();
+            if (line.Length == 0)
+            {
+                continue;
+            }
+            try
+            {
+                Execute(host, line);
+            }
+            catch (ScriptException e)
+            {
+                errors.WriteLine($"{scriptName}:{i + 1}: {e.Message} (in \"{line}\")");
+                host.Quit();
+                return ExitScriptError;
+            }
+        }
+        host.Quit();
+        return ExitOk;
+    }
+
+    private static string StripComment(string line)
+    {
+        var hash = line.IndexOf('#');
+        // "key #" presses the hash key: a "#" right after "key " is an argument, not a comment.
+        if (hash > 0 && line.TrimStart().StartsWith("key ", StringComparison.Ordinal) && line.Substring(0, hash).Trim() == "key")
+        {
+            var next = line.IndexOf('#', hash + 1);
+            return next < 0 ? line : line.Substring(0, next);
+        }
+        return hash < 0 ? line : line.Substring(0, hash);
+    }
+
+    private static void Execute(HeadlessHost host, string line)
+    {
+        var space = line.IndexOf(' ');
+        var command = space < 0 ? line : line.Substring(0, space);
+        var argument = space < 0 ? "" : line.Substring(space + 1).Trim();
+        switch (command)
+        {
+            case "wait":
+                host.Wait(ParseDouble(argument, "seconds"));
+                break;
+            case "frames":
+                host.Frames((int)ParseDouble(argument, "a frame count"));
+                break;
+            case "tap":
+                host.Tap(RequireName(argument));
+                break;
+            case "down":
+                host.Down(RequireName(argument));
+                break;
+            case "up":
+                host.Up();
+                break;
+            case "key":
+                host.Key(ParseKey(argument));
+                break;
+            case "focus":
+                host.Focus(argument switch
+                {
+                    "true" => true,
+                    "false" => false,
+                    _ => throw new ScriptException($"focus takes true or false, not \"{argument}\""),
+                });
+                break;
+            case "clock":
+                if (!DateTime.TryParse(argument, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
+                {
+                    throw new ScriptException($"\"{argument}\" is not an ISO time");
+                }
+                host.SetClock(utc);
+                break;
+            case "dump":
+                host.Dump();
+                break;
+            case "quit":
+                host.Quit();
+                break;
+            default:
+                throw new ScriptException($"unknown command \"{command}\"");
+        }
+    }
+
+    private static string RequireName(string argument) =>
+        argument.Length > 0 ? argument : throw new ScriptException("a NAME is needed");
+
+    private static double ParseDouble(string argument, string what) =>
+        double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : throw new ScriptException($"\"{argument}\" is not {what}");
+
+    public static Key ParseKey(string name) => name.ToLowerInvariant() switch
+    {
+        "escape" or "back" => Key.Escape,
+        "*" or "star" => Key.Star,
+        "#" or "hash" => Key.Hash,
+        "f11" => Key.F11,
+        var d when d.Length == 1 && char.IsAsciiDigit(d[0]) => Key.Digit0 + (d[0] - '0'),
+        _ => throw new ScriptException($"unknown key \"{name}\""),
+    };
+}

@@ -1,0 +1,94 @@
+using System.Text.Json;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Ui;
+
+namespace ToyPhone.Engine.Hosting;
+
+/// <summary>Writes a snapshot of every object, every audio source and the whole settings store.</summary>
+public static class Snapshot
+{
+    public static void Write(World world, Utf8JsonWriter w)
+    {
+        w.WriteStartArray("objects");
+        WriteObject(world.Root, w, isRoot: true);
+        w.WriteEndArray();
+
+        w.WriteStartArray("sources");
+        foreach (var s in world.Audio.Sources)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", s.GameObject.Path);
+            w.WriteString("clip", s.Clip?.Name ?? "");
+            w.WriteBoolean("playing", s.IsPlaying);
+            w.WriteBoolean("mute", s.Mute);
+            w.WriteNumber("pitch", Math.Round(s.Pitch, 4));
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+
+        w.WriteStartObject("prefs");
+        foreach (var (key, value) in world.Settings.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
+        {
+            w.WriteStartObject(key);
+            switch (value.Kind)
+            {
+                case SettingKind.Int:
+                    w.WriteString("kind", "int");
+                    w.WriteNumber("value", value.Int);
+                    break;
+                case SettingKind.Float:
+                    w.WriteString("kind", "float");
+                    w.WriteNumber("value", value.Float);
+                    break;
+                default:
+                    w.WriteString("kind", "text");
+                    w.WriteString("value", value.Text);
+                    break;
+            }
+            w.WriteEndObject();
+        }
+        w.WriteEndObject();
+        world.WriteDumpExtras(w);
+    }
+
+    private static void WriteObject(GameObject o, Utf8JsonWriter w, bool isRoot)
+    {
+        if (!isRoot)
+        {
+            w.WriteStartObject();
+            w.WriteString("path", o.Path);
+            w.WriteBoolean("active", o.ActiveInHierarchy);
+            var image = o.GetComponent<Image>();
+            if (image != null)
+            {
+                w.WriteString("picture", image.Sprite?.Name ?? "");
+                w.WriteString("colour", image.Color.ToString());
+            }
+            var label = o.GetComponent<TextLabel>();
+            if (label != null)
+            {
+                w.WriteString("text", label.Text);
+            }
+            w.WriteNumber("opacity", Math.Round(CanvasGroup.OpacityOf(o), 4));
+            var button = o.GetComponent<Button>();
+            if (button != null)
+            {
+                w.WriteBoolean("interactable", button.Interactable);
+            }
+            var (x, y, width, height) = o.Rect.CanvasBounds;
+            w.WriteStartArray("rect");
+            w.WriteNumberValue(Math.Round(x, 2));
+            w.WriteNumberValue(Math.Round(y, 2));
+            w.WriteNumberValue(Math.Round(width, 2));
+            w.WriteNumberValue(Math.Round(height, 2));
+            w.WriteEndArray();
+            w.WriteEndObject();
+        }
+        foreach (var child in o.Children)
+        {
+            WriteObject(child, w, isRoot: false);
+        }
+    }
+}

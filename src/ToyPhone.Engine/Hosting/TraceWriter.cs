@@ -1,0 +1,93 @@
+using System.Buffers;
+using System.Text;
+using System.Text.Json;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Settings;
+
+namespace ToyPhone.Engine.Hosting;
+
+/// <summary>Writes the trace as JSON Lines: every record has "t" (virtual seconds), "frame" and "type".</summary>
+public sealed class TraceWriter : ITrace, ILogSink, IDisposable
+{
+    private readonly World _world;
+    private readonly TextWriter? _file;
+    private readonly ArrayBufferWriter<byte> _buffer = new();
+
+    public TraceWriter(World world, TextWriter? file)
+    {
+        _world = world;
+        _file = file;
+        world.Trace = this;
+        world.Log.AddSink(this);
+        world.Settings.Written += Prefs;
+        world.Settings.Deleted += PrefsDelete;
+        world.Audio.SoundEvent += Sound;
+    }
+
+    /// <summary>Every line written, kept for in-process runs.</summary>
+    public List<string> Lines { get; } = new();
+
+    public void Write(LogLevel level, string text) => Log(level, text);
+
+    public void Log(LogLevel level, string text) => Record("log", w =>
+    {
+        w.WriteString("level", EngineLog.LevelName(level));
+        w.WriteString("text", text);
+    });
+
+    public void Prefs(string key, SettingValue value) => Record("prefs", w =>
+    {
+        w.WriteString("key", key);
+        switch (value.Kind)
+        {
+            case SettingKind.Int:
+                w.WriteString("kind", "int");
+                w.WriteNumber("value", value.Int);
+                break;
+            case SettingKind.Float:
+                w.WriteString("kind", "float");
+                w.WriteNumber("value", value.Float);
+                break;
+            default:
+                w.WriteString("kind", "text");
+                w.WriteString("value", value.Text);
+                break;
+        }
+    });
+
+    public void PrefsDelete(string key) => Record("prefs-delete", w => w.WriteString("key", key));
+
+    public void Sound(AudioSource source, string action) => Record("sound", w =>
+    {
+        w.WriteString("source", source.GameObject.Path);
+        w.WriteString("action", action);
+        w.WriteString("clip", source.Clip?.Name ?? "");
+        w.WriteNumber("pitch", Math.Round(source.Pitch, 4));
+        w.WriteBoolean("mute", source.Mute);
+    });
+
+    public void Url(string url) => Record("url", w => w.WriteString("url", url));
+
+    public void Quit() => Record("quit", _ => { });
+
+    public void Record(string type, Action<Utf8JsonWriter> fields)
+    {
+        _buffer.Clear();
+        using (var w = new Utf8JsonWriter(_buffer))
+        {
+            w.WriteStartObject();
+            w.WriteNumber("t", Math.Round(_world.Time.UnscaledTime, 4));
+            w.WriteNumber("frame", _world.Time.FrameCount);
+            w.WriteString("type", type);
+            fields(w);
+            w.WriteEndObject();
+        }
+        var line = Encoding.UTF8.GetString(_buffer.WrittenSpan);
+        Lines.Add(line);
+        _file?.WriteLine(line);
+    }
+
+    public void Dispose() => _file?.Dispose();
+}

@@ -1,0 +1,86 @@
+using System.Numerics;
+
+namespace ToyPhone.Engine.Input;
+
+/// <summary>Keys the game reads. Escape doubles as the device's back key.</summary>
+public enum Key
+{
+    Escape,
+    Digit0, Digit1, Digit2, Digit3, Digit4, Digit5, Digit6, Digit7, Digit8, Digit9,
+    Star,
+    Hash,
+    F11,
+}
+
+/// <summary>
+/// This frame's input, filled by the host before the frame runs. There is one pointer: the left
+/// mouse button, or the first touch.
+/// </summary>
+public sealed class InputState
+{
+    private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly Func<Vector2?>?[] _keyTaps = new Func<Vector2?>?[Enum.GetValues<Key>().Length];
+    private bool _syntheticPress;
+
+    /// <summary>The primary pointer went down during this frame.</summary>
+    public bool PointerDown { get; private set; }
+
+    /// <summary>The primary pointer is held during this frame (also true in the frame it went down).</summary>
+    public bool PointerHeld { get; private set; }
+
+    /// <summary>Where the pointer is, in canvas units with y up.</summary>
+    public Vector2 PointerPosition { get; private set; }
+
+    public bool KeyDown(Key key) => _keysDown[(int)key];
+
+    public void PressPointer(Vector2 position)
+    {
+        PointerPosition = position;
+        if (!PointerHeld)
+        {
+            PointerDown = true;
+        }
+        PointerHeld = true;
+    }
+
+    public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    public void ReleasePointer() => PointerHeld = false;
+
+    public void PressKey(Key key) => _keysDown[(int)key] = true;
+
+    /// <summary>
+    /// Makes a key press act as a tap at the position the function gives (null: no tap), so that
+    /// the keyboard counts as a touch wherever the game watches the pointer.
+    /// </summary>
+    public void BindKeyToTap(Key key, Func<Vector2?> position) => _keyTaps[(int)key] = position;
+
+    /// <summary>Turns this frame's bound key presses into a press of the pointer, released after the frame.</summary>
+    internal void ApplyKeyTaps()
+    {
+        if (PointerHeld)
+        {
+            return;
+        }
+        for (var i = 0; i < _keyTaps.Length; i++)
+        {
+            if (_keysDown[i] && _keyTaps[i] is { } tap && tap() is { } position)
+            {
+                PressPointer(position);
+                _syntheticPress = true;
+                return;
+            }
+        }
+    }
+
+    internal void EndFrame()
+    {
+        if (_syntheticPress)
+        {
+            _syntheticPress = false;
+            PointerHeld = false;
+        }
+        PointerDown = false;
+        Array.Clear(_keysDown);
+    }
+}

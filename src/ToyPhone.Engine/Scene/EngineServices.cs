@@ -1,0 +1,19 @@
+using ToyPhone.Engine.App;
+using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Timing;
+
+namespace ToyPhone.Engine.Scene;
+
+/// <summary>What a host hands to a world: the parts that differ between the window, headless runs and tests.</summary>
+public sealed class EngineServices
+{
+    public required EngineLog Log { get; init; }
+    public required SettingsStore Settings { get; init; }
+    public required IClock Clock { get; init; }
+    public required GameRandom Random { get; init; }
+    public required AssetLibrary Assets { get; init; }
+    public required IUrlOpener UrlOpener { get; init; }
+    public string ApplicationIdentifier { get; init; } = "com.toyphone.app";
+}

@@ -1,0 +1,194 @@
+namespace ToyPhone.Engine.Scene;
+
+/// <summary>
+/// A named node of the scene tree. Every object has a layout rectangle and any number of
+/// components. An object that belongs to no world is a template: it can be cloned into a world
+/// but never runs.
+/// </summary>
+public sealed class GameObject
+{
+    private readonly List<GameObject> _children = new();
+    private readonly List<Component> _components = new();
+    private bool _activeSelf = true;
+
+    public GameObject(string name)
+    {
+        Name = name;
+        Rect = new RectTransform(this);
+    }
+
+    public string Name { get; set; }
+    public RectTransform Rect { get; }
+    public GameObject? Parent { get; private set; }
+    public IReadOnlyList<GameObject> Children => _children;
+    public IReadOnlyList<Component> Components => _components;
+
+    /// <summary>The world this object lives in; null for templates.</summary>
+    public World? World { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Marks an object that a reload of the scene would keep (single instances).</summary>
+    public bool SurvivesSceneLoad { get; set; }
+
+    public bool ActiveSelf => _activeSelf;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o != null; o = o.Parent)
+            {
+                if (!o._activeSelf || o.IsDestroyed)
+                {
+                    return false;
+                }
+            }
+            return World != null;
+        }
+    }
+
+    /// <summary>The path from the scene's root, without the root itself: "gamePlayPanel/btnArea/0".</summary>
+    public string Path
+    {
+        get
+        {
+            if (Parent == null)
+            {
+                return Name;
+            }
+            if (Parent.Parent == null)
+            {
+                return Name;
+            }
+            return Parent.Path + "/" + Name;
+        }
+    }
+
+    /// <summary>Shows or hides the object. Showing enables the components below it, hiding disables them.</summary>
+    public void SetActive(bool active)
+    {
+        if (_activeSelf == active)
+        {
+            return;
+        }
+        var wasActive = ActiveInHierarchy;
+        _activeSelf = active;
+        var isActive = ActiveInHierarchy;
+        if (World != null && wasActive != isActive)
+        {
+            World.OnHierarchyActiveChanged(this, isActive);
+        }
+    }
+
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.GameObject = this;
+        _components.Add(component);
+        World?.OnComponentAdded(component);
+    }
+
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o != null; o = o.Parent)
+        {
+            var c = o.GetComponent<T>();
+            if (c != null)
+            {
+                return c;
+            }
+        }
+        return null;
+    }
+
+    public GameObject AddChild(string name)
+    {
+        var child = new GameObject(name);
+        child.SetParent(this);
+        return child;
+    }
+
+    /// <summary>Appends this object as the last child of <paramref name="parent"/>.</summary>
+    public void SetParent(GameObject? parent)
+    {
+        if (Parent == parent)
+        {
+            return;
+        }
+        var wasActive = ActiveInHierarchy;
+        Parent?._children.Remove(this);
+        Parent = parent;
+        parent?._children.Add(this);
+        var world = parent?.World;
+        if (world != null && World == null)
+        {
+            world.Adopt(this);
+        }
+        if (World != null && wasActive != ActiveInHierarchy)
+        {
+            World.OnHierarchyActiveChanged(this, ActiveInHierarchy);
+        }
+    }
+
+    /// <summary>Moves this object to the first position among its siblings (drawn first, behind the others).</summary>
+    public void SetAsFirstSibling()
+    {
+        if (Parent == null)
+        {
+            return;
+        }
+        Parent._children.Remove(this);
+        Parent._children.Insert(0, this);
+    }
+
+    /// <summary>Finds a descendant by a relative path such as "btnArea/0".</summary>
+    public GameObject? Find(string relativePath)
+    {
+        var current = this;
+        foreach (var part in relativePath.Split('/'))
+        {
+            GameObject? next = null;
+            foreach (var child in current._children)
+            {
+                if (child.Name == part)
+                {
+                    next = child;
+                    break;
+                }
+            }
+            if (next == null)
+            {
+                return null;
+            }
+            current = next;
+        }
+        return current;
+    }
+
+    internal void DetachFromParentForDestroy()
+    {
+        Parent?._children.Remove(this);
+        Parent = null;
+    }
+
+    public override string ToString() => Path;
+}

@@ -1,0 +1,150 @@
+using System.Numerics;
+
+namespace ToyPhone.Engine.Scene;
+
+/// <summary>
+/// Layout rectangle of an object, in the parent's units with y pointing up. The anchors are
+/// fractions of the parent's rectangle; the pivot is the fraction of this rectangle that sits at
+/// the anchored position, and the point it rotates and scales about.
+/// </summary>
+public sealed class RectTransform
+{
+    internal RectTransform(GameObject owner)
+    {
+        Owner = owner;
+    }
+
+    public GameObject Owner { get; }
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Rotation about the axis out of the screen, in degrees, counter-clockwise.</summary>
+    public float Rotation { get; set; }
+
+    public Vector2 Scale { get; set; } = Vector2.One;
+
+    /// <summary>Anchors and pivot at one point of the parent, for example (0.5, 1) for the top centre.</summary>
+    public void Anchor(float x, float y)
+    {
+        AnchorMin = AnchorMax = new Vector2(x, y);
+        Pivot = new Vector2(x, y);
+    }
+
+    /// <summary>Stretches over the whole parent.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        Pivot = new Vector2(0.5f, 0.5f);
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    public Vector2 Size
+    {
+        get
+        {
+            var parentSize = Owner.Parent?.Rect.Size ?? Vector2.Zero;
+            return (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+        }
+    }
+
+    /// <summary>This rectangle in its own frame, whose origin is the pivot.</summary>
+    public (Vector2 Min, Vector2 Max) LocalRect
+    {
+        get
+        {
+            var size = Size;
+            var min = -Pivot * size;
+            return (min, min + size);
+        }
+    }
+
+    /// <summary>Where the pivot sits in the parent's own frame.</summary>
+    public Vector2 LocalPosition
+    {
+        get
+        {
+            var parent = Owner.Parent;
+            if (parent == null)
+            {
+                return AnchoredPosition;
+            }
+            var (pMin, pMax) = parent.Rect.LocalRect;
+            var pSize = pMax - pMin;
+            var anchorMinPos = pMin + AnchorMin * pSize;
+            var anchorMaxPos = pMin + AnchorMax * pSize;
+            return Vector2.Lerp(anchorMinPos, anchorMaxPos, Pivot) + AnchoredPosition;
+        }
+    }
+
+    /// <summary>Maps this object's frame to canvas coordinates (row vectors: p * matrix).</summary>
+    public Matrix3x2 LocalToCanvas
+    {
+        get
+        {
+            var local = Matrix3x2.CreateScale(Scale)
+                * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
+                * Matrix3x2.CreateTranslation(LocalPosition);
+            return Owner.Parent == null ? local : local * Owner.Parent.Rect.LocalToCanvas;
+        }
+    }
+
+    /// <summary>The four corners in canvas coordinates: bottom-left, bottom-right, top-right, top-left.</summary>
+    public void GetCanvasCorners(Span<Vector2> corners)
+    {
+        var m = LocalToCanvas;
+        var (min, max) = LocalRect;
+        corners[0] = Vector2.Transform(min, m);
+        corners[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
+        corners[2] = Vector2.Transform(max, m);
+        corners[3] = Vector2.Transform(new Vector2(min.X, max.Y), m);
+    }
+
+    /// <summary>Axis-aligned bounds in canvas coordinates: x, y of the lower-left corner, width, height.</summary>
+    public (float X, float Y, float Width, float Height) CanvasBounds
+    {
+        get
+        {
+            Span<Vector2> c = stackalloc Vector2[4];
+            GetCanvasCorners(c);
+            var min = Vector2.Min(Vector2.Min(c[0], c[1]), Vector2.Min(c[2], c[3]));
+            var max = Vector2.Max(Vector2.Max(c[0], c[1]), Vector2.Max(c[2], c[3]));
+            return (min.X, min.Y, max.X - min.X, max.Y - min.Y);
+        }
+    }
+
+    public Vector2 CanvasCentre
+    {
+        get
+        {
+            var (min, max) = LocalRect;
+            return Vector2.Transform((min + max) / 2, LocalToCanvas);
+        }
+    }
+
+    public bool ContainsCanvasPoint(Vector2 point)
+    {
+        if (!Matrix3x2.Invert(LocalToCanvas, out var inverse))
+        {
+            return false;
+        }
+        var p = Vector2.Transform(point, inverse);
+        var (min, max) = LocalRect;
+        return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
+    }
+
+    internal void CopyFrom(RectTransform other)
+    {
+        AnchorMin = other.AnchorMin;
+        AnchorMax = other.AnchorMax;
+        Pivot = other.Pivot;
+        AnchoredPosition = other.AnchoredPosition;
+        SizeDelta = other.SizeDelta;
+        Rotation = other.Rotation;
+        Scale = other.Scale;
+    }
+}

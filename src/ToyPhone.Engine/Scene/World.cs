@@ -1,0 +1,515 @@
+using ToyPhone.Engine.App;
+using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Hosting;
+using ToyPhone.Engine.Input;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Messaging;
+using ToyPhone.Engine.Routines;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Timing;
+using ToyPhone.Engine.Tweens;
+using ToyPhone.Engine.Ui;
+
+namespace ToyPhone.Engine.Scene;
+
+/// <summary>
+/// One loaded scene and the services it runs on. The same world runs in the window and headless;
+/// only the host that feeds it input and frame times differs.
+///
+/// Lifecycle, in the order the world calls it:
+/// <list type="number">
+/// <item>Scene load: the builder makes every object and component; then every component whose
+/// object is shown is created (OnCreated), and only after all of them, enabled (OnEnabled).</item>
+/// <item>A component added later, or whose object is shown for the first time, is created and
+/// enabled at once.</item>
+/// <item>Each frame: first runs (OnFirstRun) of every component enabled since the last frame; the
+/// fixed steps of 0.02 s of scaled time that are due (OnFixedStep); the press of the primary
+/// pointer is delivered to the front-most widget; every frame hook (OnFrame); timed routines
+/// resume; delayed calls fire; tweens advance; objects destroyed during the frame go away;
+/// layouts are applied; the audio clock advances; changed settings reach the disk.</item>
+/// <item>Hiding an object disables the components below it (OnDisabled), stops their timed
+/// routines and their sounds.</item>
+/// <item>Focus changes and application quitting reach every live component.</item>
+/// </list>
+/// </summary>
+public sealed class World
+{
+    public const float DesignWidth = 1080;
+    public const float DesignHeight = 1920;
+
+    [ThreadStatic] private static World? _current;
+
+    private readonly List<Component> _components = new();
+    private readonly List<Component> _frameBuffer = new();
+    private readonly List<Component> _pendingStarts = new();
+    private readonly List<Component> _startBuffer = new();
+    private readonly List<GameObject> _pendingDestroy = new();
+    private readonly List<GameObject> _walkBuffer = new();
+    private bool _loading;
+
+    public World(EngineServices services)
+    {
+        Services = services;
+        Log = services.Log;
+        Settings = services.Settings;
+        Clock = services.Clock;
+        Random = services.Random;
+        Assets = services.Assets;
+        Application = new Application(this, services.UrlOpener, services.ApplicationIdentifier);
+        Root = new GameObject("canvas") { World = this };
+        Root.Rect.AnchorMin = Root.Rect.AnchorMax = System.Numerics.Vector2.Zero;
+        Root.Rect.Pivot = System.Numerics.Vector2.Zero;
+        Root.Rect.SizeDelta = new System.Numerics.Vector2(DesignWidth, DesignHeight);
+        Ui = new UiSystem(this);
+        _current = this;
+    }
+
+    /// <summary>The world running on this thread; the static clock helpers of the game read it.</summary>
+    public static World? Current => _current;
+
+    public EngineServices Services { get; }
+    public GameObject Root { get; }
+    public GameTime Time { get; } = new();
+    public InputState Input { get; } = new();
+    public AudioSystem Audio { get; } = new();
+    public MessageBus Bus { get; } = new();
+    public TweenSystem Tweens { get; } = new();
+    public RoutineSystem Routines { get; } = new();
+    public InvokeSystem Invokes { get; } = new();
+    public UiSystem Ui { get; }
+    public EngineLog Log { get; }
+    public SettingsStore Settings { get; }
+    public IClock Clock { get; }
+    public GameRandom Random { get; }
+    public AssetLibrary Assets { get; }
+    public Application Application { get; }
+    public ITrace? Trace { get; set; }
+
+    /// <summary>Lets the game add its own fields to a snapshot of the scene.</summary>
+    public event Action<System.Text.Json.Utf8JsonWriter>? Dumping;
+
+    internal void WriteDumpExtras(System.Text.Json.Utf8JsonWriter writer) => Dumping?.Invoke(writer);
+    public IReadOnlyList<Component> AllComponents => _components;
+
+    /// <summary>Builds the scene: every component exists before any of them is created, enabled or run.</summary>
+    public void LoadScene(Action<World> build)
+    {
+        _current = this;
+        _loading = true;
+        try
+        {
+            build(this);
+        }
+        finally
+        {
+            _loading = false;
+        }
+        _walkBuffer.Clear();
+        CollectActive(Root, _walkBuffer);
+        var objects = _walkBuffer.ToArray();
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                CreateIfNeeded(c);
+            }
+        }
+        foreach (var o in objects)
+        {
+            foreach (var c in o.Components.ToArray())
+            {
+                if (o.ActiveInHierarchy)
+                {
+                    EnableIfNeeded(c);
+                }
+            }
+        }
+    }
+
+    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    public void Frame(float unscaledDelta)
+    {
+        _current = this;
+        Time.BeginFrame(unscaledDelta);
+        Clock.Advance(unscaledDelta);
+        RunPendingStarts();
+
+        var steps = Time.TakeDueFixedSteps();
+        for (var i = 0; i < steps; i++)
+        {
+            Time.InFixedStep = true;
+            FillFrameBuffer();
+            foreach (var c in _frameBuffer)
+            {
+                if (c.Started && c.IsActiveAndEnabled)
+                {
+                    try { c.OnFixedStep(); }
+                    catch (Exception e) { ReportHookFailure(c, e); }
+                }
+            }
+            Time.InFixedStep = false;
+        }
+
+        Input.ApplyKeyTaps();
+        Ui.ApplyLayouts();
+        Ui.DispatchPointer();
+
+        FillFrameBuffer();
+        foreach (var c in _frameBuffer)
+        {
+            if (c.Started && c.IsActiveAndEnabled)
+            {
+                try { c.OnFrame(); }
+                catch (Exception e) { ReportHookFailure(c, e); }
+            }
+        }
+
+        Routines.Resume(this);
+        Invokes.Run(this);
+        Tweens.Advance(Time.DeltaTime);
+        DestroyPending();
+        Ui.ApplyLayouts();
+        Ui.AdvanceParticles(Time.DeltaTime);
+        Audio.Advance(unscaledDelta);
+        Settings.FlushIfDirty();
+        Input.EndFrame();
+        Time.EndFrame();
+    }
+
+    /// <summary>Tells every live component that the application gained or lost focus.</summary>
+    public void NotifyFocus(bool hasFocus)
+    {
+        _current = this;
+        FillFrameBuffer();
+        foreach (var c in _frameBuffer)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                try { c.OnFocusChanged(hasFocus); }
+                catch (Exception e) { ReportHookFailure(c, e); }
+            }
+        }
+    }
+
+    /// <summary>Tells every live component that the application is quitting, then saves the settings.</summary>
+    public void NotifyQuitting()
+    {
+        _current = this;
+        FillFrameBuffer();
+        foreach (var c in _frameBuffer)
+        {
+            if (c.IsActiveAndEnabled)
+            {
+                try { c.OnApplicationQuitting(); }
+                catch (Exception e) { ReportHookFailure(c, e); }
+            }
+        }
+        Settings.FlushIfDirty();
+    }
+
+    /// <summary>Destroys the object at the end of the current frame; until then it stays in the tree.</summary>
+    public void Destroy(GameObject target)
+    {
+        if (!target.IsDestroyed && !_pendingDestroy.Contains(target))
+        {
+            _pendingDestroy.Add(target);
+        }
+    }
+
+    /// <summary>Clones a template (or a live object) with its components under <paramref name="parent"/>, as its last child.</summary>
+    public GameObject Instantiate(GameObject template, GameObject parent) => ObjectCloner.Clone(template, parent);
+
+    /// <summary>The single instance of a component type, shown or hidden.</summary>
+    public T? FindObjectOfType<T>() where T : class
+    {
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed)
+            {
+                return t;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Every component of a type whose object is shown, in scene order.</summary>
+    public void FindActiveObjectsOfType<T>(List<T> into) where T : class
+    {
+        into.Clear();
+        foreach (var c in _components)
+        {
+            if (c is T t && !c.IsDestroyed && c.GameObject.ActiveInHierarchy)
+            {
+                into.Add(t);
+            }
+        }
+    }
+
+    /// <summary>Objects shown right now whose path ends with <paramref name="suffix"/> on a name boundary.</summary>
+    public void FindActiveByPathSuffix(string suffix, List<GameObject> into)
+    {
+        into.Clear();
+        _walkBuffer.Clear();
+        CollectActive(Root, _walkBuffer);
+        foreach (var o in _walkBuffer)
+        {
+            if (o == Root)
+            {
+                continue;
+            }
+            var path = o.Path;
+            if (path == suffix || path.EndsWith("/" + suffix, StringComparison.Ordinal))
+            {
+                into.Add(o);
+            }
+        }
+    }
+
+    internal void Adopt(GameObject o)
+    {
+        o.World = this;
+        foreach (var c in o.Components)
+        {
+            RegisterComponent(c);
+        }
+        foreach (var child in o.Children)
+        {
+            if (child.World == null)
+            {
+                Adopt(child);
+            }
+        }
+    }
+
+    internal void OnComponentAdded(Component c)
+    {
+        RegisterComponent(c);
+        if (!_loading && c.GameObject.ActiveInHierarchy)
+        {
+            CreateIfNeeded(c);
+            if (c.GameObject.ActiveInHierarchy)
+            {
+                EnableIfNeeded(c);
+            }
+        }
+    }
+
+    internal void OnComponentEnabledChanged(Component c)
+    {
+        if (_loading || !c.Created || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        if (c.Enabled)
+        {
+            EnableIfNeeded(c);
+        }
+        else
+        {
+            DisableIfNeeded(c);
+        }
+    }
+
+    internal void OnHierarchyActiveChanged(GameObject o, bool active)
+    {
+        if (_loading)
+        {
+            return;
+        }
+        var subtree = new List<GameObject>();
+        if (active)
+        {
+            CollectActive(o, subtree);
+            foreach (var node in subtree)
+            {
+                foreach (var c in node.Components.ToArray())
+                {
+                    if (node.ActiveInHierarchy)
+                    {
+                        CreateIfNeeded(c);
+                    }
+                }
+            }
+            foreach (var node in subtree)
+            {
+                foreach (var c in node.Components.ToArray())
+                {
+                    if (node.ActiveInHierarchy)
+                    {
+                        EnableIfNeeded(c);
+                    }
+                }
+            }
+        }
+        else
+        {
+            CollectSelfActive(o, subtree);
+            foreach (var node in subtree)
+            {
+                foreach (var c in node.Components.ToArray())
+                {
+                    DisableIfNeeded(c);
+                }
+            }
+        }
+    }
+
+    private void RegisterComponent(Component c)
+    {
+        if (!_components.Contains(c))
+        {
+            _components.Add(c);
+            if (c is AudioSource source)
+            {
+                Audio.Register(source);
+            }
+        }
+    }
+
+    private void CreateIfNeeded(Component c)
+    {
+        if (c.Created || c.IsDestroyed)
+        {
+            return;
+        }
+        c.Created = true;
+        try { c.OnCreated(); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    private void EnableIfNeeded(Component c)
+    {
+        if (!c.Created || c.EnabledHookCalled || !c.Enabled || c.IsDestroyed || !c.GameObject.ActiveInHierarchy)
+        {
+            return;
+        }
+        c.EnabledHookCalled = true;
+        if (!c.Started && !c.PendingStart)
+        {
+            c.PendingStart = true;
+            _pendingStarts.Add(c);
+        }
+        try { c.OnEnabled(); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    private void DisableIfNeeded(Component c)
+    {
+        if (!c.EnabledHookCalled)
+        {
+            return;
+        }
+        c.EnabledHookCalled = false;
+        Routines.StopAll(c);
+        try { c.OnDisabled(); }
+        catch (Exception e) { ReportHookFailure(c, e); }
+    }
+
+    private void RunPendingStarts()
+    {
+        while (_pendingStarts.Count > 0)
+        {
+            _startBuffer.Clear();
+            _startBuffer.AddRange(_pendingStarts);
+            _pendingStarts.Clear();
+            foreach (var c in _startBuffer)
+            {
+                c.PendingStart = false;
+                if (c.Started || !c.IsActiveAndEnabled)
+                {
+                    continue;
+                }
+                c.Started = true;
+                try { c.OnFirstRun(); }
+                catch (Exception e) { ReportHookFailure(c, e); }
+            }
+        }
+    }
+
+    private void DestroyPending()
+    {
+        if (_pendingDestroy.Count == 0)
+        {
+            return;
+        }
+        var doomed = _pendingDestroy.ToArray();
+        _pendingDestroy.Clear();
+        foreach (var o in doomed)
+        {
+            if (o.IsDestroyed)
+            {
+                continue;
+            }
+            var subtree = new List<GameObject>();
+            CollectAll(o, subtree);
+            foreach (var node in subtree)
+            {
+                foreach (var c in node.Components)
+                {
+                    DisableIfNeeded(c);
+                }
+            }
+            o.DetachFromParentForDestroy();
+            foreach (var node in subtree)
+            {
+                node.IsDestroyed = true;
+                foreach (var c in node.Components)
+                {
+                    Routines.StopAll(c);
+                    Invokes.Cancel(c);
+                    _components.Remove(c);
+                    if (c is AudioSource source)
+                    {
+                        Audio.Unregister(source);
+                    }
+                }
+            }
+        }
+    }
+
+    private void FillFrameBuffer()
+    {
+        _frameBuffer.Clear();
+        _frameBuffer.AddRange(_components);
+    }
+
+    private void ReportHookFailure(Component c, Exception e)
+    {
+        Log.Error($"{c.GetType().Name} on '{c.GameObject.Path}': {e.Message}");
+    }
+
+    internal static void CollectActive(GameObject o, List<GameObject> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+        into.Add(o);
+        foreach (var child in o.Children)
+        {
+            CollectActive(child, into);
+        }
+    }
+
+    private static void CollectSelfActive(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Children)
+        {
+            if (child.ActiveSelf)
+            {
+                CollectSelfActive(child, into);
+            }
+        }
+    }
+
+    private static void CollectAll(GameObject o, List<GameObject> into)
+    {
+        into.Add(o);
+        foreach (var child in o.Children)
+        {
+            CollectAll(child, into);
+        }
+    }
+}

@@ -1,0 +1,75 @@
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+
+namespace ToyPhone.Engine.Ui;
+
+/// <summary>Places the children of its object; applied by the world before presses and drawing.</summary>
+public abstract class LayoutGroup : Component
+{
+    internal abstract void Apply();
+}
+
+/// <summary>Places children in a grid of fixed cells, row by row from the top, centred in the rectangle.</summary>
+public sealed class GridLayout : LayoutGroup
+{
+    public Vector2 CellSize { get; set; } = new(256, 256);
+    public Vector2 Spacing { get; set; } = new(24, 24);
+    public int Columns { get; set; } = 3;
+
+    internal override void Apply()
+    {
+        var children = GameObject.Children;
+        var count = children.Count;
+        if (count == 0)
+        {
+            return;
+        }
+        var columns = Math.Max(1, Columns);
+        var rows = (count + columns - 1) / columns;
+        var usedColumns = Math.Min(columns, count);
+        var width = usedColumns * CellSize.X + (usedColumns - 1) * Spacing.X;
+        var height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
+        var (min, max) = Rect.LocalRect;
+        var centre = (min + max) / 2;
+        var left = centre.X - width / 2;
+        var top = centre.Y + height / 2;
+        for (var i = 0; i < count; i++)
+        {
+            var child = children[i].Rect;
+            var col = i % columns;
+            var row = i / columns;
+            child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
+            child.Pivot = new Vector2(0.5f, 0.5f);
+            child.SizeDelta = CellSize;
+            var x = left + col * (CellSize.X + Spacing.X) + CellSize.X / 2;
+            var y = top - row * (CellSize.Y + Spacing.Y) - CellSize.Y / 2;
+            // Anchored to the centre of the parent, so subtract the centre of the local rectangle's frame.
+            child.AnchoredPosition = new Vector2(x, y) - centre;
+        }
+    }
+}
+
+/// <summary>Places children side by side from the left edge (or the right one); the first child is at that edge.</summary>
+public sealed class RowLayout : LayoutGroup
+{
+    public float Spacing { get; set; } = 8;
+    public bool FromRight { get; set; }
+
+    internal override void Apply()
+    {
+        var (min, max) = Rect.LocalRect;
+        var centreY = (min.Y + max.Y) / 2;
+        var centre = (min + max) / 2;
+        var x = FromRight ? max.X : min.X;
+        foreach (var childObject in GameObject.Children)
+        {
+            var child = childObject.Rect;
+            child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
+            child.Pivot = new Vector2(0.5f, 0.5f);
+            var w = child.SizeDelta.X * child.Scale.X;
+            var cx = FromRight ? x - w / 2 : x + w / 2;
+            child.AnchoredPosition = new Vector2(cx - centre.X, centreY - centre.Y);
+            x = FromRight ? x - w - Spacing : x + w + Spacing;
+        }
+    }
+}

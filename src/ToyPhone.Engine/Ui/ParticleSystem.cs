@@ -1,0 +1,85 @@
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+
+namespace ToyPhone.Engine.Ui;
+
+/// <summary>A burst of small pictures that fly out from the object's centre and fade.</summary>
+public sealed class ParticleSystem : Component
+{
+    private Particle[] _particles = Array.Empty<Particle>();
+
+    public Sprite? Sprite { get; set; }
+    public int Count { get; set; } = 14;
+    public float Lifetime { get; set; } = 0.8f;
+    public float MinSpeed { get; set; } = 250;
+    public float MaxSpeed { get; set; } = 600;
+    public float Size { get; set; } = 56;
+    public Color StartColor { get; set; } = Color.White;
+    public bool IsPlaying { get; private set; }
+
+    public ReadOnlySpan<Particle> Particles => _particles;
+
+    public struct Particle
+    {
+        public Vector2 Offset;
+        public Vector2 Velocity;
+        public float Age;
+        public float Life;
+        public float Spin;
+        public Color Tint;
+    }
+
+    public void Play()
+    {
+        if (_particles.Length != Count)
+        {
+            _particles = new Particle[Count];
+        }
+        var random = World.Random;
+        for (var i = 0; i < _particles.Length; i++)
+        {
+            var angle = random.Range(0f, MathF.Tau);
+            var speed = random.Range(MinSpeed, MaxSpeed);
+            _particles[i] = new Particle
+            {
+                Offset = Vector2.Zero,
+                Velocity = new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * speed,
+                Age = 0,
+                Life = Lifetime * random.Range(0.7f, 1f),
+                Spin = random.Range(-360f, 360f),
+                Tint = Palette[random.Range(0, Palette.Length)],
+            };
+        }
+        IsPlaying = true;
+    }
+
+    private static readonly Color[] Palette =
+    {
+        Color.FromHex("#FFD93D"), Color.FromHex("#FF6B9A"), Color.FromHex("#6BCBFF"), Color.FromHex("#8BE37A"), Color.FromHex("#FFFFFF"),
+    };
+
+    protected internal override void OnCloned() => _particles = Array.Empty<Particle>();
+
+    internal void Advance(float dt)
+    {
+        if (!IsPlaying)
+        {
+            return;
+        }
+        var alive = false;
+        for (var i = 0; i < _particles.Length; i++)
+        {
+            ref var p = ref _particles[i];
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+            p.Age += dt;
+            p.Velocity *= MathF.Max(0, 1f - 2.5f * dt);
+            p.Velocity.Y -= 300f * dt;
+            p.Offset += p.Velocity * dt;
+            alive |= p.Age < p.Life;
+        }
+        IsPlaying = alive;
+    }
+}

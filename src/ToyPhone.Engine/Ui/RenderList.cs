@@ -1,0 +1,152 @@
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+
+namespace ToyPhone.Engine.Ui;
+
+public enum DrawKind
+{
+    Picture,
+    Text,
+    Fill,
+}
+
+/// <summary>One thing to draw, in canvas units with y up, in back-to-front order.</summary>
+public struct DrawItem
+{
+    public DrawKind Kind;
+    public Sprite? Sprite;
+    public string? Text;
+    public float FontSize;
+    public TextAlign Align;
+    public Color Color;
+
+    /// <summary>Canvas position of the rectangle's pivot.</summary>
+    public Vector2 Position;
+
+    /// <summary>Size after scaling.</summary>
+    public Vector2 Size;
+
+    public Vector2 Pivot;
+
+    /// <summary>Total rotation in degrees, counter-clockwise.</summary>
+    public float Rotation;
+}
+
+/// <summary>
+/// Turns the shown part of the scene into a flat list of pictures and texts. The list is reused
+/// from frame to frame so that a steady frame allocates nothing.
+/// </summary>
+public sealed class RenderList
+{
+    private DrawItem[] _items = new DrawItem[256];
+
+    public int Count { get; private set; }
+
+    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
+
+    public void Build(World world)
+    {
+        Count = 0;
+        Visit(world.Root, 1f);
+    }
+
+    private void Visit(GameObject o, float parentOpacity)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
+        {
+            return;
+        }
+        var opacity = parentOpacity;
+        var group = o.GetComponent<CanvasGroup>();
+        if (group != null && group.Enabled)
+        {
+            opacity *= group.Alpha;
+        }
+        if (opacity > 0.001f)
+        {
+            foreach (var c in o.Components)
+            {
+                switch (c)
+                {
+                    case Image { Enabled: true } image when image.Color.A > 0:
+                        AddRect(o, image.Sprite == null ? DrawKind.Fill : DrawKind.Picture, image.Sprite, null, 0, TextAlign.Centre, image.Color, opacity, image.PreserveAspect);
+                        break;
+                    case Blocker { Enabled: true } blocker when blocker.Color.A > 0:
+                        AddRect(o, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false);
+                        break;
+                    case TextLabel { Enabled: true } label when label.Text.Length > 0:
+                        AddRect(o, DrawKind.Text, null, label.Text, label.FontSize, label.Align, label.Color, opacity, false);
+                        break;
+                    case ParticleSystem { Enabled: true, IsPlaying: true } particles:
+                        AddParticles(o, particles, opacity);
+                        break;
+                }
+            }
+        }
+        foreach (var child in o.Children)
+        {
+            Visit(child, opacity);
+        }
+    }
+
+    private void AddRect(GameObject o, DrawKind kind, Sprite? sprite, string? text, float fontSize, TextAlign align, Color color, float opacity, bool preserveAspect)
+    {
+        var m = o.Rect.LocalToCanvas;
+        var (min, max) = o.Rect.LocalRect;
+        var scaleX = new Vector2(m.M11, m.M12).Length();
+        var scaleY = new Vector2(m.M21, m.M22).Length();
+        var size = max - min;
+        var pivot = o.Rect.Pivot;
+        if (preserveAspect && sprite != null && sprite.Width > 0 && sprite.Height > 0 && size.X > 0 && size.Y > 0)
+        {
+            var fit = MathF.Min(size.X / sprite.Width, size.Y / sprite.Height);
+            var fitted = new Vector2(sprite.Width * fit, sprite.Height * fit);
+            var centre = (min + max) / 2;
+            min = centre - fitted / 2;
+            size = fitted;
+            pivot = -min / size;
+        }
+        ref var item = ref Next();
+        item.Kind = kind;
+        item.Sprite = sprite;
+        item.Text = text;
+        item.FontSize = fontSize * scaleY;
+        item.Align = align;
+        item.Color = color.WithAlpha(color.A * opacity);
+        item.Position = Vector2.Transform(Vector2.Zero, m);
+        item.Size = new Vector2(size.X * scaleX, size.Y * scaleY);
+        item.Pivot = pivot;
+        item.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+    }
+
+    private void AddParticles(GameObject o, ParticleSystem particles, float opacity)
+    {
+        var centre = o.Rect.CanvasCentre;
+        foreach (var p in particles.Particles)
+        {
+            if (p.Age >= p.Life)
+            {
+                continue;
+            }
+            var life = 1f - p.Age / p.Life;
+            ref var item = ref Next();
+            item.Kind = particles.Sprite == null ? DrawKind.Fill : DrawKind.Picture;
+            item.Sprite = particles.Sprite;
+            item.Text = null;
+            item.Color = p.Tint.WithAlpha(p.Tint.A * opacity * life);
+            item.Position = centre + p.Offset;
+            item.Size = new Vector2(particles.Size * (0.5f + 0.5f * life));
+            item.Pivot = new Vector2(0.5f, 0.5f);
+            item.Rotation = p.Spin * p.Age;
+        }
+    }
+
+    private ref DrawItem Next()
+    {
+        if (Count == _items.Length)
+        {
+            Array.Resize(ref _items, _items.Length * 2);
+        }
+        return ref _items[Count++];
+    }
+}
