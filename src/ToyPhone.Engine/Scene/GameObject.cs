@@ -160,6 +160,17 @@ public sealed class GameObject
         Parent._children.Insert(0, this);
     }
 
+    /// <summary>Moves this object to the last position among its siblings (drawn last, in front of the others).</summary>
+    public void SetAsLastSibling()
+    {
+        if (Parent == null)
+        {
+            return;
+        }
+        Parent._children.Remove(this);
+        Parent._children.Add(this);
+    }
+
     /// <summary>Finds a descendant by a relative path such as "btnArea/0".</summary>
     public GameObject? Find(string relativePath)
     {

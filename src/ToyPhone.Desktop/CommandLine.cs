@@ -1,0 +1,113 @@
+using System.Globalization;
+
+namespace ToyPhone.Desktop;
+
+/// <summary>The options of the toyphone command.</summary>
+public sealed class CommandLine
+{
+    public const string Usage = """
+        Usage: toyphone [options]
+
+        Runs Toy Phone in a window. Options:
+          --help                 show this text and exit
+          --data-dir DIR         keep settings, logs and analytics in DIR instead of the per-user data folder
+          --assets DIR           read pictures, sounds and data from DIR
+          --frames N             quit after N frames
+          --screenshot FILE      save the last frame as a PNG picture (with --frames)
+          --fullscreen           start in fullscreen (F11 toggles it)
+          --seed N               seed the random numbers
+          --trace FILE           write what happens as JSON Lines to FILE
+
+        Headless (no window, no sound device, virtual time in frames of 1/60 s):
+          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N]
+                     [--clock 2026-12-23T10:00:00Z] [--tz-offset MINUTES]
+          Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
+          focus true|false, clock ISO-TIME, dump, quit. See docs/automation.md.
+
+        Exit codes: 0 done, 1 the game could not start, 2 a bad command line or script line.
+        """;
+
+    public bool Help { get; private set; }
+    public bool Headless { get; private set; }
+    public string? Script { get; private set; }
+    public string? Trace { get; private set; }
+    public string? DataDir { get; private set; }
+    public string? Assets { get; private set; }
+    public int? Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public bool Fullscreen { get; private set; }
+    public int? Seed { get; private set; }
+    public DateTime? Clock { get; private set; }
+    public int TzOffsetMinutes { get; private set; }
+
+    public static CommandLine Parse(IReadOnlyList<string> args)
+    {
+        var c = new CommandLine();
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            string Value()
+            {
+                if (i + 1 >= args.Count)
+                {
+                    throw new ArgumentException($"{arg} needs a value");
+                }
+                return args[++i];
+            }
+            int Int()
+            {
+                var v = Value();
+                return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{arg} takes a whole number, not \"{v}\"");
+            }
+            switch (arg)
+            {
+                case "--help" or "-h":
+                    c.Help = true;
+                    break;
+                case "--headless":
+                    c.Headless = true;
+                    break;
+                case "--script":
+                    c.Script = Value();
+                    break;
+                case "--trace":
+                    c.Trace = Value();
+                    break;
+                case "--data-dir":
+                    c.DataDir = Value();
+                    break;
+                case "--assets":
+                    c.Assets = Value();
+                    break;
+                case "--frames":
+                    c.Frames = Int();
+                    break;
+                case "--screenshot":
+                    c.Screenshot = Value();
+                    break;
+                case "--fullscreen":
+                    c.Fullscreen = true;
+                    break;
+                case "--seed":
+                    c.Seed = Int();
+                    break;
+                case "--tz-offset":
+                    c.TzOffsetMinutes = Int();
+                    break;
+                case "--clock":
+                    var text = Value();
+                    c.Clock = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)
+                        ? utc
+                        : throw new ArgumentException($"--clock takes an ISO time such as 2026-12-23T10:00:00Z, not \"{text}\"");
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option \"{arg}\"");
+            }
+        }
+        if (c.Headless && c.Script == null && !c.Help)
+        {
+            throw new ArgumentException("--headless needs --script FILE");
+        }
+        return c;
+    }
+}

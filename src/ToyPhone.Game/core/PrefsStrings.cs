@@ -1,0 +1,17 @@
+namespace ToyPhone.Game.Core;
+
+/// <summary>Keys of the settings store; each is stored under its own name as text.</summary>
+public enum PrefsStrings
+{
+    none,
+    Sound,
+    Session,
+    GameCounter,
+    AdsTime,
+    RateShow,
+    FirstPlay,
+    RateStartTime,
+    RateGood,
+    SessionStartTime,
+    NumberOfLevelsOnsession,
+}

@@ -1,0 +1,211 @@
+using System.Text.Json;
+using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Calls;
+using ToyPhone.Game.Services;
+
+namespace ToyPhone.Game.Scene;
+
+/// <summary>
+/// Reads the data assets under assets/data and checks them before the scene uses them, so that a
+/// bad file stops the game at start with a message naming the file and the field.
+/// </summary>
+public sealed class DataAssetLoader
+{
+    public const int KeysPerSet = 12;
+    public const int MinimumAnimals = 2;
+    public static readonly string[] KeySetFiles = { "data/keys/animals.json", "data/keys/numbers.json", "data/keys/music.json" };
+    public const string CatalogueFile = "data/catalogue.json";
+    public const string ConfigFile = "data/TalonTemplateConfig.json";
+
+    private readonly AssetLibrary _assets;
+
+    public DataAssetLoader(AssetLibrary assets)
+    {
+        _assets = assets;
+    }
+
+    public GameData LoadAll()
+    {
+        var sets = KeySetFiles.Select(LoadKeySet).ToArray();
+        return new GameData(sets, LoadCatalogue(), LoadConfig());
+    }
+
+    public KeySetData LoadKeySet(string file)
+    {
+        using var doc = Parse(file);
+        var root = doc.RootElement;
+        var name = Text(root, file, "name");
+        var pictures = List(root, file, "btnImage");
+        var sounds = List(root, file, "btnAudio");
+        if (pictures.Count < KeysPerSet)
+        {
+            throw new DataAssetException(file, "btnImage", $"has {pictures.Count} pictures, a key set needs {KeysPerSet}");
+        }
+        if (sounds.Count < KeysPerSet)
+        {
+            throw new DataAssetException(file, "btnAudio", $"has {sounds.Count} sounds, a key set needs {KeysPerSet}");
+        }
+        return new KeySetData(
+            name,
+            pictures.Select((p, i) => Picture(file, $"btnImage[{i}]", p)).ToArray(),
+            sounds.Select((s, i) => Sound(file, $"btnAudio[{i}]", s)).ToArray());
+    }
+
+    public IReadOnlyList<AnimalScriptable> LoadCatalogue()
+    {
+        using var doc = Parse(CatalogueFile);
+        var ids = List(doc.RootElement, CatalogueFile, "animals");
+        if (ids.Count < MinimumAnimals)
+        {
+            throw new DataAssetException(CatalogueFile, "animals", $"lists {ids.Count} animals, the phone needs at least {MinimumAnimals}");
+        }
+        return ids.Select((id, i) =>
+        {
+            if (id.Length == 0 || id.Any(c => !(char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-' || c == '_')))
+            {
+                throw new DataAssetException(CatalogueFile, $"animals[{i}]", $"\"{id}\" is not an animal id (lower-case letters, digits, '-' and '_')");
+            }
+            return LoadAnimal($"data/animals/{id}.json");
+        }).ToArray();
+    }
+
+    public AnimalScriptable LoadAnimal(string file)
+    {
+        using var doc = Parse(file);
+        var root = doc.RootElement;
+        var name = Text(root, file, "name");
+        var bgText = Text(root, file, "bgType");
+        if (!Enum.TryParse<AnimalScriptable.BGType>(bgText, ignoreCase: false, out var bgType) || !Enum.IsDefined(bgType) || char.IsAsciiDigit(bgText[0]))
+        {
+            throw new DataAssetException(file, "bgType", $"\"{bgText}\" is not a background type (Water or Ground)");
+        }
+        var sounds = List(root, file, "sounds");
+        if (sounds.Count == 0)
+        {
+            throw new DataAssetException(file, "sounds", "an animal needs at least one voice clip");
+        }
+        return new AnimalScriptable(
+            name,
+            Picture(file, "btnImg", Text(root, file, "btnImg")),
+            Picture(file, "avatarImg", Text(root, file, "avatarImg")),
+            bgType,
+            sounds.Select((s, i) => Sound(file, $"sounds[{i}]", s)).ToArray());
+    }
+
+    public TalonTemplateConfig LoadConfig()
+    {
+        using var doc = Parse(ConfigFile);
+        var root = doc.RootElement;
+        return new TalonTemplateConfig
+        {
+            AnalyticsApiKey = Text(root, ConfigFile, "AnalyticsApiKey", allowEmpty: true),
+            AnalyticsEnabled = Flag(root, ConfigFile, "AnalyticsEnabled"),
+            AttributionDevKey = Text(root, ConfigFile, "AttributionDevKey", allowEmpty: true),
+            AttributionIosAppId = Text(root, ConfigFile, "AttributionIosAppId", allowEmpty: true),
+            AttributionEnabled = Flag(root, ConfigFile, "AttributionEnabled"),
+            AdsSdkKey = Text(root, ConfigFile, "AdsSdkKey", allowEmpty: true),
+            InterstitialUnitId = Text(root, ConfigFile, "InterstitialUnitId", allowEmpty: true),
+            RewardedUnitId = Text(root, ConfigFile, "RewardedUnitId", allowEmpty: true),
+            AdsEnabled = Flag(root, ConfigFile, "AdsEnabled"),
+        };
+    }
+
+    private JsonDocument Parse(string file)
+    {
+        if (!_assets.Exists(file))
+        {
+            throw new DataAssetException(file, "(file)", "not found in " + _assets.Root);
+        }
+        try
+        {
+            var doc = JsonDocument.Parse(File.ReadAllBytes(_assets.FullPath(file)));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                doc.Dispose();
+                throw new DataAssetException(file, "(file)", "is not a JSON object");
+            }
+            return doc;
+        }
+        catch (JsonException e)
+        {
+            throw new DataAssetException(file, "(file)", "is not valid JSON: " + e.Message);
+        }
+    }
+
+    private static string Text(JsonElement root, string file, string field, bool allowEmpty = false)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.String)
+        {
+            throw new DataAssetException(file, field, "is missing or not text");
+        }
+        var text = value.GetString() ?? "";
+        if (!allowEmpty && text.Length == 0)
+        {
+            throw new DataAssetException(file, field, "is empty");
+        }
+        return text;
+    }
+
+    private static bool Flag(JsonElement root, string file, string field)
+    {
+        if (!root.TryGetProperty(field, out var value) || (value.ValueKind != JsonValueKind.True && value.ValueKind != JsonValueKind.False))
+        {
+            throw new DataAssetException(file, field, "is missing or not true/false");
+        }
+        return value.GetBoolean();
+    }
+
+    private static List<string> List(JsonElement root, string file, string field)
+    {
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.Array)
+        {
+            throw new DataAssetException(file, field, "is missing or not a list");
+        }
+        var items = new List<string>();
+        var i = 0;
+        foreach (var item in value.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String)
+            {
+                throw new DataAssetException(file, $"{field}[{i}]", "is not text");
+            }
+            items.Add(item.GetString() ?? "");
+            i++;
+        }
+        return items;
+    }
+
+    private Sprite Picture(string file, string field, string path)
+    {
+        try
+        {
+            if (!_assets.Exists(path))
+            {
+                throw new DataAssetException(file, field, $"picture \"{path}\" not found");
+            }
+            return _assets.LoadSprite(path);
+        }
+        catch (AssetException e)
+        {
+            throw new DataAssetException(file, field, e.Message);
+        }
+    }
+
+    private AudioClip Sound(string file, string field, string path)
+    {
+        try
+        {
+            if (!_assets.Exists(path))
+            {
+                throw new DataAssetException(file, field, $"sound \"{path}\" not found");
+            }
+            return _assets.LoadClip(path);
+        }
+        catch (AssetException e)
+        {
+            throw new DataAssetException(file, field, e.Message);
+        }
+    }
+}

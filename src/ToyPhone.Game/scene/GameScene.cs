@@ -1,0 +1,66 @@
+using System.Numerics;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Calls;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Services;
+using ToyPhone.Game.Ui;
+
+namespace ToyPhone.Game.Scene;
+
+/// <summary>
+/// Composes the one scene of the game: the managers that live for the whole run, the five
+/// screens inside one container (the keypad, the phone book, the call screen, the settings panel
+/// and the rate-us panel, front-most last), and the layers above them.
+/// </summary>
+public static class GameScene
+{
+    public const string MusicClip = "sounds/music/background.ogg";
+
+    /// <summary>Builds the scene from the data assets; a bad data file stops the start with its name and field.</summary>
+    public static void Build(World world)
+    {
+        var data = new DataAssetLoader(world.Assets).LoadAll();
+        Build(world, data);
+    }
+
+    public static void Build(World world, GameData data)
+    {
+        var kit = new SceneKit(world, data);
+        kit.Backdrop(world.Root, "background", "pictures/backgrounds/phone.png");
+
+        var managers = world.Root.AddChild("managers");
+        var music = managers.AddChild("music").AddComponent<AudioSource>();
+        music.Clip = kit.Clip(MusicClip);
+        music.Loop = true;
+        music.Volume = 0.45f;
+        music.PlayOnEnable = true;
+
+        var adMediation = new LocalAdMediationSdk(world.Log);
+        var player = managers.AddComponent<Player>();
+        player.adMediation = adMediation;
+        var refs = new SceneRefs
+        {
+            Kit = kit,
+            Managers = managers,
+            Screens = kit.Panel(world.Root, "screens"),
+            Prefs = managers.AddComponent<PrefsManager>(),
+            Player = player,
+            Ads = managers.AddComponent<AdsController>(),
+            AdMediation = adMediation,
+            UiController = managers.AddComponent<UIController>(),
+            CallScheduler = managers.AddComponent<AnimalCall>(),
+            Music = music,
+        };
+        refs.CallScheduler.animals = data.Animals.ToArray();
+
+        var ui = refs.UiController;
+        ui.gamePlayPanel = KeypadScene.Build(refs);
+        ui.notebookPanel = NotebookScene.Build(refs);
+        ui.animalCall = CallScene.Build(refs);
+        ui.settingsController = SettingsScene.Build(refs);
+        ui.rateUsController = RateUsScene.Build(refs);
+        OverlayScene.Build(refs);
+    }
+}

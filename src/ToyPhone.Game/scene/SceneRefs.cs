@@ -1,0 +1,31 @@
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Game.Calls;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Services;
+using ToyPhone.Game.Settings;
+using ToyPhone.Game.Ui;
+
+namespace ToyPhone.Game.Scene;
+
+/// <summary>The scene's single instances and panels, handed from one part of the composition to the next.</summary>
+public sealed class SceneRefs
+{
+    public required SceneKit Kit { get; init; }
+    public required GameObject Managers { get; init; }
+
+    /// <summary>The container of the five screens; an overlay is brought to the front inside it.</summary>
+    public required GameObject Screens { get; init; }
+
+    public required PrefsManager Prefs { get; init; }
+    public required Player Player { get; init; }
+    public required AdsController Ads { get; init; }
+    public required LocalAdMediationSdk AdMediation { get; init; }
+    public required UIController UiController { get; init; }
+    public required AnimalCall CallScheduler { get; init; }
+
+    /// <summary>The background music, which plays from the start.</summary>
+    public required AudioSource Music { get; init; }
+
+    public SettingsController? Settings { get; set; }
+}

@@ -1,0 +1,61 @@
+using System.Text.Json;
+using ToyPhone.Engine.Hosting;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Game.Scene;
+
+namespace ToyPhone.Tests.Support;
+
+/// <summary>
+/// The real game, headless, in virtual time, with its own data folder that is removed afterwards.
+/// A test reads like a play session: tap this, wait that long, check what the child would see.
+/// </summary>
+public sealed class TestGame : IDisposable
+{
+    public static readonly DateTime DefaultClock = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
+    private readonly bool _ownsDataDir;
+
+    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null)
+    {
+        _ownsDataDir = dataDir == null;
+        DataDir = dataDir ?? NewDataDir();
+        Host = new HeadlessHost(new HeadlessOptions
+        {
+            DataDir = DataDir,
+            Seed = seed,
+            ClockUtc = clock ?? DefaultClock,
+            TzOffsetMinutes = tzOffsetMinutes,
+        }, build ?? GameScene.Build);
+    }
+
+    public static string NewDataDir() => Directory.CreateTempSubdirectory("toyphone-test-").FullName;
+
+    public HeadlessHost Host { get; }
+    public World World => Host.World;
+    public string DataDir { get; }
+
+    public IEnumerable<(LogLevel Level, string Text)> LogLines => Host.Log.Lines;
+
+    public T Get<T>() where T : class => World.FindObjectOfType<T>() ?? throw new InvalidOperationException($"the scene has no {typeof(T).Name}");
+
+    public GameObject Object(string name) => Host.Find(name);
+
+    public void Tap(string name) => Host.Tap(name);
+
+    public void Wait(double seconds) => Host.Wait(seconds);
+
+    public void Frames(int n) => Host.Frames(n);
+
+    /// <summary>Trace records of one type, parsed.</summary>
+    public List<JsonElement> Records(string type) =>
+        Host.Trace.Lines.Select(l => JsonDocument.Parse(l).RootElement).Where(e => e.GetProperty("type").GetString() == type).ToList();
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        if (_ownsDataDir)
+        {
+            try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }
+        }
+    }
+}
