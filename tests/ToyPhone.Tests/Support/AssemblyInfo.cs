@@ -1,2 +1,3 @@
-// Games run headless side by side; each keeps its single instances to its own thread.
-[assembly: CollectionBehavior(MaxParallelThreads = 8)]
+// Every test plays a whole game on the test's thread; the games' single instances and the
+// current world are per thread, so tests run one after another.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
