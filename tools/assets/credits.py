@@ -1,0 +1,157 @@
+"""Writes assets/CREDITS.md from the build's own tables, so it always matches the files."""
+import json
+import os
+import subprocess
+
+import music
+
+GM_NAMES = {0: "Acoustic Grand Piano", 8: "Celesta", 10: "Music Box", 12: "Marimba", 14: "Tubular Bells",
+            21: "Accordion", 25: "Acoustic Guitar (steel)", 40: "Violin", 46: "Orchestral Harp",
+            49: "String Ensemble 2 (slow strings)", 56: "Trumpet", 65: "Alto Sax", 73: "Flute", 105: "Banjo"}
+
+
+def version(pkg):
+    try:
+        return subprocess.run(["dpkg-query", "-W", "-f=${Version}", pkg], check=True,
+                              stdout=subprocess.PIPE, text=True).stdout.strip()
+    except subprocess.CalledProcessError:
+        return "?"
+
+
+def write(b):
+    import make as M
+    emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
+    v = {p: version(p) for p in ("tuxpaint-stamps-default", "fluid-soundfont-gm", "fluidsynth", "festival",
+                                  "festvox-us-slt-hts", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
+    EMO = "npm `fluentui-emoji` %s" % emoji_ver
+    EMO_LIC = "MIT (licenses/fluentui-emoji-MIT.txt)"
+    TUX = "Debian `tuxpaint-stamps-default` %s" % v["tuxpaint-stamps-default"]
+    TUX_LIC = "GPL-2+ (licenses/GPL-2.txt, licenses/tuxpaint-stamps-default-copyright.txt)"
+    SF = "Debian `fluid-soundfont-gm` %s, `FluidR3_GM.sf2`" % v["fluid-soundfont-gm"]
+    SF_LIC = "MIT (licenses/fluid-soundfont-gm-copyright.txt)"
+    L = []
+    w = L.append
+    w("# Credits")
+    w("")
+    w("Every file under `assets/` is made by `tools/assets/build` from the sources below; "
+      "nothing is drawn or recorded by hand. Third-party material keeps its licence; "
+      "the drawings, MIDI phrases, arrangements, tone syntheses and data marked **ours** "
+      "are original work of the Toy Phone project.")
+    w("")
+    w("Tools used (not shipped): Debian `librsvg2-bin` %s (rsvg-convert), `sox` %s, `fluidsynth` %s, "
+      "`festival` %s, `vorbis-tools` %s (oggenc), `optipng`, `imagemagick` (contact sheet)."
+      % (v["librsvg2-bin"], v["sox"], v["fluidsynth"], v["festival"], v["vorbis-tools"]))
+    w("")
+    w("## Sources and licences")
+    w("")
+    w("| source | version | licence |")
+    w("| --- | --- | --- |")
+    w("| npm `fluentui-emoji` (icons/modern/*.svg; the Fluent Emoji artwork by Microsoft, packaged by Mohammad Abu Mattar) | %s | %s |" % (emoji_ver, EMO_LIC))
+    w("| Debian `tuxpaint-stamps-default` (animal recordings, Tux Paint project) | %s | %s |" % (v["tuxpaint-stamps-default"], TUX_LIC))
+    w("| Debian `fluid-soundfont-gm` (Fluid R3 General MIDI soundfont, Frank Wen) | %s | %s |" % (v["fluid-soundfont-gm"], SF_LIC))
+    w("| Debian `festvox-us-slt-hts` (CMU US SLT HTS voice for festival) | %s | BSD-style / EST free licence (licenses/festvox-us-slt-hts-copyright.txt) |" % v["festvox-us-slt-hts"])
+    w("| Debian `fonts-comfortaa` (Comfortaa, Johan Aakerlund) | %s | SIL OFL 1.1 (licenses/fonts-comfortaa-copyright.txt) |" % v["fonts-comfortaa"])
+    w("| \"Twinkle, Twinkle, Little Star\" melody (French folk tune \"Ah ! vous dirai-je, maman\", 18th century) | - | public domain |")
+    w("")
+    w("## Fonts")
+    w("")
+    w("| file | source | original path | licence |")
+    w("| --- | --- | --- | --- |")
+    w("| fonts/%s | Debian `fonts-comfortaa` %s | %s | SIL OFL 1.1 |" % (M.FONT_NAME, v["fonts-comfortaa"], M.FONT_SRC))
+    w("")
+    w("## Pictures")
+    w("")
+    w("Emoji SVGs are rasterised unchanged (a small transparent margin added) with rsvg-convert. "
+      "Backgrounds are rendered at %dx%d, half of the 1080x1920 design size; the game scales them." % M.BG_SIZE)
+    w("")
+    w("| file | source | original path | licence |")
+    w("| --- | --- | --- | --- |")
+    animals = {a[0]: a for a in M.ANIMALS}
+    for k, ident in enumerate(M.KEY_ANIMALS):
+        w("| pictures/keys/animals/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, animals[ident][2]))
+    for k, (emo, _word) in enumerate(M.NUMBER_KEYS):
+        w("| pictures/keys/numbers/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, emo))
+    for k, entry in enumerate(music.INSTRUMENTS):
+        w("| pictures/keys/music/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, entry[1]))
+    for ident, _n, emo, _bg, _c in M.ANIMALS:
+        for kind in ("button", "portrait"):
+            w("| pictures/animals/%s-%s.png | %s | icons/modern/%s.svg | MIT |" % (ident, kind, EMO, emo))
+    for name, src in M.BACKGROUNDS:
+        w("| pictures/backgrounds/%s.png | **ours** | tools/assets/svg/%s | ours |" % (name, src))
+    for name, src, _s in M.UI_OWN:
+        w("| pictures/ui/%s.png | **ours** | tools/assets/svg/%s | ours |" % (name, src))
+    for name, _colour, icon, _g, _r, _s in M.UI_BUTTONS:
+        if icon:
+            w("| pictures/ui/%s.png | **ours** (round button) + %s | icons/modern/%s.svg | ours + MIT |" % (name, EMO, icon))
+        else:
+            w("| pictures/ui/%s.png | **ours** (round button and glyph) | tools/assets/pictures.py | ours |" % name)
+    for name, emo, _s in M.UI_EMOJI:
+        w("| pictures/ui/%s.png | %s | icons/modern/%s.svg | MIT |" % (name, EMO, emo))
+    w("| pictures/ui/star-off.png | %s, greyed by us | icons/modern/star.svg | MIT |" % EMO)
+    w("| pictures/ui/icon.png | **ours** (tile) + %s | icons/modern/telephone.svg, icons/modern/sparkles.svg | ours + MIT |" % EMO)
+    w("")
+    w("## Sounds")
+    w("")
+    w("All sounds are mono Ogg Vorbis, 44.1 kHz. Recordings are high-passed at 60 Hz, cut, "
+      "trimmed of silence, normalised to the same loudness (ITU-R BS.1770 integrated, %.0f LUFS for "
+      "key sounds and voices) and peak-limited to %.0f dBFS." % (M.KEY_LUFS, M.PEAK_DB))
+    w("")
+    w("### Animal voices")
+    w("")
+    w("| file | source | original path (cut, s) | licence |")
+    w("| --- | --- | --- | --- |")
+
+    def pieces_text(pieces):
+        out = []
+        for p in pieces:
+            if isinstance(p, float):
+                out.append("pause %.2f" % p)
+            else:
+                f, a, bb = p
+                s = "usr/share/tuxpaint/stamps/animals/%s.ogg" % f
+                if a is not None:
+                    s += " (%.2f-%.2f)" % (a, bb)
+                out.append(s)
+        return " + ".join(out)
+
+    for ident, _n, _e, _bg, clips in M.ANIMALS:
+        for i, pieces in enumerate(clips):
+            w("| sounds/voices/%s-%d.ogg | %s | %s | GPL-2+ |" % (ident, i + 1, TUX, pieces_text(pieces)))
+    for k, ident in enumerate(M.KEY_ANIMALS):
+        w("| sounds/keys/animals/%d.ogg (%s) | %s | %s | GPL-2+ |" % (k, ident, TUX, pieces_text(animals[ident][4][0])))
+    w("")
+    w("### Spoken key names")
+    w("")
+    w("| file | word | source | licence |")
+    w("| --- | --- | --- | --- |")
+    for k, (_e, word) in enumerate(M.NUMBER_KEYS):
+        w("| sounds/keys/numbers/%d.ogg | \"%s\" | synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s | voice: BSD-style / EST; clip: ours |"
+          % (k, word, v["festival"], v["festvox-us-slt-hts"]))
+    w("")
+    w("### Instruments and music")
+    w("")
+    w("Short phrases written by us as MIDI (tools/assets/music.py), rendered with fluidsynth and %s (%s)." % (SF, SF_LIC))
+    w("")
+    w("| file | instrument (GM program) | phrase | licence |")
+    w("| --- | --- | --- | --- |")
+    for k, entry in enumerate(music.INSTRUMENTS):
+        ident, _emo, program, _bpm, _fn, name = entry
+        prog = "percussion channel" if program is None else "%d %s" % (program, GM_NAMES.get(program, ""))
+        w("| sounds/keys/music/%d.ogg | %s (%s) | **ours** | ours; samples MIT |" % (k, name, prog))
+    w("| sounds/calls/ringtone.ogg | marimba (12) | **ours**, seamless loop | ours; samples MIT |")
+    w("| sounds/music/background.ogg | music box, celesta, harp, slow strings (10, 8, 46, 49) | \"Twinkle, Twinkle, Little Star\" (public domain), arrangement **ours**, seamless loop | ours; samples MIT |")
+    w("")
+    w("### Telephone tones")
+    w("")
+    w("| file | what | source | licence |")
+    w("| --- | --- | --- | --- |")
+    w("| sounds/calls/ringback.ogg | two rings of 440 + 480 Hz, 1.6 s on, 2.8 s off | synthesised by us with sox | ours |")
+    w("| sounds/calls/callend.ogg | three short 480 + 620 Hz beeps | synthesised by us with sox | ours |")
+    w("| sounds/calls/decline.ogg | two soft falling tones | synthesised by us with sox | ours |")
+    w("")
+    w("## Data")
+    w("")
+    w("`data/**/*.json` are ours (written by tools/assets/make.py).")
+    w("")
+    with open(b.path("CREDITS.md"), "w", encoding="utf-8", newline="\n") as f:
+        f.write("\n".join(L))

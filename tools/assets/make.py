@@ -1,0 +1,422 @@
+#!/usr/bin/python3
+"""Builds every file under assets/ (and docs/assets.png) from free sources.
+
+Called by tools/assets/build, which installs the sources first.
+Usage: make.py EMOJI_PACKAGE_DIR REPO_ROOT
+"""
+import concurrent.futures as cf
+import json
+import os
+import shutil
+import subprocess
+import sys
+import tempfile
+
+import numpy as np
+
+HERE = os.path.dirname(os.path.abspath(__file__))
+sys.path.insert(0, HERE)
+
+import audio  # noqa: E402
+import midi  # noqa: E402
+import music  # noqa: E402
+import pictures  # noqa: E402
+
+TUX = "/usr/share/tuxpaint/stamps/animals/"
+SF2 = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
+FONT_SRC = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"
+FONT_NAME = "Comfortaa-Bold.ttf"
+
+# Loudness targets (integrated, BS.1770) and the peak ceiling
+KEY_LUFS = -16.0
+CALL_LUFS = {"ringtone": -16.0, "ringback": -21.0, "callend": -19.0, "decline": -18.0}
+BG_LUFS = -24.0
+PEAK_DB = -1.0
+KEY_MAX = 2.5
+VOICE_MIN, VOICE_MAX = 0.5, 4.0
+
+# ------------------------------------------------------------------ animals
+# A clip is a list of pieces: (tuxpaint file, start s, end s) or a pause in seconds.
+# start/end None = the whole recording.
+def W(f, a=None, b=None):
+    return (f, a, b)
+
+
+ANIMALS = [
+    # id, name, emoji, background, [clips]
+    ("cow", "Cow", "cow-face", "Ground",
+     [[W("mammals/bovines/cow")], [W("mammals/bovines/cow_white")], [W("mammals/bovines/bull")]]),
+    ("dog", "Dog", "dog-face", "Ground",
+     [[W("mammals/dogs/dog")],
+      [W("mammals/dogs/dog", 0.5, 0.93), 0.08, W("mammals/dogs/dog", 0.0, 0.45), 0.06, W("mammals/dogs/dog", 0.5, 0.93)]]),
+    ("pig", "Pig", "pig-face", "Ground",
+     [[W("mammals/pig")], [W("mammals/pig_golden"), 0.1, W("mammals/pig_golden2")]]),
+    ("sheep", "Sheep", "ewe", "Ground",
+     [[W("mammals/bovines/sheep")], [W("mammals/bovines/sheep_lamb"), 0.12, W("mammals/bovines/sheep_lamb")]]),
+    ("horse", "Horse", "horse-face", "Ground",
+     [[W("mammals/equines/horse", 0.45, 1.95)], [W("mammals/equines/horse", 0.45, 1.32)]]),
+    ("duck", "Duck", "duck", "Water",
+     [[W("birds/duck", 0.05, 1.12)], [W("birds/drake")], [W("birds/duck", 1.45, 2.55)]]),
+    ("frog", "Frog", "frog", "Water",
+     [[W("amphibians/frog")], [W("amphibians/frog", 0.68, 1.51)]]),
+    ("rooster", "Rooster", "rooster", "Ground",
+     [[W("birds/rooster")], [W("birds/rooster", 0.25, 1.84)]]),
+    ("hen", "Hen", "chicken", "Ground",
+     [[W("birds/hen")], [W("birds/hen", 0.6, 1.45)]]),
+    ("lion", "Lion", "lion", "Ground",
+     [[W("mammals/cats/lion")], [W("mammals/cats/lion", 0.0, 1.25)]]),
+    ("tiger", "Tiger", "tiger-face", "Ground",
+     [[W("mammals/cats/tiger", 0.85, 2.65)], [W("mammals/cats/tiger", 3.4, 5.8)]]),
+    ("elephant", "Elephant", "elephant", "Ground",
+     [[W("mammals/elephant")], [W("mammals/elephant", 0.1, 1.15)]]),
+    ("monkey", "Monkey", "monkey-face", "Ground",
+     [[W("mammals/apes/chimp", 0.0, 1.14)], [W("mammals/apes/chimp", 1.12, 2.8)]]),
+    ("owl", "Owl", "owl", "Ground",
+     [[W("birds/owl")], [W("birds/owl", 0.0, 0.62), 0.15, W("birds/owl", 0.0, 0.62)]]),
+    ("whale", "Whale", "spouting-whale", "Water",
+     [[W("mammals/aquatic/whale", 0.1, 2.38)], [W("mammals/aquatic/whale", 2.38, 4.75)]]),
+    ("dolphin", "Dolphin", "dolphin", "Water",
+     [[W("mammals/aquatic/dolphin", 0.0, 2.25)], [W("mammals/aquatic/dolphin", 2.3, 4.21)]]),
+    ("seal", "Seal", "seal", "Water",
+     [[W("mammals/aquatic/sea_lion")], [W("mammals/aquatic/sea_lion"), 0.1, W("mammals/aquatic/sea_lion", 0.0, 0.6)]]),
+    ("penguin", "Penguin", "penguin", "Water",
+     [[W("birds/penguin", 0.2, 1.55)], [W("birds/penguin", 1.5, 2.88)]]),
+    ("goat", "Goat", "goat", "Ground",
+     [[W("mammals/bovines/goat")], [W("mammals/bovines/goat"), 0.12, W("mammals/bovines/goat")]]),
+    ("donkey", "Donkey", "donkey", "Ground",
+     [[W("mammals/equines/donkey", 0.05, 1.45)], [W("mammals/equines/donkey", 1.65, 3.06)]]),
+    ("bear", "Bear", "bear", "Ground",
+     [[W("mammals/bears/bear", 0.0, 1.7)], [W("mammals/bears/bear", 1.6, 3.38)]]),
+]
+
+# set 0, in keypad reading order 1 2 3 / 4 5 6 / 7 8 9 / * 0 #
+KEY_ANIMALS = ["cow", "dog", "pig", "sheep", "horse", "duck", "frog", "rooster", "lion", "elephant", "monkey", "owl"]
+
+# set 1: keycap pictures and spoken names, same order
+NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
+               ("keycap-4", "four"), ("keycap-5", "five"), ("keycap-6", "six"),
+               ("keycap-7", "seven"), ("keycap-8", "eight"), ("keycap-9", "nine"),
+               ("keycap-asterisk", "star"), ("keycap-0", "zero"), ("keycap-hashtag", "hash")]
+
+# our own drawings and emoji compositions under pictures/ui
+UI_BUTTONS = [
+    # file, colour, emoji icon, glyph, rotate, icon scale
+    ("btn-phonebook", "orange", "notebook-with-decorative-cover", None, 0, 0.56),
+    ("btn-call", "green", "telephone-receiver", None, 0, 0.56),
+    ("btn-settings", "slate", "gear", None, 0, 0.56),
+    ("btn-accept", "green", "telephone-receiver", None, 0, 0.56),
+    ("btn-decline", "red", "telephone-receiver", None, 135, 0.56),
+    ("btn-hangup", "red", "telephone-receiver", None, 135, 0.56),
+    ("btn-back", "blue", None, pictures.GLYPH_BACK, 0, 0),
+    ("btn-close", "pink", None, pictures.GLYPH_CLOSE, 0, 0),
+    ("btn-animals", "yellow", "dog-face", None, 0, 0.62),
+    ("btn-numbers", "blue", "keycap-1", None, 0, 0.56),
+    ("btn-music", "purple", "guitar", None, 0, 0.62),
+    ("btn-sound", "teal", "speaker-high-volume", None, 0, 0.58),
+    ("btn-musicnote", "purple", "musical-note", None, 0, 0.56),
+]
+UI_EMOJI = [
+    # file, emoji, size
+    ("hand", "backhand-index-pointing-up-default", 256),
+    ("star-on", "star", 256),
+    ("deco-1", "cloud", 256),
+    ("deco-2", "balloon", 256),
+    ("deco-3", "red-heart", 256),
+    ("deco-4", "sparkles", 256),
+    ("waiting", "hourglass-not-done", 256),
+]
+UI_OWN = [
+    # file, svg source, size
+    ("phone-body", "phone-body.svg", (1000, 1500)),
+    ("key", "key.svg", (256, 256)),
+    ("slot", "slot.svg", (300, 300)),
+    ("particle", "particle.svg", (64, 64)),
+]
+BACKGROUNDS = [("ground", "bg-ground.svg"), ("water", "bg-water.svg"), ("phone", "bg-phone.svg")]
+BG_SIZE = (540, 960)  # half of the 1080 x 1920 design size
+
+OGG_QUALITY = 4
+
+
+class Build:
+    def __init__(self, emoji_root, repo):
+        self.emoji = pictures.Emoji(emoji_root)
+        self.emoji_root = emoji_root
+        self.repo = repo
+        self.out = os.path.join(repo, "assets")
+        self.tmp = tempfile.mkdtemp(prefix="toyphone-assets-")
+        self.report = []   # (relpath, duration, peak, loudness)
+        self.sources = {}  # relpath -> credit line data
+
+    def path(self, rel):
+        p = os.path.join(self.out, rel)
+        os.makedirs(os.path.dirname(p), exist_ok=True)
+        return p
+
+    # -------------------------------------------------------------- sound output
+    def finish(self, rel, x, lufs, max_len=None, min_len=None, fin=0.005, fout=0.03):
+        x = audio.fade(x, fin, fout)
+        if max_len:
+            x = audio.cap_length(x, max_len)
+        if min_len and len(x) < min_len * audio.RATE:
+            raise SystemExit("%s: %.2f s is shorter than %.2f s" % (rel, len(x) / audio.RATE, min_len))
+        gain_db = lufs - audio.loudness(x)
+        x = x * 10 ** (gain_db / 20)
+        x = audio.limit(x, PEAK_DB - 0.1)
+        y = audio.encode_ogg(x, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+        return (rel, len(y) / audio.RATE, audio.peak_db(y), audio.loudness(y))
+
+    # -------------------------------------------------------------- animals
+    def animal_clip(self, pieces):
+        parts = []
+        for piece in pieces:
+            if isinstance(piece, float):
+                parts.append(audio.silence(piece))
+                continue
+            f, a, b = piece
+            x = audio.load(TUX + f + ".ogg", ["highpass", "60"])
+            if a is not None:
+                x = audio.cut(x, a, b)
+            x = audio.trim(x, -42.0)
+            parts.append(audio.fade(x, 0.004, 0.03))
+        return np.concatenate(parts)
+
+    def animal_jobs(self):
+        jobs = []
+        for ident, name, emo, bg, clips in ANIMALS:
+            for i, pieces in enumerate(clips):
+                rel = "sounds/voices/%s-%d.ogg" % (ident, i + 1)
+                jobs.append((rel, pieces, VOICE_MAX, VOICE_MIN))
+            if ident in KEY_ANIMALS:
+                k = KEY_ANIMALS.index(ident)
+                jobs.append(("sounds/keys/animals/%d.ogg" % k, clips[0], KEY_MAX, None))
+        return [lambda r=r, p=p, mx=mx, mn=mn: self.finish(r, self.animal_clip(p), KEY_LUFS, mx, mn)
+                for r, p, mx, mn in jobs]
+
+    # -------------------------------------------------------------- spoken numbers
+    def speak(self, word, idx):
+        scm = os.path.join(self.tmp, "say-%d.scm" % idx)
+        wav = os.path.join(self.tmp, "say-%d.wav" % idx)
+        with open(scm, "w") as f:
+            f.write('(voice_cmu_us_slt_arctic_hts)\n'
+                    "(Parameter.set 'Duration_Stretch 1.15)\n"
+                    '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
+                    '(utt.save.wave utt "%s" \'riff)\n' % (word, wav))
+        subprocess.run(["festival", "-b", scm], check=True)
+        x = audio.load(wav, ["highpass", "70"])
+        x = audio.trim(x, -45.0, pre=0.01, post=0.05)
+        return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
+
+    # -------------------------------------------------------------- fluidsynth
+    def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
+        mid = os.path.join(self.tmp, name + ".mid")
+        wav = os.path.join(self.tmp, name + ".wav")
+        midi.write_midi(mid, notes, bpm=bpm, programs=programs, volumes=volumes, reverb=reverb,
+                        pans=pans, tail_beats=tail_beats)
+        subprocess.run(["fluidsynth", "-ni", "-q", "-r", str(audio.RATE), "-g", "0.5",
+                        "-o", "synth.chorus.active=0", "-F", wav, "-O", "float", "-T", "wav",
+                        SF2, mid], check=True, stdout=subprocess.DEVNULL)
+        return audio.load(wav)
+
+    def instrument(self, idx):
+        entry = music.INSTRUMENTS[idx]
+        m = music.instrument_midi(entry)
+        x = self.render("instr-%d" % idx, m["notes"], m["bpm"], m["programs"], m["reverb"])
+        x = audio.trim(x, -50.0, pre=0.005, post=0.05)
+        return self.finish("sounds/keys/music/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX, fout=0.3)
+
+    def loop(self, x, loop_len):
+        """Fold everything after loop_len onto the start: a seamless loop."""
+        n = int(round(loop_len * audio.RATE))
+        y = x[:n].copy()
+        tail = x[n:]
+        while len(tail):
+            k = min(len(tail), n)
+            y[:k] += tail[:k]
+            tail = tail[k:]
+        return y
+
+    def ringtone(self):
+        bpm = music.RINGTONE_BPM
+        x = self.render("ringtone", music.ringtone_notes(), bpm, {0: 12}, reverb=30, tail_beats=4)
+        x = self.loop(x, music.RINGTONE_BEATS * 60.0 / bpm)
+        return self.finish("sounds/calls/ringtone.ogg", x, CALL_LUFS["ringtone"], fin=0, fout=0)
+
+    def background(self):
+        bpm = music.BG_BPM
+        x = self.render("background", music.background_notes(), bpm, music.BG_PROGRAMS, reverb=70,
+                        volumes=music.BG_VOLUMES, pans=music.BG_PANS, tail_beats=6)
+        x = self.loop(x, music.BG_BEATS * 60.0 / bpm)
+        return self.finish("sounds/music/background.ogg", x, BG_LUFS, fin=0, fout=0)
+
+    # -------------------------------------------------------------- telephone tones (sox)
+    def tone(self, seconds, *synth):
+        out = subprocess.run(["sox", "-R", "-V1", "-n", "-r", str(audio.RATE), "-c", "1", "-t", "f32", "-",
+                              "synth", "%g" % seconds, *synth], check=True, stdout=subprocess.PIPE).stdout
+        return np.frombuffer(out, dtype="<f4").astype(np.float64)
+
+    def dual(self, seconds, f1, f2, fade_s=0.015):
+        a = self.tone(seconds, "sine", str(f1))
+        b = self.tone(seconds, "sine", str(f2))
+        return audio.fade(0.5 * (a + b), fade_s, fade_s)
+
+    def ringback(self):
+        ring = self.dual(1.6, 440, 480, 0.02)
+        x = np.concatenate([ring, audio.silence(2.8), ring])
+        return self.finish("sounds/calls/ringback.ogg", x, CALL_LUFS["ringback"], fin=0, fout=0)
+
+    def callend(self):
+        beep = self.dual(0.2, 480, 620, 0.012)
+        x = np.concatenate([beep, audio.silence(0.2), beep, audio.silence(0.2), beep])
+        return self.finish("sounds/calls/callend.ogg", x, CALL_LUFS["callend"], fin=0, fout=0)
+
+    def decline(self):
+        a = self.tone(0.22, "sine", "660-520") * 0.9
+        b = self.tone(0.4, "sine", "440-300")
+        env_a = np.exp(-np.arange(len(a)) / (0.18 * audio.RATE))
+        env_b = np.exp(-np.arange(len(b)) / (0.22 * audio.RATE))
+        x = np.concatenate([audio.fade(a * env_a, 0.006, 0.03), audio.silence(0.05), audio.fade(b * env_b, 0.006, 0.08)])
+        return self.finish("sounds/calls/decline.ogg", x, CALL_LUFS["decline"], fin=0, fout=0)
+
+    # -------------------------------------------------------------- pictures
+    def picture_jobs(self):
+        E = self.emoji
+        jobs = []
+
+        def job(rel, svg, w, h):
+            jobs.append(lambda: pictures.rasterise(svg(), self.path(rel), w, h, self.tmp))
+
+        animals = {a[0]: a for a in ANIMALS}
+        for k, ident in enumerate(KEY_ANIMALS):
+            emo = animals[ident][2]
+            job("pictures/keys/animals/%d.png" % k, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
+        for k, (emo, _w) in enumerate(NUMBER_KEYS):
+            job("pictures/keys/numbers/%d.png" % k, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
+        for k, entry in enumerate(music.INSTRUMENTS):
+            job("pictures/keys/music/%d.png" % k, lambda e=entry[1]: pictures.emoji_tile(E, e, 256), 256, 256)
+        for ident, _n, emo, _bg, _c in ANIMALS:
+            job("pictures/animals/%s-button.png" % ident, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
+            job("pictures/animals/%s-portrait.png" % ident, lambda e=emo: pictures.emoji_tile(E, e, 768, 0.04), 768, 768)
+        for name, src in BACKGROUNDS:
+            job("pictures/backgrounds/%s.png" % name, lambda s=src: pictures.own_svg(s), *BG_SIZE)
+        for name, src, (w, h) in UI_OWN:
+            job("pictures/ui/%s.png" % name, lambda s=src: pictures.own_svg(s), w, h)
+        for name, colour, icon, glyph, rot, scale in UI_BUTTONS:
+            job("pictures/ui/%s.png" % name,
+                lambda c=colour, i=icon, g=glyph, r=rot, s=scale: pictures.button(E, c, i, g, s, r), 256, 256)
+        for name, emo, size in UI_EMOJI:
+            job("pictures/ui/%s.png" % name, lambda e=emo, s=size: pictures.emoji_tile(E, e, s), size, size)
+        job("pictures/ui/star-off.png", lambda: pictures.star_off(E), 256, 256)
+        job("pictures/ui/icon.png", lambda: pictures.icon_app(E), 256, 256)
+        return jobs
+
+    # -------------------------------------------------------------- data
+    def write_json(self, rel, obj):
+        with open(self.path(rel), "w", encoding="utf-8", newline="\n") as f:
+            json.dump(obj, f, indent=2, ensure_ascii=False)
+            f.write("\n")
+
+    def data(self):
+        for name in ("animals", "numbers", "music"):
+            self.write_json("data/keys/%s.json" % name, {
+                "name": name,
+                "btnImage": ["pictures/keys/%s/%d.png" % (name, k) for k in range(12)],
+                "btnAudio": ["sounds/keys/%s/%d.ogg" % (name, k) for k in range(12)],
+            })
+        for ident, name, _emo, bg, clips in ANIMALS:
+            self.write_json("data/animals/%s.json" % ident, {
+                "name": name,
+                "btnImg": "pictures/animals/%s-button.png" % ident,
+                "avatarImg": "pictures/animals/%s-portrait.png" % ident,
+                "bgType": bg,
+                "sounds": ["sounds/voices/%s-%d.ogg" % (ident, i + 1) for i in range(len(clips))],
+            })
+        self.write_json("data/catalogue.json", {"animals": [a[0] for a in ANIMALS]})
+        self.write_json("data/TalonTemplateConfig.json", {
+            "AnalyticsApiKey": "", "AnalyticsEnabled": False,
+            "AttributionDevKey": "", "AttributionIosAppId": "", "AttributionEnabled": False,
+            "AdsSdkKey": "", "InterstitialUnitId": "", "RewardedUnitId": "", "AdsEnabled": False,
+        })
+
+    def fonts_and_licences(self):
+        shutil.copyfile(FONT_SRC, self.path("fonts/" + FONT_NAME))
+        lic = {
+            "licenses/GPL-2.txt": "/usr/share/common-licenses/GPL-2",
+            "licenses/fluentui-emoji-MIT.txt": os.path.join(self.emoji_root, "LICENSE"),
+            "licenses/fluid-soundfont-gm-copyright.txt": "/usr/share/doc/fluid-soundfont-gm/copyright",
+            "licenses/festvox-us-slt-hts-copyright.txt": "/usr/share/doc/festvox-us-slt-hts/copyright",
+            "licenses/fonts-comfortaa-copyright.txt": "/usr/share/doc/fonts-comfortaa/copyright",
+            "licenses/tuxpaint-stamps-default-copyright.txt": "/usr/share/doc/tuxpaint-stamps-default/copyright",
+        }
+        for rel, src in lic.items():
+            shutil.copyfile(src, self.path(rel))
+
+    # -------------------------------------------------------------- run
+    def run(self):
+        if os.path.isdir(self.out):
+            shutil.rmtree(self.out)
+        os.makedirs(self.out)
+        sound_jobs = self.animal_jobs()
+        sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
+        sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
+        sound_jobs += [self.ringtone, self.ringback, self.callend, self.decline, self.background]
+        pic_jobs = self.picture_jobs()
+        with cf.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+            futs = [pool.submit(j) for j in sound_jobs + pic_jobs]
+            for f in futs:
+                r = f.result()
+                if r:
+                    self.report.append(r)
+        self.data()
+        self.fonts_and_licences()
+        import credits
+        credits.write(self)
+        self.contact_sheet()
+        shutil.rmtree(self.tmp)
+        self.print_table()
+
+    def contact_sheet(self):
+        pngs = []
+        for root, _dirs, files in os.walk(os.path.join(self.out, "pictures")):
+            for f in files:
+                if f.endswith(".png"):
+                    pngs.append(os.path.join(root, f))
+        pngs.sort()
+        args = []
+        for p in pngs:
+            label = os.path.relpath(p, os.path.join(self.out, "pictures"))[:-4]
+            args += ["-label", label, p]
+        os.makedirs(os.path.join(self.repo, "docs"), exist_ok=True)
+        out = os.path.join(self.repo, "docs", "assets.png")
+        tmp_png = os.path.join(self.tmp, "sheet.png")
+        subprocess.run(["montage", "-background", "#dfe4ec", "-fill", "#334", "-font", FONT_SRC,
+                        "-pointsize", "12", "-geometry", "150x150+6+6", "-tile", "14x",
+                        *args, tmp_png], check=True)
+        if os.path.exists(out):
+            os.remove(out)
+        subprocess.run(["optipng", "-quiet", "-o2", "-strip", "all", "-out", out, tmp_png], check=True)
+
+    def print_table(self):
+        rows = sorted(self.report)
+        print("%-36s %8s %8s %8s" % ("clip", "dur s", "peak dB", "LUFS"))
+        bad = 0
+        for rel, dur, pk, lu in rows:
+            flag = ""
+            if pk > PEAK_DB + 1e-6:
+                flag += " PEAK!"
+            if rel.startswith("sounds/keys/") and dur > KEY_MAX + 1e-3:
+                flag += " LONG!"
+            if rel.startswith("sounds/voices/") and not (VOICE_MIN <= dur <= VOICE_MAX):
+                flag += " LENGTH!"
+            bad += bool(flag)
+            print("%-36s %8.2f %8.2f %8.1f%s" % (rel, dur, pk, lu, flag))
+        total = 0
+        for root, _d, files in os.walk(self.out):
+            total += sum(os.path.getsize(os.path.join(root, f)) for f in files)
+        print("%d clips, %d out of bounds; assets/ is %.2f MB" % (len(rows), bad, total / 1e6))
+        if bad:
+            raise SystemExit(1)
+
+
+if __name__ == "__main__":
+    Build(sys.argv[1], sys.argv[2]).run()
