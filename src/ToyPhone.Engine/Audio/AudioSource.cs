@@ -51,7 +51,7 @@ public sealed class AudioSource : Component
         GameObject.World?.Audio.OnStop(this);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (PlayOnEnable)
         {
@@ -59,9 +59,9 @@ public sealed class AudioSource : Component
         }
     }
 
-    protected internal override void OnDisabled() => Stop();
+    protected override void OnDisabled() => Stop();
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         _playing = false;
         Position = 0;

@@ -43,17 +43,27 @@ public abstract class Component
 
     public bool IsDestroyed => GameObject == null || GameObject.IsDestroyed;
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstRun() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnFixedStep() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnFocusChanged(bool hasFocus) { }
-    protected internal virtual void OnApplicationQuitting() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstRun() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnFixedStep() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnFocusChanged(bool hasFocus) { }
+    protected virtual void OnApplicationQuitting() { }
 
     /// <summary>Called on a fresh clone after its fields were copied and remapped; copy mutable state here.</summary>
-    protected internal virtual void OnCloned() { }
+    protected virtual void OnCloned() { }
+
+    internal void CallCreated() => OnCreated();
+    internal void CallEnabled() => OnEnabled();
+    internal void CallFirstRun() => OnFirstRun();
+    internal void CallFrame() => OnFrame();
+    internal void CallFixedStep() => OnFixedStep();
+    internal void CallDisabled() => OnDisabled();
+    internal void CallApplicationQuitting() => OnApplicationQuitting();
+    internal void CallCloned() => OnCloned();
+    internal void CallFocusChanged(bool hasFocus) => OnFocusChanged(hasFocus);
 
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);

@@ -26,7 +26,7 @@ internal static class ObjectCloner
         foreach (var c in copies)
         {
             Remap(c, map);
-            c.OnCloned();
+            c.CallCloned();
         }
         clone.SetParent(parent);
         return clone;

@@ -144,7 +144,7 @@ public sealed class World
             {
                 if (c.Started && c.IsActiveAndEnabled)
                 {
-                    try { c.OnFixedStep(); }
+                    try { c.CallFixedStep(); }
                     catch (Exception e) { ReportHookFailure(c, e); }
                 }
             }
@@ -160,7 +160,7 @@ public sealed class World
         {
             if (c.Started && c.IsActiveAndEnabled)
             {
-                try { c.OnFrame(); }
+                try { c.CallFrame(); }
                 catch (Exception e) { ReportHookFailure(c, e); }
             }
         }
@@ -186,7 +186,7 @@ public sealed class World
         {
             if (c.IsActiveAndEnabled)
             {
-                try { c.OnFocusChanged(hasFocus); }
+                try { c.CallFocusChanged(hasFocus); }
                 catch (Exception e) { ReportHookFailure(c, e); }
             }
         }
@@ -201,7 +201,7 @@ public sealed class World
         {
             if (c.IsActiveAndEnabled)
             {
-                try { c.OnApplicationQuitting(); }
+                try { c.CallApplicationQuitting(); }
                 catch (Exception e) { ReportHookFailure(c, e); }
             }
         }
@@ -374,7 +374,7 @@ public sealed class World
             return;
         }
         c.Created = true;
-        try { c.OnCreated(); }
+        try { c.CallCreated(); }
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
@@ -390,7 +390,7 @@ public sealed class World
             c.PendingStart = true;
             _pendingStarts.Add(c);
         }
-        try { c.OnEnabled(); }
+        try { c.CallEnabled(); }
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
@@ -402,7 +402,7 @@ public sealed class World
         }
         c.EnabledHookCalled = false;
         Routines.StopAll(c);
-        try { c.OnDisabled(); }
+        try { c.CallDisabled(); }
         catch (Exception e) { ReportHookFailure(c, e); }
     }
 
@@ -421,7 +421,7 @@ public sealed class World
                     continue;
                 }
                 c.Started = true;
-                try { c.OnFirstRun(); }
+                try { c.CallFirstRun(); }
                 catch (Exception e) { ReportHookFailure(c, e); }
             }
         }

@@ -39,7 +39,7 @@ public sealed class Button : Component
         return true;
     }
 
-    protected internal override void OnCloned()
+    protected override void OnCloned()
     {
         // Listeners are bound by whoever builds the clone; a template's bindings are not carried over.
         _listeners = new List<Action>();

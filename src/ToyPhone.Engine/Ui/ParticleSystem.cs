@@ -58,7 +58,7 @@ public sealed class ParticleSystem : Component
         Color.FromHex("#FFD93D"), Color.FromHex("#FF6B9A"), Color.FromHex("#6BCBFF"), Color.FromHex("#8BE37A"), Color.FromHex("#FFFFFF"),
     };
 
-    protected internal override void OnCloned() => _particles = Array.Empty<Particle>();
+    protected override void OnCloned() => _particles = Array.Empty<Particle>();
 
     internal void Advance(float dt)
     {
