@@ -84,7 +84,7 @@ public sealed class RoutineSystem
             return;
         }
         var yielded = r.Body.Current;
-        r.YieldedFrame = world.Time.FrameCount;
+        r.YieldedFrame = world.InFrame ? world.Time.FrameCount : world.Time.FrameCount - 1;
         r.Child = null;
         switch (yielded)
         {

@@ -131,6 +131,7 @@ public sealed class World
     public void Frame(float unscaledDelta)
     {
         _current = this;
+        InFrame = true;
         Time.BeginFrame(unscaledDelta);
         Clock.Advance(unscaledDelta);
         RunPendingStarts();
@@ -175,7 +176,11 @@ public sealed class World
         Settings.FlushIfDirty();
         Input.EndFrame();
         Time.EndFrame();
+        InFrame = false;
     }
+
+    /// <summary>True while a frame runs; work done between frames counts as done at the end of the last one.</summary>
+    internal bool InFrame { get; private set; }
 
     /// <summary>Tells every live component that the application gained or lost focus.</summary>
     public void NotifyFocus(bool hasFocus)
