@@ -59,6 +59,8 @@ public sealed class Application
         {
             return false;
         }
-        return AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase);
+        // A bare path would pass as an implicit file address; the scheme must be written out.
+        return AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
+            && url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase);
     }
 }

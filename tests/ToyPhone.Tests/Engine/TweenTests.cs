@@ -1,0 +1,107 @@
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Tweens;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Tests.Support;
+
+namespace ToyPhone.Tests.Engine;
+
+public class TweenTests
+{
+    private static (EngineWorld W, RectTransform Rect) Setup()
+    {
+        GameObject? o = null;
+        var w = new EngineWorld(world => o = world.Root.AddChild("o"));
+        return (w, o!.Rect);
+    }
+
+    [Fact]
+    public void A_linear_move_waits_its_delay_then_passes_through_fractions_without_snapping()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.MoveAnchored(rect, new Vector2(10, 0), 1f, Ease.Linear, delay: 0.5f);
+        w.Frames(30);
+        Assert.Equal(0, rect.AnchoredPosition.X, 3);
+        w.Frames(1);
+        Assert.InRange(rect.AnchoredPosition.X, 0.01f, 0.5f);
+        Assert.NotEqual(MathF.Round(rect.AnchoredPosition.X), rect.AnchoredPosition.X);
+        w.Frames(60);
+        Assert.Equal(10, rect.AnchoredPosition.X, 4);
+    }
+
+    [Theory]
+    [InlineData(0f, 120f, 60f)]
+    [InlineData(240f, 0f, 300f)]
+    [InlineData(10f, -15f, -2.5f)]
+    public void Rotation_takes_the_shorter_way(float from, float to, float halfway)
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        rect.Rotation = from;
+        w.World.Tweens.Rotate(rect, to, 1f, Ease.Linear);
+        w.Frames(30);
+        Assert.Equal(halfway, rect.Rotation, 1);
+        w.Frames(31);
+        Assert.Equal(to, rect.Rotation, 3);
+    }
+
+    [Fact]
+    public void The_tween_started_later_decides_even_when_the_earlier_one_would_finish_after_it()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.ScaleTo(rect, new Vector2(3, 3), 2f, Ease.Linear);
+        w.Frames(6);
+        w.World.Tweens.ScaleTo(rect, Vector2.One, 0.5f);
+        w.Frames(240);
+        Assert.Equal(Vector2.One, rect.Scale);
+    }
+
+    [Fact]
+    public void A_later_tween_still_in_its_delay_lets_the_earlier_one_run_until_it_begins()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.MoveAnchoredY(rect, 100, 1f, Ease.Linear);
+        w.World.Tweens.MoveAnchoredY(rect, -50, 0.5f, Ease.Linear, delay: 0.5f);
+        w.Frames(29);
+        Assert.InRange(rect.AnchoredPosition.Y, 40, 50);
+        w.Frames(120);
+        Assert.Equal(-50, rect.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Out_back_overshoots_and_settles_on_the_target()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.MoveAnchoredY(rect, 100, 0.5f, Ease.OutBack);
+        var peak = 0f;
+        for (var i = 0; i < 40; i++)
+        {
+            w.Frames(1);
+            peak = MathF.Max(peak, rect.AnchoredPosition.Y);
+        }
+        Assert.True(peak > 100.5f, $"peak {peak}");
+        Assert.Equal(100, rect.AnchoredPosition.Y, 3);
+    }
+
+    [Fact]
+    public void Opacity_fades_and_game_time_zero_freezes_tweens()
+    {
+        GameObject? o = null;
+        using var w = new EngineWorld(world => o = world.Root.AddChild("o"));
+        var group = o!.AddComponent<CanvasGroup>();
+        group.Alpha = 0;
+        w.World.Tweens.Fade(group, 1f, 1f, Ease.Linear);
+        w.Frames(30);
+        var half = group.Alpha;
+        w.World.Time.TimeScale = 0;
+        w.Frames(60);
+        Assert.Equal(half, group.Alpha);
+        w.World.Time.TimeScale = 1;
+        w.Frames(40);
+        Assert.Equal(1f, group.Alpha);
+    }
+}
