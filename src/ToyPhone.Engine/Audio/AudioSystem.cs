@@ -19,7 +19,7 @@ public sealed class AudioSystem
     internal void OnStop(AudioSource source) => SoundEvent?.Invoke(source, "stop");
 
     /// <summary>The audio clock runs on real time: sounds go on while game time is frozen.</summary>
-    internal void Advance(float unscaledSeconds)
+    internal void Advance(double unscaledSeconds)
     {
         foreach (var source in _sources)
         {

@@ -26,7 +26,7 @@ public sealed class HeadlessOptions
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const float FrameSeconds = 1f / 60f;
+    public const double FrameSeconds = 1.0 / 60;
     private readonly List<GameObject> _matches = new();
     private readonly StreamWriter? _logFile;
     private bool _quitNotified;

@@ -128,11 +128,11 @@ public sealed class World
     }
 
     /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
-    public void Frame(float unscaledDelta)
+    public void Frame(double unscaledDelta)
     {
         _current = this;
         InFrame = true;
-        Time.BeginFrame(unscaledDelta);
+        Time.BeginFrame((float)unscaledDelta);
         Clock.Advance(unscaledDelta);
         RunPendingStarts();
 
