@@ -55,6 +55,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new GameRandom(options.Seed),
             Assets = new AssetLibrary(AssetLibrary.Locate(options.AssetsRoot)),
             UrlOpener = new NullUrlOpener(),
+            DataDir = options.DataDir,
         };
         World = new World(Services);
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);

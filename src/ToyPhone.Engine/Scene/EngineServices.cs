@@ -16,4 +16,7 @@ public sealed class EngineServices
     public required AssetLibrary Assets { get; init; }
     public required IUrlOpener UrlOpener { get; init; }
     public string ApplicationIdentifier { get; init; } = "com.toyphone.app";
+
+    /// <summary>The folder of the settings file, where the game keeps its other files too; null when nothing is kept on disk.</summary>
+    public string? DataDir { get; init; }
 }
