@@ -11,6 +11,7 @@ public class PrefsManagerTests
     public void A_read_with_a_default_stores_the_default_when_the_key_is_absent_and_writes_nothing_otherwise()
     {
         using var game = new TestGame();
+        game.Frames(1);
         var prefs = PrefsManager.instance;
         var store = game.World.Settings;
         store.DeleteKey("RateShow");
