@@ -223,7 +223,7 @@ def encode_ogg(x, out_path, name, quality=4, ceiling_db=-1.0):
         for _ in range(6):
             write_wav_float(wav, x * gain)
             run(["oggenc", "-Q", "-s", str(serial_for(name)), "-q", str(quality),
-                 "-o", out_path, wav])
+                 "-o", out_path, wav], stderr=subprocess.DEVNULL)
             y = load(out_path)
             pk = peak_db(y)
             if pk <= ceiling_db:

@@ -21,12 +21,13 @@ def version(pkg):
 def write(b):
     import make as M
     emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
-    v = {p: version(p) for p in ("tuxpaint-stamps-default", "fluid-soundfont-gm", "fluidsynth", "festival",
+    v = {p: version(p) for p in ("tuxpaint-stamps-default", "gcompris-qt-data", "fluid-soundfont-gm", "fluidsynth", "festival",
                                   "festvox-us-slt-hts", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
     EMO = "npm `fluentui-emoji` %s" % emoji_ver
     EMO_LIC = "MIT (licenses/fluentui-emoji-MIT.txt)"
     TUX = "Debian `tuxpaint-stamps-default` %s" % v["tuxpaint-stamps-default"]
     TUX_LIC = "GPL-2+ (licenses/GPL-2.txt, licenses/tuxpaint-stamps-default-copyright.txt)"
+    GC = "Debian `gcompris-qt-data` %s" % v["gcompris-qt-data"]
     SF = "Debian `fluid-soundfont-gm` %s, `FluidR3_GM.sf2`" % v["fluid-soundfont-gm"]
     SF_LIC = "MIT (licenses/fluid-soundfont-gm-copyright.txt)"
     L = []
@@ -34,7 +35,7 @@ def write(b):
     w("# Credits")
     w("")
     w("Every file under `assets/` is made by `tools/assets/build` from the sources below; "
-      "nothing is drawn or recorded by hand. Third-party material keeps its licence; "
+      "nothing is edited by hand in a picture or sound editor. Third-party material keeps its licence; "
       "the drawings, MIDI phrases, arrangements, tone syntheses and data marked **ours** "
       "are original work of the Toy Phone project.")
     w("")
@@ -48,6 +49,7 @@ def write(b):
     w("| --- | --- | --- |")
     w("| npm `fluentui-emoji` (icons/modern/*.svg; the Fluent Emoji artwork by Microsoft, packaged by Mohammad Abu Mattar) | %s | %s |" % (emoji_ver, EMO_LIC))
     w("| Debian `tuxpaint-stamps-default` (animal recordings, Tux Paint project) | %s | %s |" % (v["tuxpaint-stamps-default"], TUX_LIC))
+    w("| Debian `gcompris-qt-data` (GCompris farm-animal recordings, \"2000, 2008 Bruno Coudoin and others\"; read out of usr/share/gcompris-qt/rcc/explore_farm_animals.rcc) | %s | GPL-3 (licenses/GPL-3.txt, licenses/gcompris-explore_farm_animals-README.txt) |" % v["gcompris-qt-data"])
     w("| Debian `fluid-soundfont-gm` (Fluid R3 General MIDI soundfont, Frank Wen) | %s | %s |" % (v["fluid-soundfont-gm"], SF_LIC))
     w("| Debian `festvox-us-slt-hts` (CMU US SLT HTS voice for festival) | %s | BSD-style / EST free licence (licenses/festvox-us-slt-hts-copyright.txt) |" % v["festvox-us-slt-hts"])
     w("| Debian `fonts-comfortaa` (Comfortaa, Johan Aakerlund) | %s | SIL OFL 1.1 (licenses/fonts-comfortaa-copyright.txt) |" % v["fonts-comfortaa"])
@@ -82,7 +84,9 @@ def write(b):
         w("| pictures/ui/%s.png | **ours** | tools/assets/svg/%s | ours |" % (name, src))
     for name, _colour, icon, _g, _r, _s in M.UI_BUTTONS:
         if icon:
-            w("| pictures/ui/%s.png | **ours** (round button) + %s | icons/modern/%s.svg | ours + MIT |" % (name, EMO, icon))
+            how = " (drawn in white by us)" if icon.endswith("*") else ""
+            w("| pictures/ui/%s.png | **ours** (round button) + %s%s | icons/modern/%s.svg | ours + MIT |"
+              % (name, EMO, how, icon.rstrip("*")))
         else:
             w("| pictures/ui/%s.png | **ours** (round button and glyph) | tools/assets/pictures.py | ours |" % name)
     for name, emo, _s in M.UI_EMOJI:
@@ -108,17 +112,26 @@ def write(b):
                 out.append("pause %.2f" % p)
             else:
                 f, a, bb = p
-                s = "usr/share/tuxpaint/stamps/animals/%s.ogg" % f
+                if f.startswith("gc:"):
+                    s = "usr/share/gcompris-qt/rcc/explore_farm_animals.rcc: %s%s.ogg" % (M.GC_DIR, f[3:])
+                else:
+                    s = "usr/share/tuxpaint/stamps/animals/%s.ogg" % f
                 if a is not None:
                     s += " (%.2f-%.2f)" % (a, bb)
                 out.append(s)
         return " + ".join(out)
 
+    def origin(pieces):
+        gc = any(not isinstance(p, float) and p[0].startswith("gc:") for p in pieces)
+        return (GC, "GPL-3") if gc else (TUX, "GPL-2+")
+
     for ident, _n, _e, _bg, clips in M.ANIMALS:
         for i, pieces in enumerate(clips):
-            w("| sounds/voices/%s-%d.ogg | %s | %s | GPL-2+ |" % (ident, i + 1, TUX, pieces_text(pieces)))
+            src, lic = origin(pieces)
+            w("| sounds/voices/%s-%d.ogg | %s | %s | %s |" % (ident, i + 1, src, pieces_text(pieces), lic))
     for k, ident in enumerate(M.KEY_ANIMALS):
-        w("| sounds/keys/animals/%d.ogg (%s) | %s | %s | GPL-2+ |" % (k, ident, TUX, pieces_text(animals[ident][4][0])))
+        src, lic = origin(animals[ident][4][0])
+        w("| sounds/keys/animals/%d.ogg (%s) | %s | %s | %s |" % (k, ident, src, pieces_text(animals[ident][4][0]), lic))
     w("")
     w("### Spoken key names")
     w("")

@@ -21,8 +21,12 @@ import audio  # noqa: E402
 import midi  # noqa: E402
 import music  # noqa: E402
 import pictures  # noqa: E402
+import rcc  # noqa: E402
 
 TUX = "/usr/share/tuxpaint/stamps/animals/"
+# GCompris keeps its activity files in Qt resource archives; the farm animals' sounds are GPL-3
+GC_RCC = "/usr/share/gcompris-qt/rcc/explore_farm_animals.rcc"
+GC_DIR = "gcompris/src/activities/explore_farm_animals/resource/animals/"
 SF2 = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 FONT_SRC = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"
 FONT_NAME = "Comfortaa-Bold.ttf"
@@ -43,26 +47,28 @@ def W(f, a=None, b=None):
 
 
 ANIMALS = [
-    # id, name, emoji, background, [clips]
+    # id, name, emoji, background, [clips]; "gc:" files come from GCompris, the rest from Tux Paint
     ("cow", "Cow", "cow-face", "Ground",
      [[W("mammals/bovines/cow")], [W("mammals/bovines/cow_white")], [W("mammals/bovines/bull")]]),
     ("dog", "Dog", "dog-face", "Ground",
-     [[W("mammals/dogs/dog")],
-      [W("mammals/dogs/dog", 0.5, 0.93), 0.08, W("mammals/dogs/dog", 0.0, 0.45), 0.06, W("mammals/dogs/dog", 0.5, 0.93)]]),
+     [[W("mammals/dogs/dog")], [W("gc:dog")]]),
+    ("cat", "Cat", "cat-face", "Ground",
+     [[W("gc:cat", 0.85, 2.22)], [W("gc:cat")], [W("gc:cat", 0.0, 0.7)]]),
     ("pig", "Pig", "pig-face", "Ground",
      [[W("mammals/pig")], [W("mammals/pig_golden"), 0.1, W("mammals/pig_golden2")]]),
     ("sheep", "Sheep", "ewe", "Ground",
-     [[W("mammals/bovines/sheep")], [W("mammals/bovines/sheep_lamb"), 0.12, W("mammals/bovines/sheep_lamb")]]),
+     [[W("mammals/bovines/sheep")], [W("gc:sheep", 0.05, 1.32)],
+      [W("mammals/bovines/sheep_lamb"), 0.12, W("mammals/bovines/sheep_lamb")]]),
     ("horse", "Horse", "horse-face", "Ground",
-     [[W("mammals/equines/horse", 0.45, 1.95)], [W("mammals/equines/horse", 0.45, 1.32)]]),
+     [[W("mammals/equines/horse", 0.45, 1.95)], [W("gc:horse", 1.8, 3.4)], [W("gc:horse", 0.0, 1.6)]]),
     ("duck", "Duck", "duck", "Water",
-     [[W("birds/duck", 0.05, 1.12)], [W("birds/drake")], [W("birds/duck", 1.45, 2.55)]]),
+     [[W("birds/duck", 0.05, 1.12)], [W("birds/drake")], [W("gc:duck", 0.35, 1.45)]]),
     ("frog", "Frog", "frog", "Water",
      [[W("amphibians/frog")], [W("amphibians/frog", 0.68, 1.51)]]),
     ("rooster", "Rooster", "rooster", "Ground",
      [[W("birds/rooster")], [W("birds/rooster", 0.25, 1.84)]]),
     ("hen", "Hen", "chicken", "Ground",
-     [[W("birds/hen")], [W("birds/hen", 0.6, 1.45)]]),
+     [[W("birds/hen")], [W("gc:chickens", 0.15, 2.45)], [W("birds/hen", 0.6, 1.45)]]),
     ("lion", "Lion", "lion", "Ground",
      [[W("mammals/cats/lion")], [W("mammals/cats/lion", 0.0, 1.25)]]),
     ("tiger", "Tiger", "tiger-face", "Ground",
@@ -72,7 +78,7 @@ ANIMALS = [
     ("monkey", "Monkey", "monkey-face", "Ground",
      [[W("mammals/apes/chimp", 0.0, 1.14)], [W("mammals/apes/chimp", 1.12, 2.8)]]),
     ("owl", "Owl", "owl", "Ground",
-     [[W("birds/owl")], [W("birds/owl", 0.0, 0.62), 0.15, W("birds/owl", 0.0, 0.62)]]),
+     [[W("birds/owl")], [W("gc:owl", 0.28, 1.14)], [W("gc:owl", 1.22, 2.29)]]),
     ("whale", "Whale", "spouting-whale", "Water",
      [[W("mammals/aquatic/whale", 0.1, 2.38)], [W("mammals/aquatic/whale", 2.38, 4.75)]]),
     ("dolphin", "Dolphin", "dolphin", "Water",
@@ -90,7 +96,7 @@ ANIMALS = [
 ]
 
 # set 0, in keypad reading order 1 2 3 / 4 5 6 / 7 8 9 / * 0 #
-KEY_ANIMALS = ["cow", "dog", "pig", "sheep", "horse", "duck", "frog", "rooster", "lion", "elephant", "monkey", "owl"]
+KEY_ANIMALS = ["cow", "dog", "cat", "pig", "sheep", "horse", "duck", "frog", "rooster", "lion", "elephant", "monkey"]
 
 # set 1: keycap pictures and spoken names, same order
 NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
@@ -100,20 +106,20 @@ NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
 
 # our own drawings and emoji compositions under pictures/ui
 UI_BUTTONS = [
-    # file, colour, emoji icon, glyph, rotate, icon scale
+    # file, colour, emoji icon (a trailing * draws it in white), glyph, rotate, icon scale
     ("btn-phonebook", "orange", "notebook-with-decorative-cover", None, 0, 0.56),
-    ("btn-call", "green", "telephone-receiver", None, 0, 0.56),
-    ("btn-settings", "slate", "gear", None, 0, 0.56),
-    ("btn-accept", "green", "telephone-receiver", None, 0, 0.56),
-    ("btn-decline", "red", "telephone-receiver", None, 135, 0.56),
-    ("btn-hangup", "red", "telephone-receiver", None, 135, 0.56),
+    ("btn-call", "green", "telephone-receiver*", None, 0, 0.56),
+    ("btn-settings", "slate", "gear*", None, 0, 0.56),
+    ("btn-accept", "green", "telephone-receiver*", None, 0, 0.56),
+    ("btn-decline", "red", "telephone-receiver*", None, 135, 0.56),
+    ("btn-hangup", "red", "telephone-receiver*", None, 135, 0.56),
     ("btn-back", "blue", None, pictures.GLYPH_BACK, 0, 0),
     ("btn-close", "pink", None, pictures.GLYPH_CLOSE, 0, 0),
-    ("btn-animals", "yellow", "dog-face", None, 0, 0.62),
-    ("btn-numbers", "blue", "keycap-1", None, 0, 0.56),
+    ("btn-animals", "green", "dog-face", None, 0, 0.62),
+    ("btn-numbers", "yellow", "keycap-1", None, 0, 0.56),
     ("btn-music", "purple", "guitar", None, 0, 0.62),
-    ("btn-sound", "teal", "speaker-high-volume", None, 0, 0.58),
-    ("btn-musicnote", "purple", "musical-note", None, 0, 0.56),
+    ("btn-sound", "teal", "speaker-high-volume*", None, 0, 0.56),
+    ("btn-musicnote", "pink", "musical-note*", None, 0, 0.54),
 ]
 UI_EMOJI = [
     # file, emoji, size
@@ -160,10 +166,17 @@ class Build:
             x = audio.cap_length(x, max_len)
         if min_len and len(x) < min_len * audio.RATE:
             raise SystemExit("%s: %.2f s is shorter than %.2f s" % (rel, len(x) / audio.RATE, min_len))
-        gain_db = lufs - audio.loudness(x)
-        x = x * 10 ** (gain_db / 20)
-        x = audio.limit(x, PEAK_DB - 0.1)
-        y = audio.encode_ogg(x, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+        # gain to the target loudness, then limit peaks; the limiter costs a little
+        # loudness on very peaky sounds, so make that up (at most 6 dB more limiting)
+        base = lufs - audio.loudness(x)
+        g = base
+        for _ in range(6):
+            y = audio.limit(x * 10 ** (g / 20), PEAK_DB - 0.1)
+            short = lufs - audio.loudness(y)
+            if abs(short) < 0.1 or g + short - base > 6.0:
+                break
+            g += short
+        y = audio.encode_ogg(y, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
         return (rel, len(y) / audio.RATE, audio.peak_db(y), audio.loudness(y))
 
     # -------------------------------------------------------------- animals
@@ -174,12 +187,28 @@ class Build:
                 parts.append(audio.silence(piece))
                 continue
             f, a, b = piece
-            x = audio.load(TUX + f + ".ogg", ["highpass", "60"])
+            x = audio.load(self.source_file(f), ["highpass", "60"])
             if a is not None:
                 x = audio.cut(x, a, b)
             x = audio.trim(x, -42.0)
             parts.append(audio.fade(x, 0.004, 0.03))
         return np.concatenate(parts)
+
+    def source_file(self, f):
+        if not f.startswith("gc:"):
+            return TUX + f + ".ogg"
+        p = os.path.join(self.tmp, "gcompris-" + f[3:] + ".ogg")
+        if not os.path.exists(p):
+            raise FileNotFoundError(p)
+        return p
+
+    def extract_gcompris(self):
+        files = rcc.entries(GC_RCC)
+        for name, blob in files.items():
+            if name.startswith(GC_DIR) and (name.endswith(".ogg") or name.endswith("README")):
+                base = os.path.basename(name)
+                with open(os.path.join(self.tmp, "gcompris-" + base + ("" if base.endswith(".ogg") else ".txt")), "wb") as f:
+                    f.write(blob)
 
     def animal_jobs(self):
         jobs = []
@@ -199,7 +228,9 @@ class Build:
         wav = os.path.join(self.tmp, "say-%d.wav" % idx)
         with open(scm, "w") as f:
             f.write('(voice_cmu_us_slt_arctic_hts)\n'
-                    "(Parameter.set 'Duration_Stretch 1.15)\n"
+                    # a little slower and a little higher: clearer and friendlier for small children
+                    '(set! hts_engine_params (append hts_engine_params (list (list "-r" 0.85) (list "-fm" 2.0))))\n'
+
                     '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
                     '(utt.save.wave utt "%s" \'riff)\n' % (word, wav))
         subprocess.run(["festival", "-b", scm], check=True)
@@ -342,6 +373,8 @@ class Build:
         shutil.copyfile(FONT_SRC, self.path("fonts/" + FONT_NAME))
         lic = {
             "licenses/GPL-2.txt": "/usr/share/common-licenses/GPL-2",
+            "licenses/GPL-3.txt": "/usr/share/common-licenses/GPL-3",
+            "licenses/gcompris-explore_farm_animals-README.txt": os.path.join(self.tmp, "gcompris-README.txt"),
             "licenses/fluentui-emoji-MIT.txt": os.path.join(self.emoji_root, "LICENSE"),
             "licenses/fluid-soundfont-gm-copyright.txt": "/usr/share/doc/fluid-soundfont-gm/copyright",
             "licenses/festvox-us-slt-hts-copyright.txt": "/usr/share/doc/festvox-us-slt-hts/copyright",
@@ -356,6 +389,7 @@ class Build:
         if os.path.isdir(self.out):
             shutil.rmtree(self.out)
         os.makedirs(self.out)
+        self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
         sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
@@ -390,7 +424,7 @@ class Build:
         out = os.path.join(self.repo, "docs", "assets.png")
         tmp_png = os.path.join(self.tmp, "sheet.png")
         subprocess.run(["montage", "-background", "#dfe4ec", "-fill", "#334", "-font", FONT_SRC,
-                        "-pointsize", "12", "-geometry", "150x150+6+6", "-tile", "14x",
+                        "-pointsize", "12", "-geometry", "150x150+6+6", "-tile", "14x", "-depth", "8",
                         *args, tmp_png], check=True)
         if os.path.exists(out):
             os.remove(out)

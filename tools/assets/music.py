@@ -49,10 +49,10 @@ def _guitar():
 
 
 def _drum():
-    # snare, snare, tom-tom, bass drum + soft cymbal
+    # snare, snare, tom-toms, bass drum with a floor tom (no cymbals: too harsh for small ears)
     return [(0.0, 0.25, 38, 100, 9), (0.5, 0.25, 38, 92, 9), (1.0, 0.25, 38, 100, 9),
-            (1.25, 0.25, 38, 84, 9), (1.5, 0.25, 47, 100, 9), (1.75, 0.25, 45, 100, 9),
-            (2.0, 0.5, 36, 112, 9), (2.0, 1.0, 49, 72, 9)]
+            (1.25, 0.25, 38, 84, 9), (1.5, 0.25, 48, 100, 9), (1.75, 0.25, 45, 100, 9),
+            (2.0, 0.5, 36, 112, 9), (2.0, 0.5, 41, 100, 9)]
 
 
 def _trumpet():
@@ -82,8 +82,8 @@ def _banjo():
 
 
 def _maracas():
-    pattern = [0.0, 0.5, 0.75, 1.0, 1.5, 1.75, 2.0]
-    return [(t, 0.2, 70, 96 if t in (0.0, 1.0, 2.0) else 80, 9) for t in pattern]
+    pattern = [0.0, 0.25, 0.5, 0.75, 1.0, 1.25, 1.5, 1.625, 1.75, 2.0]
+    return [(t, 0.2, 70, 100 if t in (0.0, 1.0, 2.0) else 84, 9) for t in pattern]
 
 
 def _long_drum():

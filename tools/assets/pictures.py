@@ -116,13 +116,26 @@ def button(emoji, colour, icon=None, glyph=None, icon_scale=0.56, rotate=0, size
     """Round soft button: coloured disc with an emoji icon or a white glyph of ours."""
     defs, body = disc(colour, size)
     if icon:
+        white = icon.endswith("*")
+        icon = icon.rstrip("*")
         isz = size * icon_scale
         x = (size - isz) / 2
         y = (size - isz) / 2 - size * 0.01
         inner = emoji.placed(icon, x, y, isz, "i")
         if rotate:
             inner = '<g transform="rotate(%g %g %g)">%s</g>' % (rotate, size / 2, size / 2, inner)
-        # soft dark halo behind the icon so it reads on any disc colour
+        if white:
+            # the emoji's own shading kept as a soft grey-white relief, with a drop shadow in the disc colour
+            defs += ('<filter id="white" x="-20%%" y="-20%%" width="140%%" height="150%%" color-interpolation-filters="sRGB">'
+                     '<feColorMatrix in="SourceGraphic" type="matrix" values="0.16 0.16 0.16 0 0.8  0.16 0.16 0.16 0 0.82  '
+                     '0.16 0.16 0.16 0 0.86  0 0 0 1 0" result="w"/>'
+                     '<feGaussianBlur in="SourceAlpha" stdDeviation="%g" result="b"/>'
+                     '<feOffset in="b" dy="%g" result="o"/>'
+                     '<feFlood flood-color="%s" flood-opacity="0.55"/>'
+                     '<feComposite in2="o" operator="in" result="s"/>'
+                     '<feMerge><feMergeNode in="s"/><feMergeNode in="w"/></feMerge></filter>'
+                     % (size / 64.0, size / 64.0, PALETTE[colour][2]))
+            inner = '<g filter="url(#white)">%s</g>' % inner
         body += inner
     if glyph:
         body += '<g transform="scale(%g)">%s</g>' % (size / 256.0, glyph)
