@@ -32,21 +32,7 @@ public static class Snapshot
         foreach (var (key, value) in world.Settings.Values.OrderBy(p => p.Key, StringComparer.Ordinal))
         {
             w.WriteStartObject(key);
-            switch (value.Kind)
-            {
-                case SettingKind.Int:
-                    w.WriteString("kind", "int");
-                    w.WriteNumber("value", value.Int);
-                    break;
-                case SettingKind.Float:
-                    w.WriteString("kind", "float");
-                    w.WriteNumber("value", value.Float);
-                    break;
-                default:
-                    w.WriteString("kind", "text");
-                    w.WriteString("value", value.Text);
-                    break;
-            }
+            value.WriteFields(w);
             w.WriteEndObject();
         }
         w.WriteEndObject();

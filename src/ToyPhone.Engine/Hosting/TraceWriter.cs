@@ -40,21 +40,7 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
     public void Prefs(string key, SettingValue value) => Record("prefs", w =>
     {
         w.WriteString("key", key);
-        switch (value.Kind)
-        {
-            case SettingKind.Int:
-                w.WriteString("kind", "int");
-                w.WriteNumber("value", value.Int);
-                break;
-            case SettingKind.Float:
-                w.WriteString("kind", "float");
-                w.WriteNumber("value", value.Float);
-                break;
-            default:
-                w.WriteString("kind", "text");
-                w.WriteString("value", value.Text);
-                break;
-        }
+        value.WriteFields(w);
     });
 
     public void PrefsDelete(string key) => Record("prefs-delete", w => w.WriteString("key", key));

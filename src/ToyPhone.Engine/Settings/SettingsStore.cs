@@ -17,6 +17,26 @@ public readonly record struct SettingValue(SettingKind Kind, int Int, float Floa
     public static SettingValue Of(int value) => new(SettingKind.Int, value, 0, "");
     public static SettingValue Of(float value) => new(SettingKind.Float, 0, value, "");
     public static SettingValue Of(string value) => new(SettingKind.Text, 0, 0, value);
+
+    /// <summary>Writes the "kind" and "value" fields, the form the settings file, the trace and snapshots share.</summary>
+    public void WriteFields(Utf8JsonWriter writer)
+    {
+        switch (Kind)
+        {
+            case SettingKind.Int:
+                writer.WriteString("kind", "int");
+                writer.WriteNumber("value", Int);
+                break;
+            case SettingKind.Float:
+                writer.WriteString("kind", "float");
+                writer.WriteNumber("value", Float);
+                break;
+            default:
+                writer.WriteString("kind", "text");
+                writer.WriteString("value", Text);
+                break;
+        }
+    }
 }
 
 /// <summary>
@@ -133,21 +153,7 @@ public sealed class SettingsStore
                 foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
                 {
                     writer.WriteStartObject(key);
-                    switch (value.Kind)
-                    {
-                        case SettingKind.Int:
-                            writer.WriteString("kind", "int");
-                            writer.WriteNumber("value", value.Int);
-                            break;
-                        case SettingKind.Float:
-                            writer.WriteString("kind", "float");
-                            writer.WriteNumber("value", value.Float);
-                            break;
-                        default:
-                            writer.WriteString("kind", "text");
-                            writer.WriteString("value", value.Text);
-                            break;
-                    }
+                    value.WriteFields(writer);
                     writer.WriteEndObject();
                 }
                 writer.WriteEndObject();
