@@ -1,8 +1,14 @@
+using System.Numerics;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Calls;
 
-/// <summary>The animal catalogue and the idle-time call scheduler. (Filled in with the calls.)</summary>
+/// <summary>
+/// The animal catalogue and the idle-time call scheduler: when the child leaves the screen
+/// untouched for a random 25 to 40 seconds, a randomly picked animal calls. The countdown stands
+/// still while a call is under way (<see cref="inCallBlock"/>) and while the rate-us prompt is shown.
+/// </summary>
 public sealed class AnimalCall : Component
 {
     public enum CallState
@@ -11,11 +17,92 @@ public sealed class AnimalCall : Component
         Out = 1,
     }
 
+    /// <summary>The catalogue, in display order.</summary>
     public AnimalScriptable[] animals = Array.Empty<AnimalScriptable>();
+
+    /// <summary>True while a call is under way; the countdown does not advance then.</summary>
     public bool inCallBlock;
+
+    /// <summary>The animal of the most recent call of either direction; written by the call screen.</summary>
     public AnimalScriptable? lastAnimal;
 
+    /// <summary>Bounds of the random limit in seconds: x the lower, y the upper, both included.</summary>
+    internal Vector2 timoOutBounds = new(25, 40);
+
+    private UIController? uiController;
+    private float timer;
+    private float tempTimeOut;
+
+    /// <summary>The current limit: a call is due when the idle time reaches it.</summary>
+    internal float TempTimeOut => tempTimeOut;
+
+    /// <summary>Idle time counted so far.</summary>
+    internal float Timer => timer;
+
+    protected override void OnCreated() => SetTempTimeout();
+
+    protected override void OnFirstRun() => uiController = FindObjectOfType<UIController>();
+
+    protected override void OnFixedStep()
+    {
+        if (!inCallBlock && uiController?.state != UIState.rate_us)
+        {
+            timer += World.Time.FixedDeltaTime;
+        }
+    }
+
+    protected override void OnFrame()
+    {
+        if (World.Input.PointerDown)
+        {
+            SetTempTimeout();
+        }
+        if (timer >= tempTimeOut)
+        {
+            CallAnimal(CallState.In);
+            timer = 0;
+        }
+    }
+
+    /// <summary>Starts a call with a randomly picked animal, other than the one of the call before.</summary>
     public void CallAnimal(CallState state)
     {
+        if (animals.Length == 0)
+        {
+            World.Log.Warning("No animal can call: the catalogue is empty");
+            return;
+        }
+        inCallBlock = !inCallBlock;
+        var animal = GetRandomAnimal();
+        uiController ??= FindObjectOfType<UIController>();
+        uiController?.OpenAnimalCall(state, animal);
+    }
+
+    /// <summary>Inverts <see cref="inCallBlock"/>.</summary>
+    public void UpdateBlock() => inCallBlock = !inCallBlock;
+
+    /// <summary>
+    /// Draws until the animal differs from <see cref="lastAnimal"/>. With one animal, or when no
+    /// entry differs, the first draw is taken: there is no other animal to give.
+    /// </summary>
+    private AnimalScriptable GetRandomAnimal()
+    {
+        var random = World.Random;
+        var drawn = animals[random.Range(0, animals.Length)];
+        if (!animals.Any(a => !ReferenceEquals(a, lastAnimal)))
+        {
+            return drawn;
+        }
+        while (ReferenceEquals(drawn, lastAnimal))
+        {
+            drawn = animals[random.Range(0, animals.Length)];
+        }
+        return drawn;
+    }
+
+    private void SetTempTimeout()
+    {
+        tempTimeOut = World.Random.Range(timoOutBounds.X, timoOutBounds.Y);
+        timer = 0;
     }
 }

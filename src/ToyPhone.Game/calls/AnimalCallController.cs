@@ -1,11 +1,298 @@
+using System.Collections;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Routines;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Analytics;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Settings;
+using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Calls;
 
-/// <summary>The call screen. (Filled in with the calls.)</summary>
+/// <summary>
+/// The call screen: one animal's portrait on its water or ground background, the ringing of an
+/// incoming call or the ring-back of an outgoing one, the animal's voice clips one after another
+/// until the child hangs up, and the end sound. Every call is reported as a level. While the
+/// screen is shown the scheduler is blocked and the game music is silent.
+/// </summary>
 public sealed class AnimalCallController : Component
 {
+    private const float InPitchMin = 0.95f;
+    private const float InPitchMax = 1.05f;
+    private const float OutPitchMin = 0.8f;
+    private const float OutPitchMax = 1.2f;
+
+    public Image? animalPortrait;
+    public Button? inAceptBtn;
+    public Button? inEndCall;
+    public Button? outEndCall;
+    public GameObject? waitingPanel;
+
+    /// <summary>Index 0: background of <see cref="AnimalScriptable.BGType.Ground"/> animals; index 1: of <see cref="AnimalScriptable.BGType.Water"/> ones.</summary>
+    public Sprite[] callBgs = Array.Empty<Sprite>();
+    public Image? callBg;
+
+    /// <summary>The animal's name, small, for the grown-up.</summary>
+    public TextLabel? animalName;
+
+    public AudioSource? callEnd;
+    public AudioSource? outCall;
+    public AudioSource? rejectCall;
+    public AudioSource? ringtone;
+    public AudioSource? animalVoice;
+    public AudioSource? gameMusic;
+    public SettingsController? settings;
+
+    public AnimalCall? callController;
+    public UIController? controller;
+    public AnimalScriptable? currentAnimal;
+    public bool inCallAccepteble = true;
+
+    private Routine? callRoutine;
+
+    private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
+
+    private SettingsController.SoundState MusicState => Settings?.musicState ?? SettingsController.SoundState.Unmuted;
+
+    // The settings panel is composed after this screen, so it is looked up when first needed.
+    private SettingsController? Settings => settings ??= FindObjectOfType<SettingsController>();
+
+    private UIController? Controller => controller ??= FindObjectOfType<UIController>();
+
+    private IEnumerable<AudioSource?> CallSounds => new[] { outCall, animalVoice, callEnd, rejectCall, ringtone };
+
+    protected override void OnCreated()
+    {
+        callController = FindObjectOfType<AnimalCall>();
+    }
+
+    protected override void OnFirstRun()
+    {
+        inAceptBtn?.AddListener(AceptInCall);
+        inEndCall?.AddListener(EndInCall);
+        outEndCall?.AddListener(EndOutCall);
+        controller = FindObjectOfType<UIController>();
+    }
+
+    /// <summary>Show steps: block the scheduler, silence the music, and the call sounds when sounds are off.</summary>
+    protected override void OnEnabled()
+    {
+        if (callController != null)
+        {
+            callController.inCallBlock = true;
+        }
+        if (MusicState == SettingsController.SoundState.Unmuted && gameMusic != null)
+        {
+            gameMusic.Mute = true;
+        }
+        if (SoundState == SettingsController.SoundState.Muted)
+        {
+            SetMute(CallSounds, true);
+        }
+    }
+
+    /// <summary>
+    /// Hide steps. Besides giving the music and the call sounds back and hiding the call buttons,
+    /// they undo what an end routine cut short by the hide would have undone (interactive end
+    /// buttons, call sounds unmuted) and hide the waiting panel of an unfinished ring-back, so that
+    /// the next call starts like the first one.
+    /// </summary>
+    protected override void OnDisabled()
+    {
+        if (MusicState == SettingsController.SoundState.Unmuted && gameMusic != null)
+        {
+            gameMusic.Mute = false;
+        }
+        SetMute(CallSounds, false);
+        inAceptBtn?.GameObject.SetActive(false);
+        inEndCall?.GameObject.SetActive(false);
+        outEndCall?.GameObject.SetActive(false);
+        waitingPanel?.SetActive(false);
+        SetEndButtonsInteractable(true);
+        if (callController != null)
+        {
+            callController.inCallBlock = false;
+        }
+    }
+
+    /// <summary>Starts a call with <paramref name="animal"/>; the screen is already shown.</summary>
     public void Call(AnimalScriptable animal, AnimalCall.CallState state)
     {
+        var prefs = PrefsManager.instance;
+        prefs.SetInt(PrefsStrings.NumberOfLevelsOnsession, prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession) + 1);
+        var levelCount = prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession);
+        callController ??= FindObjectOfType<AnimalCall>();
+        if (callController != null)
+        {
+            callController.lastAnimal = animal;
+        }
+        if (animalPortrait != null)
+        {
+            animalPortrait.Sprite = animal.avatarImg;
+            animalPortrait.SetNativeSize();
+        }
+        if (callBg != null && callBgs.Length >= 2)
+        {
+            callBg.Sprite = callBgs[animal.bgType == AnimalScriptable.BGType.Water ? 1 : 0];
+        }
+        if (animalName != null)
+        {
+            animalName.Text = animal.name;
+        }
+        currentAnimal = animal;
+        var screen = Controller?.state.ToString() ?? "";
+        if (state == AnimalCall.CallState.In)
+        {
+            AnalitycController._instance?.LogEventLevelStart(levelCount, currentAnimal.name, screen);
+            InCall(animal);
+        }
+        else
+        {
+            AnalitycController._instance?.LogEventLevelStart(levelCount, currentAnimal.name, screen.ToLowerInvariant());
+            OutCall(animal);
+        }
+    }
+
+    public void InCall(AnimalScriptable animal)
+    {
+        World.Log.Info("In call from " + animal.name);
+        inAceptBtn?.GameObject.SetActive(true);
+        inEndCall?.GameObject.SetActive(true);
+        StartCallRoutine(InCallLogic(animal));
+    }
+
+    public void OutCall(AnimalScriptable animal)
+    {
+        World.Log.Info("Out call from " + animal.name);
+        outEndCall?.GameObject.SetActive(true);
+        waitingPanel?.SetActive(true);
+        StartCallRoutine(OutCallLogic(animal));
+    }
+
+    /// <summary>Rings until the child accepts, then the animal talks.</summary>
+    public IEnumerator InCallLogic(AnimalScriptable animal)
+    {
+        inCallAccepteble = false;
+        while (!inCallAccepteble)
+        {
+            ringtone?.Play();
+            // At least one frame a turn: a ringtone that cannot play must not freeze the game.
+            do
+            {
+                yield return null;
+            }
+            while (ringtone != null && ringtone.IsPlaying);
+        }
+        inAceptBtn?.GameObject.SetActive(false);
+        inEndCall?.GameObject.SetActive(false);
+        outEndCall?.GameObject.SetActive(true);
+        yield return VoiceLoop(animal, InPitchMin, InPitchMax);
+    }
+
+    /// <summary>The ring-back plays once, then the animal talks.</summary>
+    public IEnumerator OutCallLogic(AnimalScriptable animal)
+    {
+        outCall?.Play();
+        while (outCall != null && outCall.IsPlaying)
+        {
+            yield return null;
+        }
+        waitingPanel?.SetActive(false);
+        yield return VoiceLoop(animal, OutPitchMin, OutPitchMax);
+    }
+
+    /// <summary>Bound to <see cref="inAceptBtn"/>.</summary>
+    public void AceptInCall()
+    {
+        inCallAccepteble = true;
+        ringtone?.Stop();
+    }
+
+    /// <summary>Bound to <see cref="inEndCall"/>.</summary>
+    public void EndInCall() => StartRoutine(EndCall());
+
+    /// <summary>Bound to <see cref="outEndCall"/>.</summary>
+    public void EndOutCall() => StartRoutine(EndCall());
+
+    /// <summary>Ends the call: the end sound to its end, the level's end, the daily rate-us check, then the screen hides.</summary>
+    public IEnumerator EndCall()
+    {
+        if (callController != null)
+        {
+            callController.inCallBlock = false;
+        }
+        SetEndButtonsInteractable(false);
+        StopRoutine(callRoutine);
+        callEnd?.Play();
+        var soundOn = SoundState == SettingsController.SoundState.Unmuted;
+        if (soundOn)
+        {
+            SetMute(new[] { outCall, animalVoice, ringtone }, true);
+        }
+        while (callEnd != null && callEnd.IsPlaying)
+        {
+            yield return null;
+        }
+        if (SoundState == SettingsController.SoundState.Unmuted)
+        {
+            SetMute(new[] { animalVoice, outCall, ringtone }, false);
+        }
+        var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
+        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller?.state.ToString() ?? "");
+        Controller?.OpenRateUsController();
+        SetEndButtonsInteractable(true);
+        GameObject.SetActive(false);
+    }
+
+    /// <summary>The animal's clips in random order, each at a new pitch, for as long as the call lasts.</summary>
+    private IEnumerator VoiceLoop(AnimalScriptable animal, float pitchMin, float pitchMax)
+    {
+        var clips = animal.sounds;
+        while (true)
+        {
+            if (animalVoice != null && clips.Count > 0)
+            {
+                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                animalVoice.Play();
+            }
+            // At least one frame a turn: a clip that cannot play must not freeze the game.
+            do
+            {
+                yield return null;
+            }
+            while (animalVoice != null && animalVoice.IsPlaying);
+        }
+    }
+
+    private void StartCallRoutine(IEnumerator body)
+    {
+        // One call at a time: a call opened over an unfinished one takes over its sounds.
+        StopRoutine(callRoutine);
+        callRoutine = StartRoutine(body);
+    }
+
+    private void SetEndButtonsInteractable(bool interactable)
+    {
+        if (outEndCall != null)
+        {
+            outEndCall.Interactable = interactable;
+        }
+        if (inEndCall != null)
+        {
+            inEndCall.Interactable = interactable;
+        }
+    }
+
+    private static void SetMute(IEnumerable<AudioSource?> sources, bool mute)
+    {
+        foreach (var source in sources)
+        {
+            if (source != null)
+            {
+                source.Mute = mute;
+            }
+        }
     }
 }
