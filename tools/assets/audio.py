@@ -167,6 +167,18 @@ def fade(x, fin=0.005, fout=0.03):
     return x
 
 
+def soft_end(x, quiet_db=-28.0, short=0.03, long=0.15):
+    """Fade out; longer when the sound is still loud at the cut (relative to its loudest 50 ms)."""
+    w = int(0.05 * RATE)
+    if len(x) < 4 * w:
+        return fade(x, 0.004, short)
+    sq = np.concatenate([[0.0], np.cumsum(x ** 2)])
+    rms = np.sqrt(np.maximum((sq[w:] - sq[:-w]) / w, 0))
+    end = math.sqrt(max(np.mean(x[-w:] ** 2), 0))
+    loud = db(end) - db(float(rms.max())) > quiet_db
+    return fade(x, 0.004, long if loud else short)
+
+
 def cap_length(x, seconds, fout=0.25):
     """Shorten to at most `seconds`, fading out over the last `fout` seconds."""
     n = int(seconds * RATE)

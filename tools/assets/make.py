@@ -191,7 +191,7 @@ class Build:
             if a is not None:
                 x = audio.cut(x, a, b)
             x = audio.trim(x, -42.0)
-            parts.append(audio.fade(x, 0.004, 0.03))
+            parts.append(audio.soft_end(x))
         return np.concatenate(parts)
 
     def source_file(self, f):

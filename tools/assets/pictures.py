@@ -20,11 +20,19 @@ class Emoji:
             raise FileNotFoundError(p)
         return p
 
+    def root_attrs(self, name):
+        """Presentation attributes of the emoji's root <svg> (e.g. fill="none"), which its drawing inherits."""
+        text = open(self.path(name), encoding="utf-8").read()
+        root = re.match(r"\s*<svg([^>]*)>", text).group(1)
+        attrs = re.findall(r'([a-zA-Z:-]+)="([^"]*)"', root)
+        return " ".join('%s="%s"' % (k, v) for k, v in attrs if k not in ("xmlns", "viewBox", "width", "height")
+                        and not k.startswith("xmlns:"))
+
     def inner(self, name, prefix):
         """The emoji's drawing (without its <svg> root), ids made unique with prefix."""
         text = open(self.path(name), encoding="utf-8").read()
         m = re.match(r"\s*<svg[^>]*>(.*)</svg>\s*$", text, re.S)
-        body = m.group(1)
+        body = '<g %s>%s</g>' % (self.root_attrs(name), m.group(1))
         body = re.sub(r'id="([^"]+)"', lambda g: 'id="%s-%s"' % (prefix, g.group(1)), body)
         body = re.sub(r"url\(#([^)]+)\)", lambda g: "url(#%s-%s)" % (prefix, g.group(1)), body)
         body = re.sub(r'href="#([^"]+)"', lambda g: 'href="#%s-%s"' % (prefix, g.group(1)), body)
