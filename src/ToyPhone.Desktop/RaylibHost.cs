@@ -1,0 +1,152 @@
+using System.Numerics;
+using Raylib_cs;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+
+namespace ToyPhone.Desktop;
+
+/// <summary>The window: opens it, runs the frame loop, and closes it when the game or the user quits.</summary>
+public sealed class RaylibHost : IDisposable
+{
+    public const int WindowWidth = 540;
+    public const int WindowHeight = 960;
+    public const string Title = "Toy Phone";
+
+    /// <summary>A longer frame (a stall, a dragged window) counts as this long, so that timers do not jump.</summary>
+    private const float MaxFrameSeconds = 0.1f;
+
+    private readonly CommandLine _options;
+    private readonly EngineLog _log;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio? _audio;
+    private readonly AudioMirror? _mirror;
+    private readonly RaylibInput _input = new();
+    private readonly RenderList _renderList = new();
+
+    public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
+    {
+        _options = options;
+        _log = log;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        Raylib.InitWindow(WindowWidth, WindowHeight, Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("the window could not be opened");
+        }
+        FitToMonitor();
+        Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key; the game quits itself
+        Raylib.SetTargetFPS(60);
+        SetIcon(Path.Combine(assetsRoot, "pictures", "ui", "icon.png"));
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+        _renderer = new RaylibRenderer(log, assetsRoot);
+        _audio = RaylibAudio.Open(log);
+        _mirror = _audio == null ? null : new AudioMirror(_audio);
+    }
+
+    /// <summary>Runs frames until the window is closed, the game quits, or --frames are done.</summary>
+    public void Run(World world)
+    {
+        var frames = _options.Frames ?? int.MaxValue;
+        var allocations = new AllocationMeter(frames);
+        for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose() && !world.Application.QuitRequested; frame++)
+        {
+            allocations.Frame(frame);
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _input.Poll(world, box);
+            world.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            _mirror?.Mirror(world.Audio);
+            _renderList.Build(world);
+
+            Raylib.BeginDrawing();
+            _renderer.Draw(_renderList, box);
+            if (_options.Screenshot != null && (frame == frames || world.Application.QuitRequested))
+            {
+                _renderer.SaveScreenshot(_options.Screenshot);
+            }
+            Raylib.EndDrawing();
+        }
+        allocations.Report();
+        world.Application.Quit();
+        world.NotifyQuitting();
+    }
+
+    public void Dispose()
+    {
+        _mirror?.Clear();
+        _audio?.Dispose();
+        _renderer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>Shrinks the window, keeping its shape, when the screen is too small for it.</summary>
+    private static void FitToMonitor()
+    {
+        var monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
+        var room = monitorHeight - 64;
+        if (monitorHeight > 0 && room < WindowHeight)
+        {
+            Raylib.SetWindowSize(room * WindowWidth / WindowHeight, room);
+        }
+    }
+
+    private static void SetIcon(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return;
+        }
+        var icon = Raylib.LoadImage(path);
+        Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.SetWindowIcon(icon);
+        Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>
+    /// With --frames, counts the bytes the main thread allocates from the middle of the run to
+    /// the start of the last frame (which may save a screenshot), when the scene is steady, and
+    /// reports them on standard error.
+    /// </summary>
+    private sealed class AllocationMeter
+    {
+        private readonly int _from;
+        private readonly int _to;
+        private long _start;
+        private long? _bytes;
+
+        public AllocationMeter(int frames)
+        {
+            _to = frames;
+            _from = frames == int.MaxValue ? int.MaxValue : frames / 2 + 1;
+        }
+
+        public void Frame(int frame)
+        {
+            if (frame == _from)
+            {
+                _start = GC.GetAllocatedBytesForCurrentThread();
+            }
+            if (frame == _to && frame > _from)
+            {
+                _bytes = GC.GetAllocatedBytesForCurrentThread() - _start;
+            }
+        }
+
+        public void Report()
+        {
+            if (_bytes is { } bytes)
+            {
+                Console.Error.WriteLine($"toyphone: {bytes} bytes allocated over {_to - _from} steady frames ({_from} to {_to - 1})");
+            }
+        }
+    }
+}

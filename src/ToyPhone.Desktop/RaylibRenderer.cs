@@ -1,0 +1,272 @@
+using System.Numerics;
+using System.Text;
+using Raylib_cs;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Ui;
+using EngineColor = ToyPhone.Engine.Ui.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace ToyPhone.Desktop;
+
+/// <summary>
+/// Draws the render list into the window: pictures, filled rectangles and text, from canvas
+/// units with y up to window pixels with y down, inside the letterbox. Pictures are loaded the
+/// first time they are drawn, once each, with mipmaps so that they stay smooth when scaled down.
+/// A steady frame allocates nothing.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    /// <summary>The soft colour of the bars beside or above the phone.</summary>
+    public static readonly RlColor BarColour = new(236, 229, 216, 255);
+
+    private const int FontLoadSize = 128;
+    private const float LineStep = 1.15f;
+
+    private readonly EngineLog _log;
+    private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
+    private Font _font;
+    private readonly bool _ownsFont;
+    private byte[] _utf8 = new byte[512];
+
+    public RaylibRenderer(EngineLog log, string assetsRoot)
+    {
+        _log = log;
+        var fontPath = FindFont(assetsRoot);
+        if (fontPath != null)
+        {
+            var codepoints = FontCodepoints();
+            _font = Raylib.LoadFontEx(fontPath, FontLoadSize, codepoints, codepoints.Length);
+            _ownsFont = Raylib.IsFontValid(_font);
+        }
+        if (_ownsFont)
+        {
+            Raylib.GenTextureMipmaps(ref _font.Texture);
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+        }
+        else
+        {
+            _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
+            _font = Raylib.GetFontDefault();
+        }
+    }
+
+    public void Draw(RenderList list, Letterbox box)
+    {
+        Raylib.ClearBackground(BarColour);
+        var left = (int)MathF.Floor(box.OffsetX);
+        var top = (int)MathF.Floor(box.OffsetY);
+        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(box.OffsetX + box.Width) - left, (int)MathF.Ceiling(box.OffsetY + box.Height) - top);
+        foreach (ref readonly var item in list.Items)
+        {
+            switch (item.Kind)
+            {
+                case DrawKind.Picture:
+                    DrawPicture(in item, box);
+                    break;
+                case DrawKind.Fill:
+                    DrawFill(in item, box);
+                    break;
+                case DrawKind.Text:
+                    DrawText(in item, box);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    /// <summary>Saves what has been drawn so far in this frame as a PNG file.</summary>
+    public void SaveScreenshot(string path)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            var full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder))
+            {
+                Directory.CreateDirectory(folder);
+            }
+            // Raylib picks the format by the file's ending; write a .png beside it and move it into place.
+            var temporary = full + ".tmp.png";
+            if (!Raylib.ExportImage(image, temporary))
+            {
+                _log.Warning($"Could not save the screenshot \"{path}\"");
+                return;
+            }
+            File.Move(temporary, full, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _log.Warning($"Could not save the screenshot \"{path}\": {e.Message}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    private void DrawPicture(in DrawItem item, Letterbox box)
+    {
+        if (item.Sprite == null || Texture(item.Sprite) is not { Id: > 0 } texture)
+        {
+            return;
+        }
+        var (dest, origin) = Placement(in item, box);
+        var source = new Rectangle(0, 0, texture.Width, texture.Height);
+        Raylib.DrawTexturePro(texture, source, dest, origin, -item.Rotation, ToRaylib(item.Color));
+    }
+
+    private static void DrawFill(in DrawItem item, Letterbox box)
+    {
+        var (dest, origin) = Placement(in item, box);
+        Raylib.DrawRectanglePro(dest, origin, -item.Rotation, ToRaylib(item.Color));
+    }
+
+    /// <summary>Draws each line of the text in the item's rectangle: aligned left, centred or right, the block centred upright.</summary>
+    private void DrawText(in DrawItem item, Letterbox box)
+    {
+        var text = item.Text;
+        var size = item.FontSize * box.Scale;
+        if (string.IsNullOrEmpty(text) || size < 1f)
+        {
+            return;
+        }
+        var byteCount = Encoding.UTF8.GetByteCount(text);
+        if (byteCount + 1 > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(byteCount + 1, _utf8.Length * 2)];
+        }
+        Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[byteCount] = 0;
+
+        var lines = 1;
+        for (var i = 0; i < byteCount; i++)
+        {
+            if (_utf8[i] == (byte)'\n')
+            {
+                lines++;
+            }
+        }
+        var (dest, origin) = Placement(in item, box);
+        var lineHeight = size * LineStep;
+        var blockTop = (dest.Height - (size + (lines - 1) * lineHeight)) / 2f;
+        var position = new Vector2(dest.X, dest.Y);
+        var colour = ToRaylib(item.Color);
+
+        fixed (byte* bytes = _utf8)
+        {
+            var start = 0;
+            for (var line = 0; line < lines; line++)
+            {
+                var end = start;
+                while (end < byteCount && bytes[end] != (byte)'\n')
+                {
+                    end++;
+                }
+                var saved = bytes[end];
+                bytes[end] = 0;
+                var lineText = (sbyte*)(bytes + start);
+                var width = Raylib.MeasureTextEx(_font, lineText, size, 0).X;
+                var x = item.Align switch
+                {
+                    TextAlign.Left => 0f,
+                    TextAlign.Right => dest.Width - width,
+                    _ => (dest.Width - width) / 2f,
+                };
+                var y = blockTop + line * lineHeight;
+                // DrawTextPro turns about the position; the origin places the line within the rectangle.
+                Raylib.DrawTextPro(_font, lineText, position, origin - new Vector2(x, y), -item.Rotation, size, 0, colour);
+                bytes[end] = saved;
+                start = end + 1;
+            }
+        }
+    }
+
+    /// <summary>
+    /// The item's rectangle in window pixels for Raylib's "Pro" calls: the destination's corner is
+    /// the pivot's window position and the origin is the pivot's offset from the top-left corner.
+    /// </summary>
+    private static (Rectangle Dest, Vector2 Origin) Placement(in DrawItem item, Letterbox box)
+    {
+        var pivot = box.ToWindow(item.Position);
+        var w = item.Size.X * box.Scale;
+        var h = item.Size.Y * box.Scale;
+        return (new Rectangle(pivot.X, pivot.Y, w, h), new Vector2(item.Pivot.X * w, (1f - item.Pivot.Y) * h));
+    }
+
+    private Texture2D? Texture(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite.Path, out var texture))
+        {
+            return texture;
+        }
+        texture = Load(sprite);
+        _textures[sprite.Path] = texture;
+        return texture;
+    }
+
+    private Texture2D Load(Sprite sprite)
+    {
+        var image = Raylib.LoadImage(sprite.Path);
+        if (image.Data == null)
+        {
+            _log.Warning($"Picture \"{sprite.Name}\" cannot be drawn");
+            return default;
+        }
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Raylib.GenTextureMipmaps(ref texture);
+        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
+    }
+
+    private static RlColor ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
+
+    private static string? FindFont(string assetsRoot)
+    {
+        var folder = Path.Combine(assetsRoot, "fonts");
+        if (!Directory.Exists(folder))
+        {
+            return null;
+        }
+        var fonts = Directory.GetFiles(folder, "*.ttf");
+        Array.Sort(fonts, StringComparer.Ordinal);
+        return fonts.Length > 0 ? fonts[0] : null;
+    }
+
+    /// <summary>Printable ASCII, Latin-1 and the typographic marks a label may hold.</summary>
+    private static int[] FontCodepoints()
+    {
+        var list = new List<int>();
+        for (var c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+        for (var c = 160; c < 256; c++)
+        {
+            list.Add(c);
+        }
+        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606, 0x266A });
+        return list.ToArray();
+    }
+
+    public void Dispose()
+    {
+        foreach (var texture in _textures.Values)
+        {
+            if (texture.Id > 0)
+            {
+                Raylib.UnloadTexture(texture);
+            }
+        }
+        _textures.Clear();
+        if (_ownsFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+    }
+}
