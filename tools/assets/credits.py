@@ -64,7 +64,7 @@ def write(b):
     w("## Pictures")
     w("")
     w("Emoji SVGs are rasterised unchanged (a small transparent margin added) with rsvg-convert. "
-      "Backgrounds are rendered at %dx%d, half of the 1080x1920 design size; the game scales them." % M.BG_SIZE)
+      "Backgrounds are rendered at %dx%d, the full design size. All pictures are 8-bit RGBA PNG." % M.BG_SIZE)
     w("")
     w("| file | source | original path | licence |")
     w("| --- | --- | --- | --- |")
@@ -158,7 +158,7 @@ def write(b):
     w("")
     w("| file | what | source | licence |")
     w("| --- | --- | --- | --- |")
-    w("| sounds/calls/ringback.ogg | two rings of 440 + 480 Hz, 1.6 s on, 2.8 s off | synthesised by us with sox | ours |")
+    w("| sounds/calls/ringback.ogg | two rings of 440 + 480 Hz, 2 s on, 2 s off, 2 s on | synthesised by us with sox | ours |")
     w("| sounds/calls/callend.ogg | three short 480 + 620 Hz beeps | synthesised by us with sox | ours |")
     w("| sounds/calls/decline.ogg | two soft falling tones | synthesised by us with sox | ours |")
     w("")

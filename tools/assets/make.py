@@ -139,7 +139,7 @@ UI_OWN = [
     ("particle", "particle.svg", (64, 64)),
 ]
 BACKGROUNDS = [("ground", "bg-ground.svg"), ("water", "bg-water.svg"), ("phone", "bg-phone.svg")]
-BG_SIZE = (540, 960)  # half of the 1080 x 1920 design size
+BG_SIZE = (1080, 1920)  # the full design size
 
 OGG_QUALITY = 4
 
@@ -292,8 +292,8 @@ class Build:
         return audio.fade(0.5 * (a + b), fade_s, fade_s)
 
     def ringback(self):
-        ring = self.dual(1.6, 440, 480, 0.02)
-        x = np.concatenate([ring, audio.silence(2.8), ring])
+        ring = self.dual(2.0, 440, 480, 0.02)
+        x = np.concatenate([ring, audio.silence(2.0), ring])
         return self.finish("sounds/calls/ringback.ogg", x, CALL_LUFS["ringback"], fin=0, fout=0)
 
     def callend(self):
@@ -424,7 +424,7 @@ class Build:
         out = os.path.join(self.repo, "docs", "assets.png")
         tmp_png = os.path.join(self.tmp, "sheet.png")
         subprocess.run(["montage", "-background", "#dfe4ec", "-fill", "#334", "-font", FONT_SRC,
-                        "-pointsize", "12", "-geometry", "150x150+6+6", "-tile", "14x", "-depth", "8",
+                        "-pointsize", "12", "-geometry", "150x150+12+6", "-tile", "14x", "-depth", "8",
                         *args, tmp_png], check=True)
         if os.path.exists(out):
             os.remove(out)

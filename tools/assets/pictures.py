@@ -58,9 +58,18 @@ def rasterise(svg_text, out_png, w, h, tmpdir):
     with open(src, "w", encoding="utf-8") as f:
         f.write(svg_text)
     subprocess.run(["rsvg-convert", "-w", str(w), "-h", str(h), "-f", "png", "-o", raw, src], check=True)
+    with open(raw, "rb") as f:
+        colour_type = f.read(26)[25]
+    if colour_type != 6:
+        # rsvg-convert writes opaque pictures as RGB; every picture of ours is RGBA
+        rgba = base + ".rgba.png"
+        subprocess.run(["convert", raw, "-define", "png:exclude-chunks=date,time", "-strip",
+                        "PNG32:" + rgba], check=True)
+        raw = rgba
     if os.path.exists(out_png):
         os.remove(out_png)
-    subprocess.run(["optipng", "-quiet", "-o2", "-strip", "all", "-out", out_png, raw], check=True)
+    # keep every picture 8-bit RGBA (no colour-type, bit-depth or palette reduction)
+    subprocess.run(["optipng", "-quiet", "-o2", "-nc", "-nb", "-np", "-strip", "all", "-out", out_png, raw], check=True)
 
 
 def own_svg(name):
