@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Logging;
@@ -23,9 +24,13 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
     /// <summary>Opens the sound device; without one (as under Xvfb) logs one warning and gives null: the game runs silently.</summary>
     public static RaylibAudio? Open(EngineLog log)
     {
-        // Raylib reports a missing device itself at warning level; the engine log says it once.
+        // Raylib reports a missing device itself at warning level, and on Linux the sound
+        // library probes every card it knows on standard error; the engine log says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
-        Raylib.InitAudioDevice();
+        using (QuietStandardError.Begin())
+        {
+            Raylib.InitAudioDevice();
+        }
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!Raylib.IsAudioDeviceReady())
         {
@@ -105,4 +110,52 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
         _clips.Clear();
         Raylib.CloseAudioDevice();
     }
+}
+
+/// <summary>Points the process's standard error (file 2) at /dev/null for a while, on Linux.</summary>
+internal sealed partial class QuietStandardError : IDisposable
+{
+    private const int StandardError = 2;
+    private readonly int _saved;
+
+    private QuietStandardError(int saved)
+    {
+        _saved = saved;
+    }
+
+    public static IDisposable? Begin()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return null;
+        }
+        var saved = Dup(StandardError);
+        var nothing = Open("/dev/null", 1 /* O_WRONLY */);
+        if (saved < 0 || nothing < 0 || Dup2(nothing, StandardError) < 0)
+        {
+            if (saved >= 0) Close(saved);
+            if (nothing >= 0) Close(nothing);
+            return null;
+        }
+        Close(nothing);
+        return new QuietStandardError(saved);
+    }
+
+    public void Dispose()
+    {
+        Dup2(_saved, StandardError);
+        Close(_saved);
+    }
+
+    [LibraryImport("libc", EntryPoint = "dup")]
+    private static partial int Dup(int fd);
+
+    [LibraryImport("libc", EntryPoint = "dup2")]
+    private static partial int Dup2(int from, int to);
+
+    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int Open(string path, int flags);
+
+    [LibraryImport("libc", EntryPoint = "close")]
+    private static partial int Close(int fd);
 }
