@@ -1,0 +1,46 @@
+using System.Collections;
+using System.Numerics;
+using ToyPhone.Engine.Routines;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Tweens;
+
+namespace ToyPhone.Game.Fx;
+
+/// <summary>
+/// A wobble: tilt one way, swing the other way, back upright. Once each time the widget is shown,
+/// or again every few seconds when <see cref="isCicle"/> is set.
+/// </summary>
+public sealed class PhoneBtnAnimation : Component
+{
+    private const float TiltSeconds = 0.3f;
+    private const float UprightSeconds = 0.15f;
+
+    public RectTransform? rect;
+    public bool isCicle;
+
+    /// <summary>First and second tilt angle in degrees.</summary>
+    public Vector2 angleBounds = new(15, -15);
+
+    private RectTransform Target => rect ?? Rect;
+
+    protected override void OnEnabled()
+    {
+        StartRoutine(Animation());
+    }
+
+    private IEnumerator Animation()
+    {
+        World.Tweens.Rotate(Target, angleBounds.X, TiltSeconds, Ease.Linear);
+        yield return new WaitForSeconds(TiltSeconds);
+        World.Tweens.Rotate(Target, angleBounds.Y, TiltSeconds, Ease.Linear);
+        yield return new WaitForSeconds(TiltSeconds);
+        World.Tweens.Rotate(Target, 0, UprightSeconds, Ease.Linear);
+        if (!isCicle)
+        {
+            yield break;
+        }
+        // The pause is counted from the start of the last swing back upright.
+        yield return new WaitForSeconds(World.Random.Range(2f, 4f));
+        StartRoutine(Animation());
+    }
+}

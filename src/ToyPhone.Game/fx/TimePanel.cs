@@ -1,0 +1,48 @@
+using System.Collections;
+using System.Globalization;
+using ToyPhone.Engine.Routines;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+
+namespace ToyPhone.Game.Fx;
+
+/// <summary>The phone's clock label: the device's local time as hour and minute, refreshed every second.</summary>
+public sealed class TimePanel : Component
+{
+    public TextLabel? txt;
+
+    private readonly WaitForSeconds oneSecond = new(1f);
+    private bool ranOnce;
+
+    protected override void OnFirstRun()
+    {
+        ranOnce = true;
+        StartRoutine(LongTime());
+    }
+
+    protected override void OnEnabled()
+    {
+        // Hiding the phone stops the routine; without a restart the clock would stand still
+        // after the child comes back from the phone book.
+        if (ranOnce)
+        {
+            StartRoutine(LongTime());
+        }
+    }
+
+    private IEnumerator LongTime()
+    {
+        while (true)
+        {
+            if (txt != null)
+            {
+                txt.Text = Format(World.Clock.LocalNow);
+            }
+            yield return oneSecond;
+        }
+    }
+
+    /// <summary>"9:05", "14:30", "0:00": the hour without a leading zero, the minute in two digits.</summary>
+    public static string Format(DateTime time) =>
+        time.Hour.ToString(CultureInfo.InvariantCulture) + ":" + (time.Minute < 10 ? "0" : "") + time.Minute.ToString(CultureInfo.InvariantCulture);
+}
