@@ -43,6 +43,7 @@ public sealed class UIController : Component
     protected override void OnCreated()
     {
         // One touch at a time: the engine's pointer is single-touch by design.
+        World.Dumping += w => w.WriteString("state", state.ToString());
     }
 
     protected override void OnFirstRun()
