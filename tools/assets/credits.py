@@ -55,6 +55,8 @@ def write(b):
     w("| Debian `fonts-comfortaa` (Comfortaa, Johan Aakerlund) | %s | SIL OFL 1.1 (licenses/fonts-comfortaa-copyright.txt) |" % v["fonts-comfortaa"])
     w("| \"Twinkle, Twinkle, Little Star\" melody (French folk tune \"Ah ! vous dirai-je, maman\", 18th century) | - | public domain |")
     w("")
+    w("`licenses/*.txt` are the licence texts and Debian copyright files of these sources, copied as they are.")
+    w("")
     w("## Fonts")
     w("")
     w("| file | source | original path | licence |")

@@ -306,7 +306,7 @@ class Build:
         b = self.tone(0.4, "sine", "440-300")
         env_a = np.exp(-np.arange(len(a)) / (0.18 * audio.RATE))
         env_b = np.exp(-np.arange(len(b)) / (0.22 * audio.RATE))
-        x = np.concatenate([audio.fade(a * env_a, 0.006, 0.03), audio.silence(0.05), audio.fade(b * env_b, 0.006, 0.08)])
+        x = np.concatenate([audio.fade(a * env_a, 0.012, 0.03), audio.silence(0.05), audio.fade(b * env_b, 0.015, 0.08)])
         return self.finish("sounds/calls/decline.ogg", x, CALL_LUFS["decline"], fin=0, fout=0)
 
     # -------------------------------------------------------------- pictures
