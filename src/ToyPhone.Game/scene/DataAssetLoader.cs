@@ -181,7 +181,7 @@ public sealed class DataAssetLoader
     {
         try
         {
-            if (!_assets.Exists(path))
+            if (!File.Exists(_assets.FullPath(path)))
             {
                 throw new DataAssetException(file, field, $"picture \"{path}\" not found");
             }
@@ -197,7 +197,7 @@ public sealed class DataAssetLoader
     {
         try
         {
-            if (!_assets.Exists(path))
+            if (!File.Exists(_assets.FullPath(path)))
             {
                 throw new DataAssetException(file, field, $"sound \"{path}\" not found");
             }
