@@ -39,12 +39,13 @@ public static class SettingsScene
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(760, 560));
-        card.PreserveAspect = false;
         var centre = new Vector2(0.5f, 0.5f);
-        controller.soundBtn = kit.PictureButton(card.GameObject, "soundBtn", "pictures/ui/btn-sound.png", centre, new Vector2(-165, -10), new Vector2(250, 250));
-        controller.musicBtn = kit.PictureButton(card.GameObject, "musicBtn", "pictures/ui/btn-musicnote.png", centre, new Vector2(165, -10), new Vector2(250, 250));
-        controller.closeBtn = kit.PictureButton(card.GameObject, "closeBtn", "pictures/ui/btn-close.png", new Vector2(1, 1), new Vector2(-30, -30), new Vector2(140, 140));
+        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 60), new Vector2(760, 560));
+        card.PreserveAspect = false;
+        // The switches and the close button are the panel's own children, so scripts name them settingsController/....
+        controller.soundBtn = kit.PictureButton(panel, "soundBtn", "pictures/ui/btn-sound.png", centre, new Vector2(-165, 50), new Vector2(250, 250));
+        controller.musicBtn = kit.PictureButton(panel, "musicBtn", "pictures/ui/btn-musicnote.png", centre, new Vector2(165, 50), new Vector2(250, 250));
+        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(320, 280), new Vector2(140, 140));
         controller.music = refs.Music;
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
