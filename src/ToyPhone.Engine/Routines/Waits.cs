@@ -8,7 +8,15 @@ public sealed class WaitForSeconds
         Seconds = seconds;
     }
 
-    public float Seconds { get; }
+    public float Seconds { get; private set; }
+
+    /// <summary>Sets a new length and returns the same object, so that a routine that waits a different
+    /// time on every pass can still reuse one wait object: <c>yield return wait.For(d)</c>.</summary>
+    public WaitForSeconds For(float seconds)
+    {
+        Seconds = seconds;
+        return this;
+    }
 }
 
 /// <summary>Waits, checking once a frame, while the condition holds.</summary>

@@ -15,9 +15,23 @@ public enum TweenProperty
 /// One animation of one property from wherever it is when the tween begins (after its delay) to a
 /// target. Values are never snapped to whole units.
 /// </summary>
-public sealed class Tween
+/// <remarks>Tweens are pooled by the tween system, so that a steady frame allocates nothing; they are
+/// reached through their target and property, never held.</remarks>
+internal sealed class Tween
 {
-    internal Tween(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease, long order)
+    public object Target { get; private set; } = null!;
+    public TweenProperty Property { get; private set; }
+    public Vector2 To { get; private set; }
+    public float Duration { get; private set; }
+    public float Delay { get; private set; }
+    public Ease Ease { get; private set; }
+    public long Order { get; private set; }
+    public float Elapsed { get; set; }
+    public bool Begun { get; set; }
+    public Vector2 From { get; set; }
+    public bool IsActive { get; private set; }
+
+    public void Init(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease, long order)
     {
         Target = target;
         Property = property;
@@ -26,19 +40,13 @@ public sealed class Tween
         Delay = delay;
         Ease = ease;
         Order = order;
+        Elapsed = 0;
+        Begun = false;
+        From = Vector2.Zero;
+        IsActive = true;
     }
 
-    public object Target { get; }
-    public TweenProperty Property { get; }
-    public Vector2 To { get; }
-    public float Duration { get; }
-    public float Delay { get; }
-    public Ease Ease { get; }
-    internal long Order { get; }
-    internal float Elapsed { get; set; }
-    internal bool Begun { get; set; }
-    internal Vector2 From { get; set; }
-    public bool IsActive { get; private set; } = true;
-
     public void Kill() => IsActive = false;
+
+    public void Release() => Target = null!;
 }

@@ -12,24 +12,25 @@ namespace ToyPhone.Engine.Tweens;
 public sealed class TweenSystem
 {
     private readonly List<Tween> _tweens = new();
+    private readonly Stack<Tween> _free = new();
     private long _nextOrder;
 
     public int Count => _tweens.Count;
 
-    public Tween MoveAnchored(RectTransform rect, Vector2 to, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
+    public void MoveAnchored(RectTransform rect, Vector2 to, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(rect, TweenProperty.AnchoredPosition, to, duration, delay, ease);
 
-    public Tween MoveAnchoredY(RectTransform rect, float y, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
+    public void MoveAnchoredY(RectTransform rect, float y, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(rect, TweenProperty.AnchoredY, new Vector2(y, 0), duration, delay, ease);
 
     /// <summary>Rotates to an absolute angle, the shorter way round.</summary>
-    public Tween Rotate(RectTransform rect, float degrees, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
+    public void Rotate(RectTransform rect, float degrees, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(rect, TweenProperty.Rotation, new Vector2(degrees, 0), duration, delay, ease);
 
-    public Tween ScaleTo(RectTransform rect, Vector2 scale, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
+    public void ScaleTo(RectTransform rect, Vector2 scale, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(rect, TweenProperty.Scale, scale, duration, delay, ease);
 
-    public Tween Fade(CanvasGroup group, float opacity, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
+    public void Fade(CanvasGroup group, float opacity, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(group, TweenProperty.Opacity, new Vector2(opacity, 0), duration, delay, ease);
 
     /// <summary>Ends every tween of that property of that object.</summary>
@@ -56,11 +57,11 @@ public sealed class TweenSystem
         return false;
     }
 
-    private Tween Add(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease)
+    private void Add(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease)
     {
-        var tween = new Tween(target, property, to, Math.Max(0, duration), Math.Max(0, delay), ease, _nextOrder++);
+        var tween = _free.Count > 0 ? _free.Pop() : new Tween();
+        tween.Init(target, property, to, Math.Max(0, duration), Math.Max(0, delay), ease, _nextOrder++);
         _tweens.Add(tween);
-        return tween;
     }
 
     internal void Advance(float dt)
@@ -94,7 +95,26 @@ public sealed class TweenSystem
                 t.Kill();
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        RecycleEnded();
+    }
+
+    private void RecycleEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+            }
+            else
+            {
+                t.Release();
+                _free.Push(t);
+            }
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     private void Begin(Tween t)
