@@ -68,6 +68,8 @@ public sealed class TweenSystem
     {
         // Indexing, not a copy: tweens added while advancing start next frame.
         var count = _tweens.Count;
+        // Every tween whose delay ends this frame begins before any of them moves, so that a
+        // later tween ends an earlier one of the same property before that one takes a step.
         for (var i = 0; i < count; i++)
         {
             var t = _tweens[i];
@@ -76,17 +78,17 @@ public sealed class TweenSystem
                 continue;
             }
             t.Elapsed += dt;
-            if (t.Elapsed < t.Delay)
-            {
-                continue;
-            }
-            if (!t.Begun)
+            if (!t.Begun && t.Elapsed >= t.Delay)
             {
                 Begin(t);
-                if (!t.IsActive)
-                {
-                    continue;
-                }
+            }
+        }
+        for (var i = 0; i < count; i++)
+        {
+            var t = _tweens[i];
+            if (!t.IsActive || !t.Begun)
+            {
+                continue;
             }
             var progress = t.Duration <= 0 ? 1f : Math.Min(1f, (t.Elapsed - t.Delay) / t.Duration);
             Apply(t, Easing.Evaluate(t.Ease, progress), progress >= 1f);
@@ -95,26 +97,7 @@ public sealed class TweenSystem
                 t.Kill();
             }
         }
-        RecycleEnded();
-    }
-
-    private void RecycleEnded()
-    {
-        var kept = 0;
-        for (var i = 0; i < _tweens.Count; i++)
-        {
-            var t = _tweens[i];
-            if (t.IsActive)
-            {
-                _tweens[kept++] = t;
-            }
-            else
-            {
-                t.Release();
-                _free.Push(t);
-            }
-        }
-        _tweens.RemoveRange(kept, _tweens.Count - kept);
+        _tweens.RemoveAll(static t => !t.IsActive);
     }
 
     private void Begin(Tween t)

@@ -59,6 +59,23 @@ public class TweenTests
     }
 
     [Fact]
+    public void Of_two_tweens_beginning_in_the_same_frame_only_the_later_one_moves_the_object()
+    {
+        // A toggle row lowers a raised button and raises it again in one press: it must not dip.
+        var (w, rect) = Setup();
+        using var _ = w;
+        rect.AnchoredPosition = new Vector2(0, 100);
+        w.World.Tweens.MoveAnchoredY(rect, 0, 0.5f, Ease.OutBack, delay: 0.1f);
+        w.World.Tweens.MoveAnchoredY(rect, 100, 0.5f, Ease.OutBack, delay: 0.1f);
+        for (var i = 0; i < 20; i++)
+        {
+            // Frames of 0.04 s cross the delay in the middle of a frame, as a real frame clock does.
+            w.World.Frame(0.04f);
+            Assert.Equal(100f, rect.AnchoredPosition.Y, 3);
+        }
+    }
+
+    [Fact]
     public void A_later_tween_still_in_its_delay_lets_the_earlier_one_run_until_it_begins()
     {
         var (w, rect) = Setup();
