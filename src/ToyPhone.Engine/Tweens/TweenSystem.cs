@@ -97,7 +97,26 @@ public sealed class TweenSystem
                 t.Kill();
             }
         }
-        _tweens.RemoveAll(static t => !t.IsActive);
+        RecycleEnded();
+    }
+
+    private void RecycleEnded()
+    {
+        var kept = 0;
+        for (var i = 0; i < _tweens.Count; i++)
+        {
+            var t = _tweens[i];
+            if (t.IsActive)
+            {
+                _tweens[kept++] = t;
+            }
+            else
+            {
+                t.Release();
+                _free.Push(t);
+            }
+        }
+        _tweens.RemoveRange(kept, _tweens.Count - kept);
     }
 
     private void Begin(Tween t)
