@@ -22,6 +22,7 @@ public sealed class AnimalCallController : Component
     private const float InPitchMax = 1.05f;
     private const float OutPitchMin = 0.8f;
     private const float OutPitchMax = 1.2f;
+    private const float EndingOpacity = 0.5f;
 
     public Image? animalPortrait;
     public Button? inAceptBtn;
@@ -273,15 +274,20 @@ public sealed class AnimalCallController : Component
         callRoutine = StartRoutine(body);
     }
 
+    /// <summary>The end buttons react or not; while they do not, they are drawn faded, so a grown-up sees why.</summary>
     private void SetEndButtonsInteractable(bool interactable)
     {
-        if (outEndCall != null)
+        foreach (var button in new[] { outEndCall, inEndCall })
         {
-            outEndCall.Interactable = interactable;
-        }
-        if (inEndCall != null)
-        {
-            inEndCall.Interactable = interactable;
+            if (button == null)
+            {
+                continue;
+            }
+            button.Interactable = interactable;
+            if (button.GameObject.GetComponent<Image>() is { } picture)
+            {
+                picture.Color = interactable ? Color.White : Color.White.WithAlpha(EndingOpacity);
+            }
         }
     }
 

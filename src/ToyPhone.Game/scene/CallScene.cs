@@ -50,6 +50,9 @@ public static class CallScene
         screen.rejectCall = Sound(kit, panel, "rejectCall", "sounds/calls/decline.ogg");
         screen.ringtone = Sound(kit, panel, "ringtone", "sounds/calls/ringtone.ogg");
         screen.animalVoice = Sound(kit, panel, "animalVoice", null);
+        var motion = screen.animalPortrait.GameObject.AddComponent<PortraitMotion>();
+        motion.ringtone = screen.ringtone;
+        motion.voice = screen.animalVoice;
         screen.gameMusic = refs.Music;
         screen.settings = refs.Settings;
 
@@ -61,9 +64,9 @@ public static class CallScene
     {
         var waiting = kit.Box(panel, "waitingPanel", Bottom, new Vector2(0, 650), new Vector2(420, 240));
         var animation = waiting.AddComponent<WaitingAnimation>();
-        animation.hourglass = kit.Picture(waiting, "hourglass", "pictures/ui/waiting.png", Middle, new Vector2(0, 30), new Vector2(170, 170)).GameObject;
+        animation.hourglass = kit.Picture(waiting, "hourglass", "pictures/ui/waiting.png", Middle, new Vector2(0, 30), new Vector2(200, 200)).GameObject;
         animation.dots = new[] { -70f, 0f, 70f }
-            .Select((x, i) => kit.Picture(waiting, "dot" + i, "pictures/ui/key.png", Middle, new Vector2(x, -85), new Vector2(46, 46)).GameObject)
+            .Select((x, i) => kit.Picture(waiting, "dot" + i, "pictures/ui/key.png", Middle, new Vector2(x, -100), new Vector2(46, 46)).GameObject)
             .ToArray();
         waiting.SetActive(false);
         return waiting;

@@ -14,6 +14,7 @@ namespace ToyPhone.Game.Scene;
 public static class NotebookScene
 {
     public const int Columns = 4;
+    private const float PictureScale = 0.84f;
     private static readonly Vector2 CellSize = new(250, 250);
     private static readonly Vector2 Spacing = new(10, 10);
     private static readonly Vector2 GridOffset = new(0, -90);
@@ -55,10 +56,14 @@ public static class NotebookScene
     private static GameObject ButtonTemplate()
     {
         var template = SceneKit.Template("animalBtn");
+        // The whole cell takes the press, not only the picture.
+        template.AddComponent<Image>().Color = Color.Clear;
         template.AddComponent<Button>();
         template.AddComponent<AudioSource>();
         var picture = template.AddChild("picture").AddComponent<Image>();
         picture.PreserveAspect = true;
+        // The picture keeps its own size and is drawn a little smaller, so its slot shows round it.
+        picture.Rect.Scale = new Vector2(PictureScale, PictureScale);
         return template;
     }
 }
