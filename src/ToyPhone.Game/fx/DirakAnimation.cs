@@ -17,6 +17,7 @@ public sealed class DirakAnimation : Component
     /// <summary>Half-width and half-height of the box the widget floats in, in the parent's units.</summary>
     public Vector2 bounds = new(40, 40);
 
+    private readonly WaitForSeconds slide = new(0);
     private Vector2 home;
 
     private RectTransform Target => rect ?? Rect;
@@ -49,7 +50,7 @@ public sealed class DirakAnimation : Component
             var x = random.Range(home.X - bounds.X, home.X + bounds.X);
             var y = random.Range(home.Y - bounds.Y, home.Y + bounds.Y);
             World.Tweens.MoveAnchored(Target, new Vector2(x, y), duration, Ease.Linear);
-            yield return new WaitForSeconds(duration);
+            yield return slide.For(duration);
         }
     }
 }

@@ -21,6 +21,9 @@ public sealed class PhoneBtnAnimation : Component
     /// <summary>First and second tilt angle in degrees.</summary>
     public Vector2 angleBounds = new(15, -15);
 
+    private readonly WaitForSeconds tilt = new(TiltSeconds);
+    private readonly WaitForSeconds pause = new(0);
+
     private RectTransform Target => rect ?? Rect;
 
     protected override void OnEnabled()
@@ -31,16 +34,16 @@ public sealed class PhoneBtnAnimation : Component
     private IEnumerator Animation()
     {
         World.Tweens.Rotate(Target, angleBounds.X, TiltSeconds, Ease.Linear);
-        yield return new WaitForSeconds(TiltSeconds);
+        yield return tilt;
         World.Tweens.Rotate(Target, angleBounds.Y, TiltSeconds, Ease.Linear);
-        yield return new WaitForSeconds(TiltSeconds);
+        yield return tilt;
         World.Tweens.Rotate(Target, 0, UprightSeconds, Ease.Linear);
         if (!isCicle)
         {
             yield break;
         }
         // The pause is counted from the start of the last swing back upright.
-        yield return new WaitForSeconds(World.Random.Range(2f, 4f));
+        yield return pause.For(World.Random.Range(2f, 4f));
         StartRoutine(Animation());
     }
 }

@@ -21,6 +21,8 @@ public sealed class SizeClickAnimation : Component
     public RectTransform? rect;
     public Vector2 sizeBounds = new(1.1f, 1.1f);
 
+    private readonly WaitForSeconds hold = new(Hold);
+
     private RectTransform Target => rect ?? Rect;
 
     protected override void OnFirstRun()
@@ -43,8 +45,8 @@ public sealed class SizeClickAnimation : Component
     private IEnumerator Bounce()
     {
         World.Tweens.ScaleTo(Target, sizeBounds, Duration, Ease.Smooth, Delay);
-        yield return new WaitForSeconds(Hold);
+        yield return hold;
         World.Tweens.ScaleTo(Target, Vector2.One, Duration, Ease.Smooth, Delay);
-        yield return new WaitForSeconds(Hold);
+        yield return hold;
     }
 }

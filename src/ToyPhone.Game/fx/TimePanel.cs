@@ -13,6 +13,7 @@ public sealed class TimePanel : Component
 
     private readonly WaitForSeconds oneSecond = new(1f);
     private bool ranOnce;
+    private int shownMinuteOfDay = -1;
 
     protected override void OnFirstRun()
     {
@@ -34,9 +35,13 @@ public sealed class TimePanel : Component
     {
         while (true)
         {
-            if (txt != null)
+            var now = World.Clock.LocalNow;
+            var minuteOfDay = now.Hour * 60 + now.Minute;
+            // A new text only when the minute changes: a steady clock makes no garbage.
+            if (txt != null && (minuteOfDay != shownMinuteOfDay || txt.Text.Length == 0))
             {
-                txt.Text = Format(World.Clock.LocalNow);
+                txt.Text = Format(now);
+                shownMinuteOfDay = minuteOfDay;
             }
             yield return oneSecond;
         }
