@@ -29,7 +29,16 @@ public sealed class UiSystem
         }
         var hit = HitTest(_world.Input.PointerPosition);
         LastPressed = hit;
-        hit?.GetComponentInParent<Button>()?.Click();
+        var button = hit?.GetComponentInParent<Button>();
+        try
+        {
+            button?.Click();
+        }
+        catch (Exception e)
+        {
+            // A failing handler must not stop the frame: the rest of the game goes on.
+            _world.Log.Error($"Button '{button!.GameObject.Path}' failed: {e.Message}");
+        }
     }
 
     /// <summary>The front-most object at a canvas point whose graphic catches presses.</summary>

@@ -120,3 +120,26 @@ public class HitTestTests
         Assert.Equal(1, f.BackClicks);
     }
 }
+
+public class ButtonFailureTests
+{
+    [Fact]
+    public void A_failing_click_handler_is_logged_and_the_frame_goes_on()
+    {
+        Probe? probe = null;
+        GameObject? buttonObject = null;
+        using var w = new EngineWorld(world =>
+        {
+            probe = world.Root.AddChild("probe").AddComponent<Probe>();
+            buttonObject = world.Root.AddChild("broken");
+            buttonObject.Rect.SizeDelta = new Vector2(200, 200);
+            buttonObject.AddComponent<Image>();
+        });
+        buttonObject!.AddComponent<Button>().AddListener(() => throw new InvalidOperationException("boom"));
+        w.Frames(1);
+        var framesBefore = probe!.Frames;
+        w.Host.Tap("broken");
+        Assert.Equal(framesBefore + 2, probe.Frames);
+        Assert.Contains(w.Host.Log.Lines, l => l.Level == ToyPhone.Engine.Logging.LogLevel.Error && l.Text.Contains("boom"));
+    }
+}
