@@ -33,17 +33,21 @@ public sealed class PhoneBtnAnimation : Component
 
     private IEnumerator Animation()
     {
-        World.Tweens.Rotate(Target, angleBounds.X, TiltSeconds, Ease.Linear);
-        yield return tilt;
-        World.Tweens.Rotate(Target, angleBounds.Y, TiltSeconds, Ease.Linear);
-        yield return tilt;
-        World.Tweens.Rotate(Target, 0, UprightSeconds, Ease.Linear);
-        if (!isCicle)
+        // Each turn of the loop is a fresh wobble; looping instead of starting a new routine
+        // keeps a repeating wobble from making garbage.
+        while (true)
         {
-            yield break;
+            World.Tweens.Rotate(Target, angleBounds.X, TiltSeconds, Ease.Linear);
+            yield return tilt;
+            World.Tweens.Rotate(Target, angleBounds.Y, TiltSeconds, Ease.Linear);
+            yield return tilt;
+            World.Tweens.Rotate(Target, 0, UprightSeconds, Ease.Linear);
+            if (!isCicle)
+            {
+                yield break;
+            }
+            // The pause is counted from the start of the last swing back upright.
+            yield return pause.For(World.Random.Range(2f, 4f));
         }
-        // The pause is counted from the start of the last swing back upright.
-        yield return pause.For(World.Random.Range(2f, 4f));
-        StartRoutine(Animation());
     }
 }
