@@ -33,6 +33,7 @@ public static class WindowRun
             Random = new GameRandom(options.Seed),
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
+            DataDir = dataDir,
         });
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
 

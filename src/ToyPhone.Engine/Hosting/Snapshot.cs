@@ -72,7 +72,7 @@ public static class Snapshot
             w.WriteEndArray();
             w.WriteEndObject();
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             WriteObject(child, w, isRoot: false);
         }

@@ -23,6 +23,11 @@ public sealed class GameObject
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
+    // The lists themselves, for the engine's per-frame walks: their enumerators are structs, so a
+    // walk of the tree allocates nothing.
+    internal List<GameObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
     /// <summary>The world this object lives in; null for templates.</summary>
     public World? World { get; internal set; }
 

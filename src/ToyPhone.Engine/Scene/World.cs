@@ -274,11 +274,11 @@ public sealed class World
     internal void Adopt(GameObject o)
     {
         o.World = this;
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             RegisterComponent(c);
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             if (child.World == null)
             {
@@ -450,7 +450,7 @@ public sealed class World
             CollectAll(o, subtree);
             foreach (var node in subtree)
             {
-                foreach (var c in node.Components)
+                foreach (var c in node.ComponentList)
                 {
                     DisableIfNeeded(c);
                 }
@@ -459,7 +459,7 @@ public sealed class World
             foreach (var node in subtree)
             {
                 node.IsDestroyed = true;
-                foreach (var c in node.Components)
+                foreach (var c in node.ComponentList)
                 {
                     Routines.StopAll(c);
                     Invokes.Cancel(c);
@@ -491,7 +491,7 @@ public sealed class World
             return;
         }
         into.Add(o);
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             CollectActive(child, into);
         }
@@ -500,7 +500,7 @@ public sealed class World
     private static void CollectSelfActive(GameObject o, List<GameObject> into)
     {
         into.Add(o);
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             if (child.ActiveSelf)
             {
@@ -512,7 +512,7 @@ public sealed class World
     private static void CollectAll(GameObject o, List<GameObject> into)
     {
         into.Add(o);
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             CollectAll(child, into);
         }

@@ -64,7 +64,7 @@ public sealed class RenderList
         }
         if (opacity > 0.001f)
         {
-            foreach (var c in o.Components)
+            foreach (var c in o.ComponentList)
             {
                 switch (c)
                 {
@@ -83,7 +83,7 @@ public sealed class RenderList
                 }
             }
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             Visit(child, opacity);
         }

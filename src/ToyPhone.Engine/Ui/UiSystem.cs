@@ -55,7 +55,7 @@ public sealed class UiSystem
         {
             return;
         }
-        foreach (var c in o.Components)
+        foreach (var c in o.ComponentList)
         {
             if (c is Graphic { RaycastTarget: true, Enabled: true } && CanvasGroup.AllowsRaycasts(o) && o.Rect.ContainsCanvasPoint(point))
             {
@@ -63,7 +63,7 @@ public sealed class UiSystem
                 break;
             }
         }
-        foreach (var child in o.Children)
+        foreach (var child in o.ChildList)
         {
             Visit(child, point, ref hit);
         }
