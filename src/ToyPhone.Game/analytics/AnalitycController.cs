@@ -25,13 +25,10 @@ public sealed class AnalitycController : Component
 
     protected override void OnCreated()
     {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed && _instance.GameObject.World == World)
+        if (!SingleInstance.Claim(ref _instance, this))
         {
-            Destroy(GameObject);
             return;
         }
-        _instance = this;
-        GameObject.SurvivesSceneLoad = true;
         sdk ??= new LocalAnalyticsSdk(World.Services.DataDir, World.Log);
         ChangeSessionNumber();
     }

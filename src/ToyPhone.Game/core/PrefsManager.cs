@@ -17,29 +17,20 @@ public sealed class PrefsManager : Component
     {
         get
         {
-            if (_instance == null || _instance.IsDestroyed || _instance.GameObject.World != World.Current)
+            if (!SingleInstance.IsLive(_instance, World.Current))
             {
                 var found = World.Current?.FindObjectOfType<PrefsManager>()
                     ?? throw new InvalidOperationException("the scene has no PrefsManager");
                 _instance = found;
                 found.GameObject.SurvivesSceneLoad = true;
             }
-            return _instance;
+            return _instance!;
         }
     }
 
     private SettingsStore Store => World.Settings;
 
-    protected override void OnCreated()
-    {
-        if (_instance != null && _instance != this && !_instance.IsDestroyed && _instance.GameObject.World == World)
-        {
-            Destroy(GameObject);
-            return;
-        }
-        _instance = this;
-        GameObject.SurvivesSceneLoad = true;
-    }
+    protected override void OnCreated() => SingleInstance.Claim(ref _instance, this);
 
     public int GetInt(PrefsStrings key) => Store.GetInt(key.ToString());
 
