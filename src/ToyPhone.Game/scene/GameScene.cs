@@ -10,9 +10,11 @@ using ToyPhone.Game.Ui;
 namespace ToyPhone.Game.Scene;
 
 /// <summary>
-/// Composes the one scene of the game: the managers that live for the whole run, the five
-/// screens inside one container (the keypad, the phone book, the call screen, the settings panel
-/// and the rate-us panel, front-most last), and the layers above them.
+/// Composes the one scene of the game, back to front: the managers that live for the whole run
+/// and the outside services' start-up, the five screens inside one container (the keypad, the
+/// phone book, the call screen, the settings panel and the rate-us panel, front-most last), the
+/// tutorial's pointing hand, the grown-ups' layers (the parental gate and the consent window,
+/// which covers everything until it is agreed to), and the tap particles on top.
 /// </summary>
 public static class GameScene
 {
@@ -54,6 +56,7 @@ public static class GameScene
             Music = music,
         };
         refs.CallScheduler.animals = data.Animals.ToArray();
+        ServicesScene.Build(refs);
 
         var ui = refs.UiController;
         ui.gamePlayPanel = KeypadScene.Build(refs);
@@ -61,6 +64,8 @@ public static class GameScene
         ui.animalCall = CallScene.Build(refs);
         ui.settingsController = SettingsScene.Build(refs);
         ui.rateUsController = RateUsScene.Build(refs);
+        TutorialScene.Build(refs);
+        AdultScene.Build(refs);
         OverlayScene.Build(refs);
     }
 }
