@@ -1,9 +1,73 @@
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
+
 namespace ToyPhone.Game.Scene;
 
-/// <summary>Composes the grown-ups' layers: the parental gate and the privacy consent window.</summary>
+/// <summary>
+/// Composes the grown-ups' layers above the screens and the tutorial's hand: the parental gate
+/// (a year-of-birth keypad, hidden until a grown-up action asks for it). The components live on
+/// the always-shown "adult" layer, so hiding a panel never stops them listening.
+/// </summary>
 public static class AdultScene
 {
+    public static readonly Color Dim = new(0.1f, 0.05f, 0.2f, 0.7f);
+    public static readonly Color Ink = Color.FromHex("#4A3A6B");
+    public static readonly Color CardColour = Color.FromHex("#FFF8EE");
+
     public static void Build(SceneRefs refs)
     {
+        var kit = refs.Kit;
+        var layer = kit.Panel(kit.Root, "adult");
+        var gate = layer.AddComponent<ParentControlManager>();
+        BuildGate(kit, layer, gate);
+    }
+
+    /// <summary>
+    /// The gate panel: ten big digit buttons and the label of the digits typed so far, over a
+    /// layer that catches every press, and a close button that only hides the panel.
+    /// </summary>
+    private static void BuildGate(SceneKit kit, GameObject layer, ParentControlManager gate)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var panel = kit.Panel(layer, "_parentControl");
+        kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = Dim;
+        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040));
+        kit.Label(panel, "title", "Grown-ups only", centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
+        kit.Label(panel, "hint", "Please type your year of birth", centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
+
+        var field = kit.Picture(panel, "field", "pictures/ui/slot.png", centre, new Vector2(0, 220), new Vector2(460, 150));
+        field.PreserveAspect = false;
+        field.Color = Color.FromHex("#E6F4FF");
+        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
+
+        var digits = kit.Box(panel, "digits", centre, new Vector2(0, -140), new Vector2(860, 360));
+        var grid = digits.AddComponent<GridLayout>();
+        grid.Columns = 5;
+        grid.CellSize = new Vector2(150, 150);
+        grid.Spacing = new Vector2(28, 36);
+        foreach (var digit in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0 })
+        {
+            var key = kit.PictureButton(digits, digit.ToString(System.Globalization.CultureInfo.InvariantCulture), "pictures/ui/key.png", centre, Vector2.Zero, new Vector2(150, 150));
+            var label = kit.Label(key.GameObject, "digit", key.GameObject.Name, centre, new Vector2(0, 4), new Vector2(150, 150), 80, Ink);
+            label.RaycastTarget = false;
+            key.AddListener(() => gate.ButtonClick(digit));
+        }
+
+        var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(410, 520), new Vector2(130, 130));
+        close.AddListener(() => panel.SetActive(false));
+
+        gate._parentControl = panel;
+        panel.SetActive(false);
+    }
+
+    /// <summary>A soft, light card with rounded corners behind a panel's contents.</summary>
+    internal static Image Card(SceneKit kit, GameObject parent, Vector2 offset, Vector2 size)
+    {
+        var card = kit.Picture(parent, "card", "pictures/ui/slot.png", new Vector2(0.5f, 0.5f), offset, size);
+        card.PreserveAspect = false;
+        card.Color = CardColour;
+        return card;
     }
 }

@@ -1,0 +1,47 @@
+using System.Globalization;
+using ToyPhone.Game.Adult;
+using ToyPhone.Tests.Keypad;
+using ToyPhone.Tests.Support;
+
+namespace ToyPhone.Tests.Adult;
+
+/// <summary>What a grown-up does at the parental gate, and what the gate answers on the bus.</summary>
+public static class GatePlay
+{
+    public static readonly EventsName[] Responses = { EventsName.GoodPolicy, EventsName.GoodTerms, EventsName.RateGoodResponce };
+
+    public static ParentControlManager Gate(this TestGame game) => game.Get<ParentControlManager>();
+
+    public static bool GateShown(this TestGame game) => game.Shown("_parentControl");
+
+    public static string GateLabel(this TestGame game) => game.Gate().InputLabel!.Text;
+
+    /// <summary>Asks for a check the way a requester does, by broadcasting the request; one frame then lays the panel out.</summary>
+    public static void Ask(this TestGame game, EventsName request)
+    {
+        game.World.Bus.Broadcast(request.ToString());
+        game.Frames(1);
+    }
+
+    /// <summary>Every response broadcast from now on, in order.</summary>
+    public static List<EventsName> ListenToAnswers(this TestGame game)
+    {
+        var heard = new List<EventsName>();
+        foreach (var response in Responses)
+        {
+            game.World.Bus.Subscribe(response.ToString(), () => heard.Add(response));
+        }
+        return heard;
+    }
+
+    /// <summary>Taps the digit buttons of the panel, one tap each.</summary>
+    public static void TypeDigits(this TestGame game, string digits)
+    {
+        foreach (var d in digits)
+        {
+            game.Tap("_parentControl/digits/" + d);
+        }
+    }
+
+    public static void TypeYear(this TestGame game, int year) => game.TypeDigits(year.ToString(CultureInfo.InvariantCulture));
+}

@@ -1,0 +1,173 @@
+using ToyPhone.Game.Adult;
+using ToyPhone.Game.Keypad;
+using ToyPhone.Tests.Keypad;
+using ToyPhone.Tests.Support;
+
+namespace ToyPhone.Tests.Adult;
+
+/// <summary>The parental gate: which years open it, what the label shows, and who hears the answer.</summary>
+public class ParentalGateTests
+{
+    // The test clock's local year is 2026.
+    [Theory]
+    [InlineData(2008, true)]  // eighteen years before this year
+    [InlineData(2009, false)] // seventeen
+    [InlineData(2026, false)] // this year
+    [InlineData(2031, false)] // a later year
+    [InlineData(1921, true)]
+    [InlineData(1920, false)]
+    [InlineData(1850, false)]
+    public void Only_a_year_from_1921_to_eighteen_years_ago_opens_the_gate(int year, bool accepted)
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckTerms);
+        Assert.True(game.GateShown());
+
+        game.TypeYear(year);
+
+        Assert.Equal(accepted ? new[] { EventsName.GoodTerms } : Array.Empty<EventsName>(), answers);
+        Assert.Equal(!accepted, game.GateShown());
+        Assert.Equal("", game.GateLabel());
+        Assert.Equal(TypeCheck.terms, game.Gate().checkType);
+    }
+
+    [Fact]
+    public void The_year_is_the_local_calendar_year_so_new_year_in_the_parents_time_zone_counts()
+    {
+        // 23:30 UTC on 31 December is already 2027 one hour east of UTC.
+        using var game = new TestGame(clock: new DateTime(2026, 12, 31, 23, 30, 0, DateTimeKind.Utc), tzOffsetMinutes: 60);
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+
+        game.TypeYear(2009);
+
+        Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
+    }
+
+    [Fact]
+    public void The_label_rebuilds_from_the_number_a_leading_zero_vanishes_and_the_fourth_digit_ends_the_try()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.RateRequest);
+        var seen = new List<string>();
+        foreach (var d in "01980")
+        {
+            game.TypeDigits(d.ToString());
+            seen.Add(game.GateLabel());
+        }
+        Assert.Equal(new[] { "", "1", "19", "198", "" }, seen);
+        Assert.Equal(new[] { EventsName.RateGoodResponce }, answers);
+
+        // Zeros after the first significant digit stay.
+        game.Ask(EventsName.RateRequest);
+        game.TypeDigits("200");
+        Assert.Equal("200", game.GateLabel());
+    }
+
+    [Theory]
+    [InlineData(EventsName.CheckPolicy, EventsName.GoodPolicy, TypeCheck.policy)]
+    [InlineData(EventsName.CheckTerms, EventsName.GoodTerms, TypeCheck.terms)]
+    [InlineData(EventsName.RateRequest, EventsName.RateGoodResponce, TypeCheck.rateUs)]
+    public void Each_request_is_answered_with_its_own_response_while_the_panel_is_still_shown(EventsName request, EventsName response, TypeCheck check)
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var shownWhenAnswered = new List<bool>();
+        game.World.Bus.Subscribe(response.ToString(), () => shownWhenAnswered.Add(game.GateShown()));
+        var answers = game.ListenToAnswers();
+
+        game.Ask(request);
+        Assert.Equal(check, game.Gate().checkType);
+        game.TypeYear(1990);
+
+        Assert.Equal(new[] { response }, answers);
+        Assert.Equal(new[] { true }, shownWhenAnswered);
+        Assert.False(game.GateShown());
+    }
+
+    [Fact]
+    public void A_later_request_before_any_digit_changes_what_the_gate_answers()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+
+        game.Gate().PrepareForPolicy();
+        game.Gate().PrepareForRateUs();
+        game.Frames(1);
+        game.TypeYear(1985);
+
+        Assert.Equal(new[] { EventsName.RateGoodResponce }, answers);
+    }
+
+    [Fact]
+    public void A_refused_year_leaves_the_gate_open_for_another_try_without_limit()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+        for (var i = 0; i < 5; i++)
+        {
+            game.TypeYear(2020);
+        }
+        Assert.True(game.GateShown());
+        Assert.Empty(answers);
+
+        game.TypeYear(1970);
+        Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
+    }
+
+    [Fact]
+    public void While_disabled_the_gate_ignores_requests_and_when_enabled_again_it_keeps_the_partial_entry()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeDigits("19");
+        game.Tap("_parentControl/closeBtn");
+        Assert.False(game.GateShown());
+
+        game.Gate().Enabled = false;
+        foreach (var request in new[] { EventsName.CheckPolicy, EventsName.CheckTerms, EventsName.RateRequest })
+        {
+            game.Ask(request);
+        }
+        Assert.False(game.GateShown());
+        Assert.Equal(TypeCheck.policy, game.Gate().checkType);
+
+        game.Gate().Enabled = true;
+        game.Ask(EventsName.CheckTerms);
+        Assert.True(game.GateShown());
+        Assert.Equal("19", game.GateLabel());
+        game.TypeDigits("80");
+        Assert.Equal(new[] { EventsName.GoodTerms }, answers);
+    }
+
+    [Fact]
+    public void Closing_the_gate_only_hides_it_and_nothing_behind_the_open_gate_can_be_pressed()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckTerms);
+        var key = game.Keys()[4];
+        var keySoundsBefore = game.KeySounds().Count;
+
+        game.TouchAt(key.Rect.CanvasCentre);
+        game.TypeDigits("2");
+        game.Tap("_parentControl/closeBtn");
+
+        Assert.Equal(keySoundsBefore, game.KeySounds().Count);
+        Assert.False(game.GateShown());
+        Assert.Empty(answers);
+        Assert.Equal(TypeCheck.terms, game.Gate().checkType);
+        Assert.Equal("2", game.GateLabel());
+    }
+}
