@@ -18,6 +18,7 @@ public sealed class DataAssetLoader
     public static readonly string[] KeySetFiles = { "data/keys/animals.json", "data/keys/numbers.json", "data/keys/music.json" };
     public const string CatalogueFile = "data/catalogue.json";
     public const string ConfigFile = "data/TalonTemplateConfig.json";
+    public const string LinksFile = "data/links.json";
 
     private readonly AssetLibrary _assets;
 
@@ -29,7 +30,7 @@ public sealed class DataAssetLoader
     public GameData LoadAll()
     {
         var sets = KeySetFiles.Select(LoadKeySet).ToArray();
-        return new GameData(sets, LoadCatalogue(), LoadConfig());
+        return new GameData(sets, LoadCatalogue(), LoadConfig(), LoadLinks());
     }
 
     public KeySetData LoadKeySet(string file)
@@ -110,6 +111,24 @@ public sealed class DataAssetLoader
             RewardedUnitId = Text(root, ConfigFile, "RewardedUnitId", allowEmpty: true),
             AdsEnabled = Flag(root, ConfigFile, "AdsEnabled"),
         };
+    }
+
+    /// <summary>The addresses of the grown-ups' pages; only https addresses are taken.</summary>
+    public LinksData LoadLinks()
+    {
+        using var doc = Parse(LinksFile);
+        var root = doc.RootElement;
+        return new LinksData(HttpsAddress(root, LinksFile, "PrivacyPolicyUrl"), HttpsAddress(root, LinksFile, "TermsOfUseUrl"));
+    }
+
+    private static string HttpsAddress(JsonElement root, string file, string field)
+    {
+        var text = Text(root, file, field);
+        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || !text.StartsWith("https://", StringComparison.Ordinal) || uri.Host.Length == 0)
+        {
+            throw new DataAssetException(file, field, $"\"{text}\" is not an https address");
+        }
+        return text;
     }
 
     private JsonDocument Parse(string file)

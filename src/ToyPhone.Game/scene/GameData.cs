@@ -8,5 +8,11 @@ namespace ToyPhone.Game.Scene;
 /// <summary>The pictures and sounds of one key set, before the scene gives it its key template.</summary>
 public sealed record KeySetData(string Name, IReadOnlyList<Sprite> Pictures, IReadOnlyList<AudioClip> Sounds);
 
-/// <summary>Everything the data assets describe: the three key sets, the animal catalogue and the service configuration.</summary>
-public sealed record GameData(IReadOnlyList<KeySetData> KeySets, IReadOnlyList<AnimalScriptable> Animals, TalonTemplateConfig Config);
+/// <summary>
+/// The addresses of the privacy policy and the terms of use on the maker's site. The host in
+/// assets/data/links.json is a placeholder until the real site exists.
+/// </summary>
+public sealed record LinksData(string PrivacyPolicyUrl, string TermsOfUseUrl);
+
+/// <summary>Everything the data assets describe: the three key sets, the animal catalogue, the service configuration and the grown-ups' page addresses.</summary>
+public sealed record GameData(IReadOnlyList<KeySetData> KeySets, IReadOnlyList<AnimalScriptable> Animals, TalonTemplateConfig Config, LinksData Links);

@@ -32,6 +32,7 @@ public class DataAssetLoaderTests
         });
         Assert.Equal("", data.Config.AttributionDevKey);
         Assert.False(data.Config.AdsEnabled);
+        Assert.Equal(new LinksData("https://toyphone.example/privacy-policy", "https://toyphone.example/tou"), data.Links);
     }
 
     /// <summary>A small assets folder with one picture and one sound, and data files that tests bend.</summary>
@@ -53,6 +54,7 @@ public class DataAssetLoaderTests
             Write("data/animals/frog.json", Animal("Water", "s.ogg"));
             Write(DataAssetLoader.CatalogueFile, new JsonObject { ["animals"] = new JsonArray("cow", "frog") });
             Write(DataAssetLoader.ConfigFile, JsonNode.Parse(File.ReadAllText(real.FullPath(DataAssetLoader.ConfigFile)))!);
+            Write(DataAssetLoader.LinksFile, Links("https://example.org/privacy-policy", "https://example.org/tou"));
         }
 
         public string Root { get; }
@@ -72,6 +74,8 @@ public class DataAssetLoaderTests
             ["bgType"] = bgType,
             ["sounds"] = new JsonArray(sounds.Select(s => (JsonNode)s!).ToArray()),
         };
+
+        public static JsonObject Links(string policy, string terms) => new() { ["PrivacyPolicyUrl"] = policy, ["TermsOfUseUrl"] = terms };
 
         public void Write(string file, JsonNode json) => File.WriteAllText(Path.Combine(Root, file), json.ToJsonString());
 
@@ -96,6 +100,8 @@ public class DataAssetLoaderTests
         { "a path out of the folder", "data/keys/music.json", "btnImage[0]", "leaves the assets folder" },
         { "an animal id with a path", "data/catalogue.json", "animals[1]", "not an animal id" },
         { "broken JSON", "data/animals/cow.json", "(file)", "not valid JSON" },
+        { "a plain-http policy address", "data/links.json", "PrivacyPolicyUrl", "not an https address" },
+        { "a script as terms address", "data/links.json", "TermsOfUseUrl", "not an https address" },
     };
 
     [Theory]
@@ -138,6 +144,12 @@ public class DataAssetLoaderTests
                 break;
             case "an animal id with a path":
                 f.Write(file, new JsonObject { ["animals"] = new JsonArray("cow", "../frog") });
+                break;
+            case "a plain-http policy address":
+                f.Write(file, Fixture.Links("http://example.org/privacy-policy", "https://example.org/tou"));
+                break;
+            case "a script as terms address":
+                f.Write(file, Fixture.Links("https://example.org/privacy-policy", "javascript:alert(1)"));
                 break;
             case "broken JSON":
                 f.WriteText(file, "{\"name\": \"Cow\",");
