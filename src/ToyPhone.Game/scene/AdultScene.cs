@@ -7,7 +7,8 @@ namespace ToyPhone.Game.Scene;
 
 /// <summary>
 /// Composes the grown-ups' layers above the screens and the tutorial's hand: the parental gate
-/// (a year-of-birth keypad, hidden until a grown-up action asks for it). The components live on
+/// (a year-of-birth keypad, hidden until a grown-up action asks for it) and, in front of it, the
+/// privacy consent window, which covers everything until it is agreed to. The components live on
 /// the always-shown "adult" layer, so hiding a panel never stops them listening.
 /// </summary>
 public static class AdultScene
@@ -22,6 +23,46 @@ public static class AdultScene
         var layer = kit.Panel(kit.Root, "adult");
         var gate = layer.AddComponent<ParentControlManager>();
         BuildGate(kit, layer, gate);
+
+        var links = kit.Data.Links;
+        var pages = layer.AddComponent<PolicyLinks>();
+        pages.privacyPolicyUrl = links.PrivacyPolicyUrl;
+        pages.termsOfUseUrl = links.TermsOfUseUrl;
+
+        var consent = layer.AddComponent<LockPrivacy>();
+        consent.adMediation = refs.AdMediation;
+        consent.privacyPolicyUrl = links.PrivacyPolicyUrl;
+        consent.termsOfUseUrl = links.TermsOfUseUrl;
+        BuildConsent(kit, layer, consent);
+    }
+
+    /// <summary>
+    /// The consent window: a layer over the whole app that catches every press, with a friendly
+    /// card for the grown-up, the two page links and the agree button. Shown at load; the window
+    /// itself decides, when it is created, whether it stays.
+    /// </summary>
+    private static void BuildConsent(SceneKit kit, GameObject layer, LockPrivacy consent)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var block = kit.Panel(layer, "Block");
+        block.AddComponent<Blocker>().Color = new Color(0.24f, 0.16f, 0.36f, 0.9f);
+        Card(kit, block, new Vector2(0, 0), new Vector2(940, 1320));
+        kit.Picture(block, "icon", "pictures/ui/icon.png", centre, new Vector2(0, 455), new Vector2(200, 200));
+        kit.Label(block, "title", "Hello, grown-ups!", centre, new Vector2(0, 300), new Vector2(860, 110), 80, Ink);
+        kit.Label(block, "text", "Toy Phone is made for little ones.\nBefore the fun begins, please read\nour Privacy Policy and Terms of Use.",
+            centre, new Vector2(0, 130), new Vector2(860, 220), 44, Ink);
+
+        var linkColour = Color.FromHex("#DCEEFF");
+        var linkInk = Color.FromHex("#2F6DB5");
+        TextButton(kit, block, "privacyPolicyBtn", "Privacy Policy", new Vector2(0, -70), new Vector2(620, 110), linkColour, linkInk, 50)
+            .AddListener(consent.ClickRead);
+        TextButton(kit, block, "termsOfUseBtn", "Terms of Use", new Vector2(0, -205), new Vector2(620, 110), linkColour, linkInk, 50)
+            .AddListener(consent.ClickReadTerms);
+        TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -410), new Vector2(660, 160), Color.FromHex("#4CC36A"), Color.White, 70)
+            .AddListener(consent.ClickYes);
+        kit.Label(block, "note", "Tap \"I agree\" to start playing.", centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
+
+        consent.Block = block;
     }
 
     /// <summary>
@@ -60,6 +101,18 @@ public static class AdultScene
 
         gate._parentControl = panel;
         panel.SetActive(false);
+    }
+
+    /// <summary>A rounded button with a word or two on it, for the grown-up.</summary>
+    internal static Button TextButton(SceneKit kit, GameObject parent, string name, string text, Vector2 offset, Vector2 size, Color colour, Color ink, float fontSize)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var button = kit.PictureButton(parent, name, "pictures/ui/slot.png", centre, offset, size);
+        var face = button.GameObject.GetComponent<Image>()!;
+        face.PreserveAspect = false;
+        face.Color = colour;
+        kit.Label(button.GameObject, "text", text, centre, new Vector2(0, 2), size, fontSize, ink);
+        return button;
     }
 
     /// <summary>A soft, light card with rounded corners behind a panel's contents.</summary>

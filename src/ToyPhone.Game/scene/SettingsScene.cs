@@ -1,13 +1,15 @@
 using System.Numerics;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
 using ToyPhone.Game.Settings;
 
 namespace ToyPhone.Game.Scene;
 
 /// <summary>
 /// Composes the grown-up's settings: the small settings button in the top-right corner and the
-/// settingsController panel with its two switches and its close button. The button sits above
+/// settingsController panel with its two switches, its close button and the links to the privacy
+/// policy and the terms of use, which open only through the parental gate. The button sits above
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
 /// </summary>
@@ -47,6 +49,15 @@ public static class SettingsScene
         controller.musicBtn = kit.PictureButton(panel, "musicBtn", "pictures/ui/btn-musicnote.png", centre, new Vector2(165, 50), new Vector2(250, 250));
         controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(320, 280), new Vector2(140, 140));
         controller.music = refs.Music;
+
+        // The grown-ups' pages, behind the parental gate: the links ask it, and the pages open on its answer.
+        var linkColour = Color.FromHex("#DCEEFF");
+        var linkInk = Color.FromHex("#2F6DB5");
+        var bus = kit.World.Bus;
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-180, -150), new Vector2(320, 80), linkColour, linkInk, 36)
+            .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(180, -150), new Vector2(320, 80), linkColour, linkInk, 36)
+            .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
         panel.SetActive(true);

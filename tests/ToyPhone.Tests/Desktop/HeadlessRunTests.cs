@@ -33,6 +33,7 @@ public class HeadlessRunTests
     public void A_script_plays_the_game_and_writes_a_trace_of_settings_screens_and_sounds()
     {
         var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
         var script = Path.Combine(dir, "play.txt");
         var trace = Path.Combine(dir, "trace.jsonl");
         File.WriteAllLines(script, new[] { "wait 0.5", "tap soundsBtn", "tap btnArea/0", "dump" });

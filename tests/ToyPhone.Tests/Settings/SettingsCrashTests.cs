@@ -11,6 +11,7 @@ public class SettingsCrashTests
     public void Killing_the_game_at_random_instants_while_it_writes_settings_never_leaves_a_store_that_fails_to_load()
     {
         var dataDir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dataDir);
         var script = Path.Combine(dataDir, "switches.txt");
         // Every press of the sound switch writes the store; the game writes as fast as it can.
         File.WriteAllLines(script, new[] { "tap settingsBtn" }.Concat(Enumerable.Repeat("tap soundBtn", 3000)));

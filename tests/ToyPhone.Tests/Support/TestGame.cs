@@ -2,6 +2,7 @@ using System.Text.Json;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Settings;
 using ToyPhone.Game.Scene;
 
 namespace ToyPhone.Tests.Support;
@@ -15,10 +16,18 @@ public sealed class TestGame : IDisposable
     public static readonly DateTime DefaultClock = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
     private readonly bool _ownsDataDir;
 
-    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null)
+    /// <param name="agreedToPrivacy">
+    /// True plays as a family that agreed to the privacy policy at an earlier start, so that the
+    /// consent window does not cover the game; false plays a data folder as it is.
+    /// </param>
+    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
+        if (agreedToPrivacy)
+        {
+            AgreeToPrivacy(DataDir);
+        }
         Host = new HeadlessHost(new HeadlessOptions
         {
             DataDir = DataDir,
@@ -29,6 +38,17 @@ public sealed class TestGame : IDisposable
     }
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("toyphone-test-").FullName;
+
+    /// <summary>Stores the agreement to the privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
+    public static void AgreeToPrivacy(string dataDir)
+    {
+        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+        if (!store.HasKey("IsPrivacyAgree"))
+        {
+            store.SetInt("IsPrivacyAgree", 1);
+            store.FlushIfDirty();
+        }
+    }
 
     public HeadlessHost Host { get; }
     public World World => Host.World;
