@@ -1,26 +1,84 @@
+using System.Globalization;
 using System.Numerics;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
 
 namespace ToyPhone.Game.Scene;
 
-/// <summary>Composes the rateUsController panel: a dimmed layer over everything and a close button.</summary>
+/// <summary>
+/// Composes the star-rating panel rateUsController (the panel the screen controller shows after a
+/// call): five stars, a rate button that wakes up when a star is chosen, a complain button and a
+/// close button. Its <see cref="RatePanel"/> lives on the managers, which are shown from the start,
+/// so that it runs its start-up rule at scene start while the panel itself is hidden. Also composes
+/// the simpler prompt rateUsPrompt, which no screen opens today.
+/// </summary>
 public static class RateUsScene
 {
+    public const int StarCount = 5;
+
     public static GameObject Build(SceneRefs refs)
     {
         var kit = refs.Kit;
+        var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(refs.Screens, "rateUsController");
-        var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
-        dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
-        var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", new Vector2(0.5f, 0.5f), new Vector2(0, 0), new Vector2(160, 160));
-        var ui = refs.UiController;
-        close.AddListener(() =>
+        kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
+        AdultScene.Card(kit, panel, new Vector2(0, 40), new Vector2(920, 900));
+        kit.Label(panel, "title", "Do you enjoy Toy Phone?", centre, new Vector2(0, 370), new Vector2(820, 90), 62, AdultScene.Ink);
+        kit.Label(panel, "hint", "Tap a star to rate us", centre, new Vector2(0, 290), new Vector2(820, 60), 42, AdultScene.Ink);
+
+        var ratePanel = refs.Managers.AddChild("ratePanel").AddComponent<RatePanel>();
+        ratePanel._root = panel;
+        ratePanel.reviewServiceFactory = () => new LocalReviewService(kit.World);
+
+        var row = kit.Box(panel, "stars", centre, new Vector2(0, 140), new Vector2(860, 170));
+        var grid = row.AddComponent<GridLayout>();
+        grid.Columns = StarCount;
+        grid.CellSize = new Vector2(156, 156);
+        grid.Spacing = new Vector2(14, 0);
+        var star = row.AddComponent<Star>();
+        star._chek = ratePanel;
+        for (var i = 0; i < StarCount; i++)
         {
-            ui.HideRateUsController();
-            panel.SetActive(false);
-        });
+            var index = i;
+            var slot = kit.PictureButton(row, i.ToString(CultureInfo.InvariantCulture), "pictures/ui/star-off.png", centre, Vector2.Zero, new Vector2(156, 156));
+            var lit = kit.Picture(slot.GameObject, "on", "pictures/ui/star-on.png", centre, Vector2.Zero, new Vector2(156, 156));
+            lit.GameObject.SetActive(false);
+            star.stars.Add(lit.GameObject);
+            slot.AddListener(() => star.SetStar(index));
+        }
+
+        var rateBtn = AdultScene.TextButton(kit, panel, "rateBtn", "Rate", new Vector2(0, -60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
+        rateBtn.Interactable = false;
+        var fade = rateBtn.GameObject.AddComponent<InteractableFade>();
+        fade.button = rateBtn;
+        fade.group = rateBtn.GameObject.AddComponent<CanvasGroup>();
+        fade.group.Alpha = InteractableFade.FadedAlpha;
+        rateBtn.AddListener(ratePanel.RateButtonPressed);
+        star._rate = rateBtn;
+
+        AdultScene.TextButton(kit, panel, "complainBtn", "Something is wrong", new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
+            .AddListener(ratePanel.ComplainButtonPressed);
+        kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(390, 430), new Vector2(130, 130))
+            .AddListener(ratePanel.ClosePanel);
         panel.SetActive(false);
+
+        BuildSimplePrompt(kit, refs.Screens);
         return panel;
+    }
+
+    /// <summary>The simpler prompt: rate goes straight to the store page; close and complain just close it.</summary>
+    private static void BuildSimplePrompt(SceneKit kit, GameObject screens)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var prompt = kit.Panel(screens, "rateUsPrompt");
+        var controller = prompt.AddComponent<RateUsController>();
+        kit.Panel(prompt, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
+        AdultScene.Card(kit, prompt, new Vector2(0, 40), new Vector2(900, 700));
+        kit.Label(prompt, "title", "Enjoying Toy Phone?", centre, new Vector2(0, 260), new Vector2(820, 90), 62, AdultScene.Ink);
+        controller.rateUsBtn = AdultScene.TextButton(kit, prompt, "rateUsBtn", "Rate us", new Vector2(0, 60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
+        controller.complainBtn = AdultScene.TextButton(kit, prompt, "complainBtn", "Something is wrong", new Vector2(0, -110), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40);
+        controller.closeBtn = kit.PictureButton(prompt, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 330), new Vector2(130, 130));
+        prompt.SetActive(false);
     }
 }
