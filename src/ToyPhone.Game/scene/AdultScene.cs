@@ -83,15 +83,15 @@ public static class AdultScene
         field.Color = Color.FromHex("#E6F4FF");
         gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
 
-        var digits = kit.Box(panel, "digits", centre, new Vector2(0, -140), new Vector2(860, 360));
+        var digits = kit.Box(panel, "digits", centre, new Vector2(0, -110), new Vector2(800, 340));
         var grid = digits.AddComponent<GridLayout>();
         grid.Columns = 5;
-        grid.CellSize = new Vector2(150, 150);
-        grid.Spacing = new Vector2(28, 36);
+        grid.CellSize = new Vector2(140, 140);
+        grid.Spacing = new Vector2(22, 34);
         foreach (var digit in new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9, 0 })
         {
-            var key = kit.PictureButton(digits, digit.ToString(System.Globalization.CultureInfo.InvariantCulture), "pictures/ui/key.png", centre, Vector2.Zero, new Vector2(150, 150));
-            var label = kit.Label(key.GameObject, "digit", key.GameObject.Name, centre, new Vector2(0, 4), new Vector2(150, 150), 80, Ink);
+            var key = kit.PictureButton(digits, digit.ToString(System.Globalization.CultureInfo.InvariantCulture), "pictures/ui/key.png", centre, Vector2.Zero, new Vector2(140, 140));
+            var label = kit.Label(key.GameObject, "digit", key.GameObject.Name, centre, new Vector2(0, 4), new Vector2(140, 140), 76, Ink);
             label.RaycastTarget = false;
             key.AddListener(() => gate.ButtonClick(digit));
         }

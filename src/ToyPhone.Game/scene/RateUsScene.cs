@@ -23,9 +23,9 @@ public static class RateUsScene
         var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(refs.Screens, "rateUsController");
         kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
-        AdultScene.Card(kit, panel, new Vector2(0, 40), new Vector2(920, 900));
-        kit.Label(panel, "title", "Do you enjoy Toy Phone?", centre, new Vector2(0, 370), new Vector2(820, 90), 62, AdultScene.Ink);
-        kit.Label(panel, "hint", "Tap a star to rate us", centre, new Vector2(0, 290), new Vector2(820, 60), 42, AdultScene.Ink);
+        AdultScene.Card(kit, panel, new Vector2(0, 40), new Vector2(940, 900));
+        kit.Label(panel, "title", "Do you enjoy Toy Phone?", centre, new Vector2(0, 340), new Vector2(800, 90), 56, AdultScene.Ink);
+        kit.Label(panel, "hint", "Tap a star to rate us", centre, new Vector2(0, 270), new Vector2(820, 60), 42, AdultScene.Ink);
 
         var ratePanel = refs.Managers.AddChild("ratePanel").AddComponent<RatePanel>();
         ratePanel._root = panel;
@@ -34,15 +34,15 @@ public static class RateUsScene
         var row = kit.Box(panel, "stars", centre, new Vector2(0, 140), new Vector2(860, 170));
         var grid = row.AddComponent<GridLayout>();
         grid.Columns = StarCount;
-        grid.CellSize = new Vector2(156, 156);
-        grid.Spacing = new Vector2(14, 0);
+        grid.CellSize = new Vector2(136, 136);
+        grid.Spacing = new Vector2(16, 0);
         var star = row.AddComponent<Star>();
         star._chek = ratePanel;
         for (var i = 0; i < StarCount; i++)
         {
             var index = i;
-            var slot = kit.PictureButton(row, i.ToString(CultureInfo.InvariantCulture), "pictures/ui/star-off.png", centre, Vector2.Zero, new Vector2(156, 156));
-            var lit = kit.Picture(slot.GameObject, "on", "pictures/ui/star-on.png", centre, Vector2.Zero, new Vector2(156, 156));
+            var slot = kit.PictureButton(row, i.ToString(CultureInfo.InvariantCulture), "pictures/ui/star-off.png", centre, Vector2.Zero, new Vector2(136, 136));
+            var lit = kit.Picture(slot.GameObject, "on", "pictures/ui/star-on.png", centre, Vector2.Zero, new Vector2(136, 136));
             lit.GameObject.SetActive(false);
             star.stars.Add(lit.GameObject);
             slot.AddListener(() => star.SetStar(index));
@@ -59,7 +59,7 @@ public static class RateUsScene
 
         AdultScene.TextButton(kit, panel, "complainBtn", "Something is wrong", new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
             .AddListener(ratePanel.ComplainButtonPressed);
-        kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(390, 430), new Vector2(130, 130))
+        kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 420), new Vector2(130, 130))
             .AddListener(ratePanel.ClosePanel);
         panel.SetActive(false);
 

@@ -54,9 +54,9 @@ public static class SettingsScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-180, -150), new Vector2(320, 80), linkColour, linkInk, 36)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-165, -122), new Vector2(300, 70), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(180, -150), new Vector2(320, 80), linkColour, linkInk, 36)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(165, -122), new Vector2(300, 70), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
