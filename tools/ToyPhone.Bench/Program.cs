@@ -8,6 +8,11 @@ using ToyPhone.Game.Scene;
 
 var frames = args.Length > 0 ? int.Parse(args[0]) : 3000;
 var dataDir = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
+// The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
+var store = ToyPhone.Engine.Settings.SettingsStore.Open(dataDir, new ToyPhone.Engine.Logging.EngineLog(), DateTime.UtcNow);
+store.SetInt("IsPrivacyAgree", 1);
+store.FlushIfDirty();
+var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
 try
 {
     Measure("keypad, idle", host => { }, frames);
@@ -56,6 +61,10 @@ void Measure(string name, Action<HeadlessHost> input, int count)
         if (bytes > 0)
         {
             allocatingFrames++;
+            if (verbose)
+            {
+                Console.WriteLine($"  frame {host.World.Time.FrameCount - 1}: {bytes} bytes");
+            }
         }
         times[i] = watch.Elapsed.TotalMilliseconds;
     }
