@@ -2,6 +2,7 @@ using System.Collections;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Analytics;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Services;
 using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Adult;
@@ -17,7 +18,6 @@ public sealed class RatePanel : Component
     public const string ShowReason = "time_cooldown";
     public const string StorePagePrefix = "market://details?id=";
     private const double CooldownSeconds = 86400;
-    private static readonly DateTime UnixEpoch = new(1970, 1, 1, 0, 0, 0, DateTimeKind.Utc);
 
     /// <summary>The panel that is shown and hidden.</summary>
     public GameObject? _root;
@@ -32,11 +32,7 @@ public sealed class RatePanel : Component
     public Func<IReviewService>? reviewServiceFactory;
 
     /// <summary>Seconds, with fraction, from 1970-01-01 00:00:00 UTC to the current UTC time.</summary>
-    public static double GetCurTime()
-    {
-        var clock = World.Current?.Clock ?? throw new InvalidOperationException("no game is running on this thread");
-        return (clock.UtcNow - UnixEpoch).TotalSeconds;
-    }
+    public static double GetCurTime() => AdsController.GetCurTime();
 
     /// <summary>The start-up rule: a panel answered without a rating comes back a day later; a never-answered one only on a first play.</summary>
     protected override void OnFirstRun()
