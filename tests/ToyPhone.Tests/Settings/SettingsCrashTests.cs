@@ -18,7 +18,7 @@ public class SettingsCrashTests
         var program = Path.Combine(AppContext.BaseDirectory, "toyphone.dll");
         var random = new Random(1234);
         var killedWhileRunning = 0;
-        var switchWritesSeen = 0;
+        var settingsFile = Path.Combine(dataDir, SettingsStore.FileName);
 
         for (var run = 0; run < 8; run++)
         {
@@ -32,7 +32,14 @@ public class SettingsCrashTests
             process.ErrorDataReceived += (_, _) => { };
             process.BeginErrorReadLine();
             process.BeginOutputReadLine();
-            Thread.Sleep(random.Next(250, 1500));
+            // Kill at a random instant once this run is writing: a slow machine starts later, not less often.
+            var before = File.GetLastWriteTimeUtc(settingsFile);
+            var waited = Stopwatch.StartNew();
+            while (File.GetLastWriteTimeUtc(settingsFile) == before && !process.HasExited && waited.Elapsed < TimeSpan.FromSeconds(30))
+            {
+                Thread.Sleep(5);
+            }
+            Thread.Sleep(random.Next(0, 400));
             if (!process.HasExited)
             {
                 process.Kill(entireProcessTree: true);
@@ -47,10 +54,9 @@ public class SettingsCrashTests
             Assert.Empty(lines.Lines);
             Assert.Empty(Directory.GetFiles(dataDir, SettingsStore.FileName + ".unreadable-*"));
             Assert.Equal(SettingKind.Int, store.Values["Session"].Kind);
-            switchWritesSeen += store.HasKey("SoundState") ? 1 : 0;
+            Assert.Equal(run + 1, store.GetInt("Session"));
         }
 
-        Assert.True(switchWritesSeen >= 4, "the switch was hardly written before the kills");
         Assert.True(killedWhileRunning >= 4, $"only {killedWhileRunning} runs were still writing when killed");
         Directory.Delete(dataDir, recursive: true);
     }
