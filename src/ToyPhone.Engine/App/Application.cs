@@ -21,6 +21,38 @@ public sealed class Application
 
     public bool QuitRequested { get; private set; }
 
+    /// <summary>
+    /// The game keeps the screen for itself (a toddler lock): the host shows it full screen and
+    /// ignores its own fullscreen toggle. Set by the game; read by the host every frame.
+    /// </summary>
+    public bool HoldsScreen { get; set; }
+
+    /// <summary>
+    /// The host should grab the keyboard and confine the pointer to the window, so that the
+    /// desktop's shortcuts reach the game. Set by the game; read by the host every frame, and
+    /// released by the host when this turns false or the game quits.
+    /// </summary>
+    public bool GrabsInput { get; set; }
+
+    /// <summary>
+    /// Raised when the window is asked to close (its close button, Alt+F4, the window manager).
+    /// With no handler, the request quits; a handler decides for itself.
+    /// </summary>
+    public event Action? CloseRequested;
+
+    /// <summary>The window was asked to close; the host calls this instead of closing.</summary>
+    public void RequestClose()
+    {
+        if (CloseRequested is { } handler)
+        {
+            handler();
+        }
+        else
+        {
+            Quit();
+        }
+    }
+
     public void Quit()
     {
         if (!QuitRequested)

@@ -2,7 +2,12 @@ using System.Numerics;
 
 namespace ToyPhone.Engine.Input;
 
-/// <summary>Keys the game reads. Escape doubles as the device's back key.</summary>
+/// <summary>
+/// Every key of a full keyboard that the game reacts to. Escape doubles as the device's back key;
+/// the digits, star and hash are the keypad's own keys (from the number row, the numeric keypad or
+/// typed characters); every other key is a key the child may hit and the game maps to the keypad
+/// by its position. The names are the ones scripts use, lower-cased.
+/// </summary>
 public enum Key
 {
     Escape,
@@ -10,6 +15,21 @@ public enum Key
     Star,
     Hash,
     F11,
+    // The number row's other keys.
+    Grave, Minus, Equal, Backspace,
+    // The letters.
+    A, B, C, D, E, F, G, H, I, J, K, L, M, N, O, P, Q, R, S, T, U, V, W, X, Y, Z,
+    // The top letter row, the home row and the bottom row's punctuation and edges.
+    Tab, LeftBracket, RightBracket, Backslash,
+    CapsLock, Semicolon, Apostrophe, Enter,
+    LeftShift, Comma, Period, Slash, RightShift,
+    LeftControl, LeftSuper, LeftAlt, Space, RightAlt, RightSuper, Menu, RightControl,
+    // Function keys, navigation and the numeric keypad's operators.
+    F1, F2, F3, F4, F5, F6, F7, F8, F9, F10, F12,
+    PrintScreen, ScrollLock, Pause,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Up, Down, Left, Right,
+    NumLock, KpDivide, KpSubtract, KpAdd, KpEnter, KpDecimal, KpEqual,
 }
 
 /// <summary>
