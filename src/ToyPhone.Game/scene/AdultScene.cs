@@ -62,7 +62,7 @@ public static class AdultScene
             .AddListener(consent.ClickReadTerms);
         TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
-        kit.Label(block, "note", "A grown-up's year of birth opens each of these.", centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
+        kit.Label(block, "note", "A grown-up's year of birth opens each of these.", centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
 
         consent.Block = block;
     }

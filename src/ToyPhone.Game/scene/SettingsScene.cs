@@ -46,23 +46,23 @@ public static class SettingsScene
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 60), new Vector2(900, 560));
+        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 40), new Vector2(1000, 640));
         card.PreserveAspect = false;
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
-        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -270);
+        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
         var lockSwitch = panel.AddComponent<LockSwitch>();
-        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 270);
-        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(390, 280), new Vector2(140, 140));
+        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
+        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
         controller.music = refs.Music;
 
         // The grown-ups' pages, behind the parental gate: the links ask it, and the pages open on its answer.
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
@@ -74,8 +74,8 @@ public static class SettingsScene
     private static Button Switch(SceneKit kit, GameObject panel, string name, string picture, float x)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 50), new Vector2(230, 230));
-        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(230, 230));
+        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 90), new Vector2(220, 220));
+        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(220, 220));
         off.GameObject.SetActive(false);
         return button;
     }
