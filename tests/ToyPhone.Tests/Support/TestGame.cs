@@ -34,6 +34,7 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             ClockUtc = clock ?? DefaultClock,
             TzOffsetMinutes = tzOffsetMinutes,
+            KeepInMemory = true,
         }, build ?? GameScene.Build);
     }
 
