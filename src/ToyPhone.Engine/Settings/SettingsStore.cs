@@ -243,7 +243,7 @@ public sealed class SettingsStore
             _nextAttempt = now.AddSeconds(pause);
             if (_causesLogged.Count < 16 && _causesLogged.Add(e.GetType().Name + ": " + e.Message))
             {
-                _log.Warning($"Could not save settings to {_path}: {e.Message}. The game keeps its settings and tries again, after 1 s, then less and less often");
+                _log.Warning($"Could not save settings to {_path}: {e.Message.TrimEnd('.')}. The game keeps its settings and tries again, after 1 s, then less and less often");
             }
             return;
         }
@@ -368,7 +368,7 @@ public sealed class SettingsStore
     {
         var path = _path!;
         var stamp = utcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
-        var started = kept == 0 ? "started with empty settings" : $"started with the {kept} entries that could be read";
+        var started = kept == 0 ? "started with empty settings" : kept == 1 ? "started with the 1 entry that could be read" : $"started with the {kept} entries that could be read";
         Exception? lastError = null;
         for (var n = 1; n <= MaxSetAsideNames; n++)
         {
@@ -436,40 +436,50 @@ public sealed class SettingsStore
                 problems.Add("it is not a JSON object");
                 return new ParseResult(kept, problems);
             }
-            var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-            var good = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
-            var order = new List<string>();
-            foreach (var entry in document.RootElement.EnumerateObject())
+            try
             {
-                var count = seen.TryGetValue(entry.Name, out var c) ? c + 1 : 1;
-                seen[entry.Name] = count;
-                if (count == 2)
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                var good = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+                var order = new List<string>();
+                foreach (var entry in document.RootElement.EnumerateObject())
                 {
-                    // Two entries for one key: which one is right cannot be told, so neither is kept.
-                    problems.Add($"\"{entry.Name}\" appears more than once");
-                    good.Remove(entry.Name);
-                    continue;
+                    var count = seen.TryGetValue(entry.Name, out var c) ? c + 1 : 1;
+                    seen[entry.Name] = count;
+                    if (count == 2)
+                    {
+                        // Two entries for one key: which one is right cannot be told, so neither is kept.
+                        problems.Add($"\"{entry.Name}\" appears more than once");
+                        good.Remove(entry.Name);
+                        continue;
+                    }
+                    if (count > 2)
+                    {
+                        continue;
+                    }
+                    if (TryReadEntry(entry.Name, entry.Value, out var value, out var problem))
+                    {
+                        good[entry.Name] = value;
+                        order.Add(entry.Name);
+                    }
+                    else
+                    {
+                        problems.Add(problem);
+                    }
                 }
-                if (count > 2)
+                foreach (var key in order)
                 {
-                    continue;
-                }
-                if (TryReadEntry(entry.Name, entry.Value, out var value, out var problem))
-                {
-                    good[entry.Name] = value;
-                    order.Add(entry.Name);
-                }
-                else
-                {
-                    problems.Add(problem);
+                    if (good.TryGetValue(key, out var value))
+                    {
+                        kept.Add((key, value));
+                    }
                 }
             }
-            foreach (var key in order)
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
             {
-                if (good.TryGetValue(key, out var value))
-                {
-                    kept.Add((key, value));
-                }
+                // Text that is not valid UTF-8 shows only when it is read: the file is not ours.
+                kept.Clear();
+                problems.Clear();
+                problems.Add("it is not JSON in UTF-8: " + e.Message);
             }
         }
         return new ParseResult(kept, problems);
