@@ -319,7 +319,7 @@ public sealed class SettingsStore
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            SetAside(utcNow, e.Message, kept: 0);
+            SetAside(utcNow, e is UnauthorizedAccessException ? "this user may not read it" : e.Message.TrimEnd('.'), kept: 0);
             return;
         }
         if (bytes.Length > MaxFileBytes)
