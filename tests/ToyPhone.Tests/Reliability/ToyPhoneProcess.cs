@@ -39,7 +39,7 @@ public sealed class ToyPhoneProcess : IDisposable
     public const string Nobody = "65534";
 
     /// <param name="asUser">Run as this user and group id (through setpriv), to meet files the game may not read.</param>
-    private ToyPhoneProcess(IEnumerable<string> args, string? asUser)
+    private ToyPhoneProcess(IEnumerable<string> args, string? asUser, IReadOnlyDictionary<string, string>? environment = null)
     {
         var start = new ProcessStartInfo(asUser == null ? "dotnet" : "setpriv")
         {
@@ -63,6 +63,10 @@ public sealed class ToyPhoneProcess : IDisposable
             start.ArgumentList.Add(a);
         }
         start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
+        }
         _process = Process.Start(start)!;
         _process.StandardInput.Close();
         _output = _process.StandardOutput.ReadToEndAsync();
@@ -75,6 +79,8 @@ public sealed class ToyPhoneProcess : IDisposable
     public static ToyPhoneProcess Start(params string[] args) => new(args, null);
 
     public static ToyPhoneProcess StartAs(string user, params string[] args) => new(args, user);
+
+    public static ToyPhoneProcess StartWith(IReadOnlyDictionary<string, string> environment, params string[] args) => new(args, null, environment);
 
     /// <summary>Runs the command to its end (two minutes at most).</summary>
     public static RunResult Run(params string[] args)
