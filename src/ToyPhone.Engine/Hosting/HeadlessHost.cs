@@ -25,6 +25,9 @@ public sealed class HeadlessOptions
     /// </summary>
     public bool KeepInMemory { get; init; }
 
+    /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
+    public ILogSink? LogSink { get; init; }
+
     /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
     public QuitSignal? QuitSignal { get; init; }
 }
@@ -48,6 +51,10 @@ public sealed class HeadlessHost : IDisposable
         if (options.KeepInMemory)
         {
             log.AddSink(Log);
+        }
+        if (options.LogSink != null)
+        {
+            log.AddSink(options.LogSink);
         }
         if (options.LogToStandardError)
         {
