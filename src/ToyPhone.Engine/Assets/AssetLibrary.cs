@@ -77,14 +77,14 @@ public sealed class AssetLibrary
         try
         {
             using var stream = File.OpenRead(full);
-            var info = ImageInfo.FromStream(stream) ?? throw new AssetException($"{relativePath}: not a picture");
+            var info = ImageInfo.FromStream(stream) ?? throw new AssetException($"picture \"{relativePath}\" is not a picture file ({full})");
             var sprite = new Sprite(relativePath, full, info.Width, info.Height);
             _sprites[relativePath] = sprite;
             return sprite;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AssetException($"picture \"{relativePath}\" cannot be read: {e.Message}", e);
+            throw new AssetException($"picture \"{relativePath}\" {Reason(e, full)}", e);
         }
     }
 
@@ -104,9 +104,19 @@ public sealed class AssetLibrary
         }
         catch (Exception e) when (e is not AssetException)
         {
-            throw new AssetException($"sound \"{relativePath}\" cannot be read: {e.Message}", e);
+            throw new AssetException(e is IOException or UnauthorizedAccessException
+                ? $"sound \"{relativePath}\" {Reason(e, full)}"
+                : $"sound \"{relativePath}\" is not an Ogg Vorbis sound ({full})", e);
         }
     }
+
+    /// <summary>Why a file could not be opened, in the words of someone who would fix it.</summary>
+    private static string Reason(Exception e, string full) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => $"is missing (looked for {full})",
+        UnauthorizedAccessException when Directory.Exists(full) => $"is a folder, not a file ({full})",
+        _ => $"cannot be read ({full}: {e.Message.TrimEnd('.')})",
+    };
 
     /// <summary>A clip of a given length that exists only in memory, for tests.</summary>
     public AudioClip MakeClip(string name, double length)

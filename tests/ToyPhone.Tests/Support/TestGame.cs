@@ -41,6 +41,7 @@ public sealed class TestGame : IDisposable
             ClockUtc = clock ?? DefaultClock,
             TzOffsetMinutes = tzOffsetMinutes,
             RunOptions = locked is { } on ? new Dictionary<string, string> { [ToddlerLock.RunOptionName] = on ? "on" : "off" } : new Dictionary<string, string>(),
+            KeepInMemory = true,
         }, build ?? GameScene.Build);
     }
 
