@@ -23,6 +23,12 @@ public static class WindowRun
         {
             log.AddSink(new TextLogSink(logFile, () => clock.UtcNow));
         }
+        using var instance = SingleInstance.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            return 0;
+        }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var world = new World(new EngineServices
