@@ -14,7 +14,8 @@ public sealed class CommandLine
           --assets DIR           read pictures, sounds and data from DIR
           --frames N             quit after N frames
           --screenshot FILE      save the last frame as a PNG picture (with --frames)
-          --fullscreen           start in fullscreen (F11 toggles it)
+          --fullscreen           start in fullscreen (F11 toggles it while the toddler lock is off)
+          --lock on|off          the toddler lock for this run only, whatever the settings panel stored
           --seed N               seed the random numbers
           --trace FILE           write what happens as JSON Lines to FILE
 
@@ -39,6 +40,13 @@ public sealed class CommandLine
     public int? Seed { get; private set; }
     public DateTime? Clock { get; private set; }
     public int TzOffsetMinutes { get; private set; }
+
+    /// <summary>The toddler lock for this run ("on" or "off"); null keeps the stored choice.</summary>
+    public string? Lock { get; private set; }
+
+    /// <summary>Choices for this run only, handed to the game by name.</summary>
+    public IReadOnlyDictionary<string, string> RunOptions =>
+        Lock == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["lock"] = Lock };
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -84,6 +92,10 @@ public sealed class CommandLine
                     break;
                 case "--screenshot":
                     c.Screenshot = Value();
+                    break;
+                case "--lock":
+                    var lockValue = Value();
+                    c.Lock = lockValue is "on" or "off" ? lockValue : throw new ArgumentException($"--lock takes on or off, not \"{lockValue}\"");
                     break;
                 case "--fullscreen":
                     c.Fullscreen = true;

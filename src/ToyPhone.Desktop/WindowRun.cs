@@ -40,6 +40,7 @@ public static class WindowRun
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
             DataDir = dataDir,
+            RunOptions = options.RunOptions,
         });
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
 

@@ -14,4 +14,7 @@ public enum PrefsStrings
     RateGood,
     SessionStartTime,
     NumberOfLevelsOnsession,
+
+    /// <summary>1 once a grown-up has turned the toddler lock off; absent or 0, the game is locked (a fresh install is).</summary>
+    ToddlerLockOff,
 }

@@ -52,6 +52,7 @@ public static class GameScene
             Ads = managers.AddComponent<AdsController>(),
             AdMediation = adMediation,
             UiController = managers.AddComponent<UIController>(),
+            ToddlerLock = managers.AddComponent<ToddlerLock>(),
             CallScheduler = managers.AddComponent<AnimalCall>(),
             Music = music,
         };
@@ -59,6 +60,7 @@ public static class GameScene
         ServicesScene.Build(refs);
 
         var ui = refs.UiController;
+        ui.toddlerLock = refs.ToddlerLock;
         ui.gamePlayPanel = KeypadScene.Build(refs);
         ui.notebookPanel = NotebookScene.Build(refs);
         ui.animalCall = CallScene.Build(refs);

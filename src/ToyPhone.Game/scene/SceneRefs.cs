@@ -22,6 +22,7 @@ public sealed class SceneRefs
     public required AdsController Ads { get; init; }
     public required LocalAdMediationSdk AdMediation { get; init; }
     public required UIController UiController { get; init; }
+    public required ToddlerLock ToddlerLock { get; init; }
     public required AnimalCall CallScheduler { get; init; }
 
     /// <summary>The background music, which plays from the start.</summary>
