@@ -42,7 +42,8 @@ public static class WindowRun
             DataDir = dataDir,
             RunOptions = options.RunOptions,
         });
-        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
+        // Written line by line, so that a window test can follow the trace while the game runs.
+        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true });
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
         world.LoadScene(GameScene.Build);
