@@ -6,8 +6,10 @@ Starts the game locked (--lock on) on a 1920 x 1080 screen and checks, each chec
 grabs (another X client is refused with AlreadyGrabbed); a second start on the same data folder
 says so and exits 0, leaving the first running; letters typed with xdotool play key sounds; an
 instant click (press and release with no delay) plays a key sound; the back key opens the gate
-to leave and the grab is let go; a grown-up's year typed on the gate's digits quits the game
-with status 0. Ends with "N passed, N failed".
+to leave and the grab is let go, and again closes it and the grab comes back; a close request
+(what a window manager's close button sends) opens the gate and the game keeps running; a
+grown-up's year typed on the gate's digits quits the game with status 0. Then, unlocked
+(--lock off): the window keeps its size, nothing is grabbed, and a close request quits. Ends with "N passed, N failed".
 
 Usage: lock_window_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root)
 """
@@ -160,6 +162,16 @@ def main():
         x("xdotool", "key", "Escape")
         released = wait_for(lambda: probe() == "GrabSuccess", 10)
         check("the back key opens the gate to leave and the keyboard grab is let go", released, probe())
+        x("xdotool", "key", "Escape")
+        regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
+        check("the back key again hides the gate and the game grabs the keyboard again", regrabbed, probe())
+
+        window = x("xdotool", "search", "--name", "^Toy Phone$").stdout.split()[0]
+        x(sys.executable, "tools/x11/close_request.py", window)
+        released = wait_for(lambda: probe() == "GrabSuccess", 10)
+        time.sleep(1)
+        check("a close request (WM_DELETE_WINDOW) opens the gate to leave instead of closing",
+              released and first.poll() is None, f"grab {probe()}, game {'running' if first.poll() is None else 'ended'}")
 
         for digit in YEAR:
             dx, dy = layout.centre(rect_of(f"digits/{digit}"))
@@ -171,6 +183,23 @@ def main():
             code = None
         check("a grown-up's year on the gate quits the game with status 0", code == 0, f"exit {code}")
         check("the grab was released before the game ended", logged(trace, "Input grab released"))
+
+        # Unlocked: a window of its own size, no grab, and the close button closes.
+        open_trace = os.path.join(data, "unlocked.jsonl")
+        first = subprocess.Popen(game + ["--lock", "off", "--data-dir", data, "--trace", open_trace],
+                                 env=env, stdout=subprocess.DEVNULL, stderr=game_log)
+        window = wait_for(lambda: x("xdotool", "search", "--name", "^Toy Phone$").stdout.split(), 120)
+        time.sleep(2)
+        geometry = x("xdotool", "getwindowgeometry", window[0]).stdout if window else ""
+        check("unlocked, the window keeps its own size and nothing is grabbed",
+              "Geometry: 540x960" in geometry and probe() == "GrabSuccess" and not logged(open_trace, "Input grabbed"), geometry.strip())
+        if window:
+            x(sys.executable, "tools/x11/close_request.py", window[0])
+        try:
+            code = first.wait(timeout=20)
+        except subprocess.TimeoutExpired:
+            code = None
+        check("unlocked, a close request quits the game with status 0", code == 0, f"exit {code}")
     finally:
         if first.poll() is None:
             first.kill()
