@@ -15,9 +15,18 @@ public static class HeadlessRun
             return ScriptRunner.ExitScriptError;
         }
         var lines = File.ReadAllLines(scriptPath);
+        var dataDir = options.DataDir ?? DataFolder.Default();
+        Directory.CreateDirectory(dataDir);
+        // A script on the folder of a game that is running would write its settings under the game's feet.
+        using var instance = SingleInstance.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"toyphone: {SingleInstance.AlreadyRunning} for the data folder \"{Path.GetFullPath(dataDir)}\"; the script was not run");
+            return 1; // the game could not start
+        }
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = options.DataDir ?? DataFolder.Default(),
+            DataDir = dataDir,
             Seed = options.Seed,
             ClockUtc = options.Clock ?? DateTime.UtcNow,
             TzOffsetMinutes = options.TzOffsetMinutes,
