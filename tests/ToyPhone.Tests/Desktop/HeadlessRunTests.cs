@@ -74,6 +74,7 @@ public class HeadlessRunTests
         Assert.Contains("bad.txt:2: no shown object matches \"noSuchButton\"", errors);
         Directory.Delete(dir, recursive: true);
     }
+
     // A game holds the folder (this test process, as a running game would); a window start says
     // so and exits 0 before opening any window, a headless script refuses to write under it.
     [Theory]
