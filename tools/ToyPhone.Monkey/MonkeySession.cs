@@ -41,6 +41,9 @@ public sealed class MonkeySession : ITrace
         _tally = new SessionTally { Index = index, Seed = seed, StartedAgreed = options.Agreed };
     }
 
+    private static readonly Lazy<int> ShippedPolicyVersion =
+        new(() => new DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadLinks().PolicyVersion);
+
     public static SessionTally Play(int index, MonkeyOptions options) => new MonkeySession(index, options).Run();
 
     /// <summary>Stores the agreement to the privacy window as an earlier start of an agreeing family would have.</summary>
@@ -48,6 +51,8 @@ public sealed class MonkeySession : ITrace
     {
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
         store.SetInt(LockPrivacy.IsPrivacyAgreeKey, 1);
+        store.SetInt(LockPrivacy.LocalVersionKey, ShippedPolicyVersion.Value);
+        store.SetInt(LockPrivacy.ServerVersionKey, ShippedPolicyVersion.Value);
         store.FlushIfDirty();
     }
 
@@ -60,7 +65,12 @@ public sealed class MonkeySession : ITrace
             {
                 AgreeToPrivacy(dataDir);
             }
-            using (_host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = _tally.Seed }, GameScene.Build))
+            using (_host = new HeadlessHost(new HeadlessOptions
+            {
+                DataDir = dataDir,
+                Seed = _tally.Seed,
+                RunOptions = _options.Lock == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["lock"] = _options.Lock },
+            }, GameScene.Build))
             {
                 Attach();
                 Press();

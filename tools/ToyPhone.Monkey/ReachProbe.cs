@@ -51,10 +51,10 @@ public sealed class ReachProbe : Component
         }
     }
 
-    /// <summary>The scheduler's own rule for counting idle time, plus the privacy window answered.</summary>
+    /// <summary>The scheduler's own rule for counting idle time: no call, no prompt, no grown-up's window, no rest after missed calls.</summary>
     protected override void OnFixedStep()
     {
-        if (_scheduler == null || _scheduler.inCallBlock || _screens?.state == UIState.rate_us || ConsentShown)
+        if (_scheduler == null || !_scheduler.Counting)
         {
             return;
         }

@@ -56,11 +56,11 @@ public static class AdultScene
 
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        TextButton(kit, block, "privacyPolicyBtn", "Privacy Policy", new Vector2(0, -70), new Vector2(620, 110), linkColour, linkInk, 50)
+        TextButton(kit, block, "privacyPolicyBtn", "Privacy Policy", new Vector2(0, -70), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickRead);
-        TextButton(kit, block, "termsOfUseBtn", "Terms of Use", new Vector2(0, -205), new Vector2(620, 110), linkColour, linkInk, 50)
+        TextButton(kit, block, "termsOfUseBtn", "Terms of Use", new Vector2(0, -190), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickReadTerms);
-        TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -410), new Vector2(660, 160), Color.FromHex("#4CC36A"), Color.White, 70)
+        TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
         kit.Label(block, "note", "A grown-up's year of birth opens each of these.", centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
 
@@ -75,8 +75,12 @@ public static class AdultScene
     {
         var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(layer, "_parentControl");
-        kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = Dim;
-        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040));
+        // A press beside the card puts the question away, as the close button does (the entry
+        // stays): a child's hand leaves the gate far more often than it types a plausible year.
+        var outside = kit.Panel(panel, "blocker");
+        outside.AddComponent<Blocker>().Color = Dim;
+        outside.AddComponent<Button>().AddListener(gate.Hide);
+        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040)).RaycastTarget = true;
         kit.Label(panel, "title", "Grown-ups only", centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
         kit.Label(panel, "hint", "Please type your year of birth", centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
 
