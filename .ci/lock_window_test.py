@@ -4,7 +4,8 @@
 Starts the game locked (--lock on) on a 1920 x 1080 screen and checks, each check printed as
 "ok - ..." or "FAIL - ...": the window fills the screen; the game holds the keyboard and pointer
 grabs (another X client is refused with AlreadyGrabbed); a second start on the same data folder
-says so and exits 0, leaving the first running; letters typed with xdotool play key sounds; an
+says so and exits 0, leaving the first running; letters typed with xdotool play key sounds, a
+key held down (auto-repeating) plays once; an
 instant click (press and release with no delay) plays a key sound; the back key opens the gate
 to leave and the grab is let go, and again closes it and the grab comes back; a close request
 (what a window manager's close button sends) opens the gate and the game keeps running; a
@@ -148,6 +149,17 @@ def main():
         x("xdotool", "type", "--delay", "120", LETTERS)
         played = wait_for(lambda: len(key_sounds(trace)) - before >= len(LETTERS), 10)
         check(f"typing \"{LETTERS}\" plays {len(LETTERS)} key sounds", played, f"{len(key_sounds(trace)) - before} played")
+
+        # The X server repeats a held key (Xvfb too): the repeats type characters but are no presses.
+        for held in ("1", "a"):
+            time.sleep(0.5)
+            before = len(key_sounds(trace))
+            x("xdotool", "keydown", held)
+            time.sleep(1.5)
+            x("xdotool", "keyup", held)
+            time.sleep(0.7)
+            count = len(key_sounds(trace)) - before
+            check(f"holding \"{held}\" for 1.5 s plays one key sound", count == 1, f"{count} played")
 
         time.sleep(0.5)
         kx, ky = layout.centre(rect_of("btnArea/4"))
