@@ -33,6 +33,7 @@ public sealed class RaylibHost : IDisposable
     private readonly RenderList _renderList = new();
     private readonly IInputGrab _grab;
     private bool _grabHeld;
+    private bool _toldNoGrab;
 
     public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
     {
@@ -133,6 +134,11 @@ public sealed class RaylibHost : IDisposable
     private void UpdateGrab(bool wanted)
     {
         _grab.Update(wanted);
+        if (wanted && !_toldNoGrab && _grab is NoInputGrab)
+        {
+            _toldNoGrab = true;
+            _log.Info($"Input not grabbed: {_grab.Description}");
+        }
         if (_grab.Holds != _grabHeld)
         {
             _grabHeld = _grab.Holds;

@@ -16,10 +16,10 @@ public static unsafe class InputGrabs
         {
             if (glfw == null || glfw.X11Display == 0)
             {
-                return new NoInputGrab("no keyboard grab: the window's X11 connection cannot be reached");
+                return new NoInputGrab("the window's X11 connection cannot be reached (not an X11 display, or raylib's library names no GLFW functions)");
             }
             return new X11InputGrab(glfw.X11Display, glfw.X11Window, warn);
         }
-        return new NoInputGrab("no keyboard grab on this system: the full screen only");
+        return new NoInputGrab("on this system the game keeps the full screen only");
     }
 }
