@@ -20,6 +20,9 @@ public sealed class RaylibInput
     /// <summary>At most this many key presses wait for their frame (a quarter of a second's worth); more are dropped.</summary>
     private const int MaxWaitingKeys = 16;
 
+    /// <summary>At most this many clicks wait for their frame; more are dropped.</summary>
+    private const int MaxWaitingPresses = 8;
+
     private readonly List<int> _keyCodes = new();
     private readonly List<int> _characters = new();
     private readonly List<Key> _keys = new();
@@ -69,7 +72,7 @@ public sealed class RaylibInput
         }
         else if (presses > 1)
         {
-            _waitingPresses += presses - 1;
+            _waitingPresses = Math.Min(_waitingPresses + presses - 1, MaxWaitingPresses);
         }
 
         if (presses > 0)
