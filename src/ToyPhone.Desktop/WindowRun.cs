@@ -33,6 +33,12 @@ public static class WindowRun
             log.AddSink(logFile);
         }
         using var signal = QuitSignal.Listen();
+        using var instance = SingleInstance.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            return 0;
+        }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
@@ -47,7 +53,8 @@ public static class WindowRun
             DataDir = dataDir,
             RunOptions = options.RunOptions,
         });
-        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false), keepLines: false);
+        // Written line by line, so that a window test can follow the trace while the game runs.
+        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
         world.LoadScene(GameScene.Build);
