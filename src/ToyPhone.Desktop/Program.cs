@@ -18,6 +18,12 @@ if (options.Help)
     return 0;
 }
 
+if (options.Version)
+{
+    Console.WriteLine("toyphone " + ProgramVersion.Text);
+    return 0;
+}
+
 try
 {
     return options.Headless ? HeadlessRun.Run(options) : WindowRun.Run(options);
