@@ -11,6 +11,7 @@ public sealed class CommandLine
 
         Runs Toy Phone in a window. Options:
           --help                 show this text and exit
+          --version              print the version and exit
           --data-dir DIR         keep settings, logs and analytics in DIR instead of the per-user data folder
           --assets DIR           read pictures, sounds and data from DIR
           --frames N             quit after N frames
@@ -40,6 +41,7 @@ public sealed class CommandLine
     public const int MaxTzOffsetMinutes = 14 * 60;
 
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Headless { get; private set; }
     public string? Script { get; private set; }
     public string? Trace { get; private set; }
@@ -89,6 +91,9 @@ public sealed class CommandLine
             {
                 case "--help" or "-h":
                     c.Help = true;
+                    break;
+                case "--version":
+                    c.Version = true;
                     break;
                 case "--headless":
                     c.Headless = true;

@@ -20,6 +20,12 @@ if (options.Help)
     return 0;
 }
 
+if (options.Version)
+{
+    Console.WriteLine("toyphone " + ProgramVersion.Text);
+    return 0;
+}
+
 const string Reinstall = "Reinstall the game, or give a complete assets folder with --assets DIR.";
 try
 {
