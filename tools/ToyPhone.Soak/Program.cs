@@ -201,16 +201,25 @@ internal sealed class SoakLog : ILogSink
 
 internal static class Memory
 {
-    /// <summary>Resident memory after a full collection, so that garbage not yet collected does not count as growth.</summary>
+    /// <summary>
+    /// Resident memory as the system sees it, then after a collection that gives back what the
+    /// collector keeps in reserve: growth in the first is what a family would see, growth in the
+    /// second would be a leak.
+    /// </summary>
     public static long Report(string when)
     {
-        GC.Collect();
+        var rss = Resident();
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        using var self = Process.GetCurrentProcess();
-        var rss = self.WorkingSet64;
-        Console.WriteLine($"soak: resident memory {Mb(rss)} ({when}), managed heap {Mb(GC.GetTotalMemory(false))}, committed by the collector {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)}");
+        var info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"soak: resident memory {Mb(rss)} ({when}); after a full collection {Mb(Resident())}, managed heap {Mb(info.HeapSizeBytes)}");
         return rss;
+    }
+
+    private static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 
     public static string Mb(long bytes) => $"{bytes / 1048576.0:0.0} MB";
