@@ -104,7 +104,7 @@ while (virtualSeconds < hours * 3600)
     }
     if (virtualSeconds >= nextReport)
     {
-        Console.WriteLine($"soak: {virtualSeconds / 3600:0} h played in {wall.Elapsed.TotalMinutes:0.0} min, {counts.Calls} calls so far, resident memory {Memory.Mb(Environment.WorkingSet)}");
+        Console.WriteLine($"soak: {virtualSeconds / 3600:0} h played in {wall.Elapsed.TotalMinutes:0.0} min, {counts.Calls} calls so far, resident memory {Memory.Mb(Environment.WorkingSet)}, managed heap {Memory.Mb(GC.GetTotalMemory(false))}");
         nextReport += 6 * 3600;
     }
 }

@@ -137,6 +137,21 @@ public class StartTests
     }
 
     [Fact]
+    public void When_the_per_user_data_folder_cannot_be_made_the_game_plays_keeping_nothing_and_says_so()
+    {
+        var (dataDir, script) = Prepared("wait 1");
+        using var game = ToyPhoneProcess.StartWith(new Dictionary<string, string> { ["XDG_DATA_HOME"] = "/etc/hostname/data" }, "--headless", "--script", script);
+
+        var run = game.WaitForEnd();
+
+        run.AssertNoCrash();
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.Contains("toyphone: the folder \"/etc/hostname/data/toyphone\" cannot be made", run.Errors);
+        Assert.Contains("settings, the log and analytics are not kept this time. Start with --data-dir DIR", run.Errors);
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
     public void The_last_second_of_the_calendar_is_a_clock_the_game_plays_on_without_an_error()
     {
         var (dataDir, script) = Prepared("wait 2", "tap settingsBtn", "clock 9999-12-31T23:59:59Z", "wait 2", "tap soundBtn", "dump", "wait 30");
