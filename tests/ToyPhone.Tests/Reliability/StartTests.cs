@@ -137,6 +137,34 @@ public class StartTests
     }
 
     [Fact]
+    public void A_valid_settings_file_of_100_MB_is_refused_as_not_ours_without_being_read_whole()
+    {
+        var (dataDir, script) = Prepared("wait 1");
+        var settings = Path.Combine(dataDir, ToyPhone.Engine.Settings.SettingsStore.FileName);
+        File.Delete(settings);
+        using (var file = new StreamWriter(settings))
+        {
+            file.Write("{\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"Big\": {\"kind\": \"text\", \"value\": \"");
+            var block = new string('x', 1024 * 1024);
+            for (var i = 0; i < 100; i++)
+            {
+                file.Write(block);
+            }
+            file.Write("\"}}");
+        }
+        var size = new FileInfo(settings).Length;
+
+        var run = ToyPhoneProcess.Run("--headless", "--script", script, "--data-dir", dataDir);
+
+        run.AssertNoCrash();
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.Contains("larger than 1 MB, far too large to be this game's settings", run.Errors);
+        Assert.InRange(new FileInfo(settings).Length, 1, 4096);
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(dataDir, "settings.json.unreadable-*"))).Length);
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
     public void When_the_per_user_data_folder_cannot_be_made_the_game_plays_keeping_nothing_and_says_so()
     {
         var (dataDir, script) = Prepared("wait 1");
