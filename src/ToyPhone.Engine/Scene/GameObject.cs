@@ -33,6 +33,9 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Asked to be destroyed at the end of this frame.</summary>
+    internal bool PendingDestroy { get; set; }
+
     /// <summary>Marks an object that a reload of the scene would keep (single instances).</summary>
     public bool SurvivesSceneLoad { get; set; }
 
@@ -200,10 +203,21 @@ public sealed class GameObject
         return current;
     }
 
-    internal void DetachFromParentForDestroy()
+    /// <summary>Set while the world is about to sweep destroyed objects out of this object's children.</summary>
+    internal bool ChildrenToSweep { get; set; }
+
+    /// <summary>Drops every destroyed child in one pass over the list.</summary>
+    internal void SweepDestroyedChildren()
     {
-        Parent?._children.Remove(this);
-        Parent = null;
+        ChildrenToSweep = false;
+        foreach (var child in _children)
+        {
+            if (child.IsDestroyed)
+            {
+                child.Parent = null;
+            }
+        }
+        _children.RemoveAll(static c => c.IsDestroyed);
     }
 
     public override string ToString() => Path;
