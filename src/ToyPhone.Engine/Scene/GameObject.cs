@@ -203,6 +203,16 @@ public sealed class GameObject
         return current;
     }
 
+    /// <summary>Takes every child off this object at once (they keep their world; hidden ones stay hidden).</summary>
+    internal void DetachAllChildren()
+    {
+        foreach (var child in _children)
+        {
+            child.Parent = null;
+        }
+        _children.Clear();
+    }
+
     /// <summary>Set while the world is about to sweep destroyed objects out of this object's children.</summary>
     internal bool ChildrenToSweep { get; set; }
 
