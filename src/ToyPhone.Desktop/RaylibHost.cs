@@ -16,6 +16,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A longer frame (a stall, a dragged window) counts as this long, so that timers do not jump.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>A slowed frame counts in full, a little late as it may be; only a stall beyond it is cut.</summary>
+    private const float SlowFrameAllowance = 1.5f;
+
     private readonly CommandLine _options;
     private readonly EngineLog _log;
     private readonly RaylibRenderer _renderer;
@@ -23,6 +26,10 @@ public sealed class RaylibHost : IDisposable
     private readonly AudioMirror? _mirror;
     private readonly RaylibInput _input = new();
     private readonly RenderList _renderList = new();
+    private readonly FramePacer _pacer = new();
+
+    /// <summary>A measuring tool's view of the frames; null in the game.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
     {
@@ -38,7 +45,9 @@ public sealed class RaylibHost : IDisposable
         FitToMonitor();
         Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key; the game quits itself
-        Raylib.SetTargetFPS(60);
+        // The frames are paced here (FramePacer), not by Raylib, so that a resting or unfocused
+        // game can draw fewer of them and still wake at once.
+        Raylib.SetTargetFPS(0);
         SetIcon(Path.Combine(assetsRoot, "pictures", "ui", "icon.png"));
         if (options.Fullscreen)
         {
@@ -56,6 +65,7 @@ public sealed class RaylibHost : IDisposable
         var allocations = new AllocationMeter(frames);
         for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose() && !world.Application.QuitRequested; frame++)
         {
+            _pacer.BeginFrame();
             allocations.Frame(frame);
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
@@ -63,7 +73,9 @@ public sealed class RaylibHost : IDisposable
             }
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Poll(world, box);
-            world.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            Probe?.BeforeFrame(world);
+            var longest = Math.Max(MaxFrameSeconds, _pacer.Interval * SlowFrameAllowance);
+            world.Frame(Math.Min(_pacer.Elapsed, longest));
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
@@ -74,6 +86,9 @@ public sealed class RaylibHost : IDisposable
                 _renderer.SaveScreenshot(_options.Screenshot);
             }
             Raylib.EndDrawing();
+            Probe?.AfterFrame(world, _pacer.WorkSeconds);
+            var background = Probe?.Unfocused == true || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            _pacer.WaitForNextFrame(Probe?.Uncapped == true ? 0 : FramePacer.RateFor(world.Application.AtRest, background));
         }
         allocations.Report();
         world.Application.Quit();

@@ -79,6 +79,8 @@ public sealed class AnimalCallController : Component
     /// <summary>Show steps: block the scheduler, silence the music, and the call sounds when sounds are off.</summary>
     protected override void OnEnabled()
     {
+        // A call wakes the phone in the frame it appears, so the host draws it at full rate.
+        World.Application.AtRest = false;
         if (callController != null)
         {
             callController.inCallBlock = true;
