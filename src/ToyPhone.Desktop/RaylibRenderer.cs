@@ -10,8 +10,11 @@ namespace ToyPhone.Desktop;
 
 /// <summary>
 /// Draws the render list into the window: pictures, filled rectangles and text, from canvas
-/// units with y up to window pixels with y down, inside the letterbox. Pictures are loaded the
-/// first time they are drawn, once each, with mipmaps so that they stay smooth when scaled down.
+/// units with y up to window pixels with y down, inside the letterbox. Every picture of the
+/// assets is uploaded before the first frame (decoded on worker threads by
+/// <see cref="PicturePreload"/>), with bilinear filtering: mipmaps cost a third more memory and
+/// far more fill on a software renderer, for pictures that are never drawn below half their size.
+/// What stands still is drawn once into a layer and copied from then on (<see cref="LayerCache"/>).
 /// A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -27,10 +30,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Font _font;
     private readonly bool _ownsFont;
     private byte[] _utf8 = new byte[512];
+    private readonly LayerCache _layers = new();
 
     public RaylibRenderer(EngineLog log, string assetsRoot)
     {
         _log = log;
+        UploadAll(PicturePreload.Start(assetsRoot));
         var fontPath = FindFont(assetsRoot);
         if (fontPath != null)
         {
@@ -56,22 +61,44 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var left = (int)MathF.Floor(box.OffsetX);
         var top = (int)MathF.Floor(box.OffsetY);
         Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(box.OffsetX + box.Width) - left, (int)MathF.Ceiling(box.OffsetY + box.Height) - top);
-        foreach (ref readonly var item in list.Items)
-        {
-            switch (item.Kind)
-            {
-                case DrawKind.Picture:
-                    DrawPicture(in item, box);
-                    break;
-                case DrawKind.Fill:
-                    DrawFill(in item, box);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in item, box);
-                    break;
-            }
-        }
+        _layers.Draw(list.Items, box, this);
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>Layers copied from their textures in the last frame, and layers drawn afresh in it.</summary>
+    public (int Shown, int Baked) LayerCounts => (_layers.LayersShown, _layers.LayersBaked);
+
+    internal void DrawItem(in DrawItem item, Letterbox box)
+    {
+        switch (item.Kind)
+        {
+            case DrawKind.Picture:
+                DrawPicture(in item, box);
+                break;
+            case DrawKind.Fill:
+                DrawFill(in item, box);
+                break;
+            case DrawKind.Text:
+                DrawText(in item, box);
+                break;
+        }
+    }
+
+    private void UploadAll(PicturePreload preload)
+    {
+        foreach (var (path, image) in preload.Take())
+        {
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Configure(texture);
+            _textures[path] = texture;
+        }
+    }
+
+    private static void Configure(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG file.</summary>
@@ -187,7 +214,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// The item's rectangle in window pixels for Raylib's "Pro" calls: the destination's corner is
     /// the pivot's window position and the origin is the pivot's offset from the top-left corner.
     /// </summary>
-    private static (Rectangle Dest, Vector2 Origin) Placement(in DrawItem item, Letterbox box)
+    internal static (Rectangle Dest, Vector2 Origin) Placement(in DrawItem item, Letterbox box)
     {
         var pivot = box.ToWindow(item.Position);
         var w = item.Size.X * box.Scale;
@@ -216,9 +243,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Configure(texture);
         return texture;
     }
 
@@ -256,6 +281,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        _layers.Dispose();
         foreach (var texture in _textures.Values)
         {
             if (texture.Id > 0)

@@ -25,6 +25,8 @@ public static class WindowRun
         }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
+        // The pictures decode on worker threads while the scene is built and the window opens.
+        PicturePreload.Start(assets.Root);
         var world = new World(new EngineServices
         {
             Log = log,
