@@ -24,6 +24,7 @@ public static class HeadlessRun
             TracePath = options.Trace,
             AssetsRoot = options.Assets,
             LogToStandardError = true,
+            KeepTraceLines = false,
         }, GameScene.Build);
         return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
     }

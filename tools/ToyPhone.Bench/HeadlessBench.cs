@@ -26,7 +26,8 @@ public sealed class HeadlessBench
         _out = output;
     }
 
-    public HeadlessHost NewHost() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1 }, GameScene.Build);
+    /// <summary>A headless game as the command line runs one: no trace file, no trace kept in memory.</summary>
+    public HeadlessHost NewHost() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1, KeepTraceLines = false }, GameScene.Build);
 
     public void Run(int frames, int busyTaps, int busyCalls)
     {
@@ -206,13 +207,15 @@ public sealed class HeadlessBench
         }
         host.Frame();
         var full = TimeFrames(host, 240);
+        var gcs = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         keypad.DestroyUserInput();
+        var clearing = watch.Elapsed.TotalMilliseconds;
         host.Frame();
         watch.Stop();
         var row = host.World.Root.Find("screens/gamePlayPanel/usersResultField")!;
         _out.WriteLine($"{$"dialled row of {entries}",-36} frame median {full:0.000} ms against {none:0.000} ms empty ({full / none:0.00}x)  " +
-                       $"clearing and its frame {watch.Elapsed.TotalMilliseconds:0.000} ms  (left in the row: {row.Children.Count})");
+                       $"clearing {clearing:0.000} ms, with its frame {watch.Elapsed.TotalMilliseconds:0.000} ms, {GC.CollectionCount(0) - gcs} collections  (left in the row: {row.Children.Count})");
     }
 
     private static double TimeFrames(HeadlessHost host, int count)
@@ -238,18 +241,42 @@ public sealed class HeadlessBench
         var virtualStart = host.World.Time.UnscaledTime;
         var every = Math.Max(1, taps / Math.Max(1, calls));
         var made = 0;
+        var inCalls = new Stopwatch();
+        var resolving = new Stopwatch();
+        var pressing = new Stopwatch();
+        var keys = Enumerable.Range(0, 12).Select(k => $"btnArea/{k}").ToArray();
         for (var i = 0; i < taps; i++)
         {
-            host.Tap($"btnArea/{i % 12}");
+            if (_verbose)
+            {
+                resolving.Start();
+                var at = host.Resolve(keys[i % 12]).Rect.CanvasCentre;
+                resolving.Stop();
+                pressing.Start();
+                host.World.Input.PressPointer(at);
+                host.Frame();
+                pressing.Stop();
+                host.Up();
+            }
+            else
+            {
+                host.Tap(keys[i % 12]);
+            }
             if ((i + 1) % every == 0 && made < calls)
             {
                 made++;
+                inCalls.Start();
                 host.Tap("callAnimalBtn");
                 host.Wait(3);
                 HangUp(host);
+                inCalls.Stop();
             }
         }
         watch.Stop();
+        if (_verbose)
+        {
+            _out.WriteLine($"  of which calls {inCalls.Elapsed.TotalSeconds:0.00} s, finding keys by name {resolving.Elapsed.TotalSeconds:0.00} s, press frames {pressing.Elapsed.TotalSeconds:0.00} s");
+        }
         var played = host.World.Time.UnscaledTime - virtualStart;
         _out.WriteLine($"{"busy session, headless",-36} {taps} taps and {made} calls: {played:0} s played in {watch.Elapsed.TotalSeconds:0.00} s, " +
                        $"{played / watch.Elapsed.TotalSeconds:0}x real time, {GC.CollectionCount(0) - gcs} collections");

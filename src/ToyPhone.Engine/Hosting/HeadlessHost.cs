@@ -18,6 +18,9 @@ public sealed class HeadlessOptions
     public string? TracePath { get; init; }
     public string? AssetsRoot { get; init; }
     public bool LogToStandardError { get; init; }
+
+    /// <summary>Keep the trace's lines in memory (tests read them); a command-line run without a trace file does not.</summary>
+    public bool KeepTraceLines { get; init; } = true;
 }
 
 /// <summary>
@@ -59,7 +62,7 @@ public sealed class HeadlessHost : IDisposable
         };
         World = new World(Services);
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
-        Trace = new TraceWriter(World, traceFile);
+        Trace = new TraceWriter(World, traceFile, options.KeepTraceLines);
         World.LoadScene(buildScene);
     }
 

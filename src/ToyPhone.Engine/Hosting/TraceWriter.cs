@@ -15,9 +15,13 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
     private readonly TextWriter? _file;
     private readonly ArrayBufferWriter<byte> _buffer = new();
 
-    public TraceWriter(World world, TextWriter? file)
+    private readonly bool _keepLines;
+
+    /// <param name="keepLines">Keep every line in <see cref="Lines"/> (in-process runs read them); without it and without a file nothing is formatted at all.</param>
+    public TraceWriter(World world, TextWriter? file, bool keepLines = true)
     {
         _world = world;
+        _keepLines = keepLines;
         _file = file;
         world.Trace = this;
         world.Log.AddSink(this);
@@ -60,6 +64,10 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
 
     public void Record(string type, Action<Utf8JsonWriter> fields)
     {
+        if (_file == null && !_keepLines)
+        {
+            return;
+        }
         _buffer.Clear();
         using (var w = new Utf8JsonWriter(_buffer))
         {
@@ -71,7 +79,10 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(_buffer.WrittenSpan);
-        Lines.Add(line);
+        if (_keepLines)
+        {
+            Lines.Add(line);
+        }
         _file?.WriteLine(line);
     }
 

@@ -43,6 +43,11 @@ public sealed class World
     // Every live component in scene order. Frame walks go by index over the live list (only
     // appends happen while hooks run); destruction compacts it once at the end of the frame.
     private readonly List<Component> _components = new();
+    // The components whose types have a frame hook or a fixed-step hook, in the same order: a
+    // frame walks only these, so a thousand pictures without hooks cost a frame nothing.
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _fixedHooks = new();
+    private static readonly Dictionary<Type, (bool Frame, bool Fixed)> HooksOfType = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startBuffer = new();
     private List<GameObject> _pendingDestroy = new();
@@ -144,10 +149,10 @@ public sealed class World
         for (var i = 0; i < steps; i++)
         {
             Time.InFixedStep = true;
-            var fixedCount = _components.Count;
+            var fixedCount = _fixedHooks.Count;
             for (var n = 0; n < fixedCount; n++)
             {
-                var c = _components[n];
+                var c = _fixedHooks[n];
                 if (c.Started && c.EnabledHookCalled && c.IsActiveAndEnabled)
                 {
                     try { c.CallFixedStep(); }
@@ -161,10 +166,10 @@ public sealed class World
         Ui.ApplyLayouts();
         Ui.DispatchPointer();
 
-        var count = _components.Count;
+        var count = _frameHooks.Count;
         for (var n = 0; n < count; n++)
         {
-            var c = _components[n];
+            var c = _frameHooks[n];
             if (c.Started && c.EnabledHookCalled && c.IsActiveAndEnabled)
             {
                 try { c.CallFrame(); }
@@ -268,17 +273,39 @@ public sealed class World
         CollectActive(Root, walk);
         foreach (var o in walk)
         {
-            if (o == Root)
-            {
-                continue;
-            }
-            var path = o.Path;
-            if (path == suffix || path.EndsWith("/" + suffix, StringComparison.Ordinal))
+            if (o != Root && EndsWithPath(o, suffix))
             {
                 into.Add(o);
             }
         }
         ReturnWalk(walk);
+    }
+
+    /// <summary>True when the object's path ends with <paramref name="suffix"/> on a name boundary, compared name by name without building the path.</summary>
+    private bool EndsWithPath(GameObject o, string suffix)
+    {
+        var end = suffix.Length;
+        var node = o;
+        while (true)
+        {
+            var slash = suffix.LastIndexOf('/', end - 1 < 0 ? 0 : end - 1);
+            var start = slash + 1;
+            if (end - start != node.Name.Length || string.CompareOrdinal(suffix, start, node.Name, 0, node.Name.Length) != 0)
+            {
+                // A name with a slash of its own cannot be split this way: compare whole paths.
+                return node.Name.Contains('/') && (o.Path == suffix || o.Path.EndsWith("/" + suffix, StringComparison.Ordinal));
+            }
+            if (slash < 0)
+            {
+                return true;
+            }
+            node = node.Parent!;
+            if (node == null || node == Root)
+            {
+                return false;
+            }
+            end = slash;
+        }
     }
 
     internal void Adopt(GameObject o)
@@ -384,6 +411,15 @@ public sealed class World
         }
         c.WorldIndex = _components.Count;
         _components.Add(c);
+        var (frame, fixedStep) = HooksOf(c.GetType());
+        if (frame)
+        {
+            _frameHooks.Add(c);
+        }
+        if (fixedStep)
+        {
+            _fixedHooks.Add(c);
+        }
         if (c is AudioSource source)
         {
             Audio.Register(source);
@@ -524,6 +560,8 @@ public sealed class World
             return;
         }
         _components.RemoveAll(static c => c.WorldIndex < 0);
+        _frameHooks.RemoveAll(static c => c.WorldIndex < 0);
+        _fixedHooks.RemoveAll(static c => c.WorldIndex < 0);
         for (var i = 0; i < _components.Count; i++)
         {
             _components[i].WorldIndex = i;
@@ -535,6 +573,21 @@ public sealed class World
             Audio.ForgetDestroyed();
         }
         Ui.ForgetDestroyed();
+    }
+
+    private static (bool Frame, bool Fixed) HooksOf(Type type)
+    {
+        lock (HooksOfType)
+        {
+            if (!HooksOfType.TryGetValue(type, out var hooks))
+            {
+                const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+                hooks = (type.GetMethod("OnFrame", flags)!.DeclaringType != typeof(Component),
+                         type.GetMethod("OnFixedStep", flags)!.DeclaringType != typeof(Component));
+                HooksOfType[type] = hooks;
+            }
+            return hooks;
+        }
     }
 
     private List<GameObject> RentWalk() => _spareWalks.Count > 0 ? _spareWalks.Pop() : new List<GameObject>();

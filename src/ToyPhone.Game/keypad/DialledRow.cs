@@ -71,13 +71,8 @@ public sealed class DialledRow : Component
             }
             return;
         }
-        foreach (var entry in GameObject.Children)
-        {
-            if (entry.Children.Count > 0)
-            {
-                World.Tweens.Kill(entry.Children[0].Rect, TweenProperty.Scale);
-            }
-        }
+        // A pop still running on a returned entry is harmless: it moves a hidden picture, and
+        // the next pop of that entry, started later, ends it.
         pool.ReturnChildren(GameObject);
         shown = 0;
         dirty = true;
@@ -124,7 +119,6 @@ public sealed class DialledRow : Component
 
     private void Pop(RectTransform picture)
     {
-        World.Tweens.Kill(picture, TweenProperty.Scale);
         picture.Scale = Vector2.Zero;
         World.Tweens.ScaleTo(picture, pictureScale, popSeconds, Ease.OutBack);
     }
