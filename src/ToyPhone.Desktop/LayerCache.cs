@@ -313,6 +313,15 @@ internal sealed class LayerCache : IDisposable
         }
     }
 
+    /// <summary>Forgets every layer (the pictures in them changed).</summary>
+    public void Invalidate()
+    {
+        while (_layers.Count > 0)
+        {
+            Drop(_layers.Count - 1);
+        }
+    }
+
     public void Dispose() => DropAll();
 
     private static bool Same(in DrawItem a, in DrawItem b) =>

@@ -31,10 +31,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly bool _ownsFont;
     private byte[] _utf8 = new byte[512];
     private readonly LayerCache _layers = new();
+    private readonly string _assetsRoot;
+    private float _pictureScale;
+    private PicturePreload? _sharper;
 
     public RaylibRenderer(EngineLog log, string assetsRoot)
     {
         _log = log;
+        _assetsRoot = assetsRoot;
         UploadAll(PicturePreload.Start(assetsRoot));
         var fontPath = FindFont(assetsRoot);
         if (fontPath != null)
@@ -57,6 +61,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(RenderList list, Letterbox box)
     {
+        KeepPicturesSharp(box);
         Raylib.ClearBackground(BarColour);
         var left = (int)MathF.Floor(box.OffsetX);
         var top = (int)MathF.Floor(box.OffsetY);
@@ -86,12 +91,41 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void UploadAll(PicturePreload preload)
     {
+        _pictureScale = preload.Scale;
         foreach (var (path, image) in preload.Take())
         {
             var texture = Raylib.LoadTextureFromImage(image);
             Raylib.UnloadImage(image);
             Configure(texture);
+            if (_textures.TryGetValue(path, out var old) && old.Id > 0)
+            {
+                Raylib.UnloadTexture(old);
+            }
             _textures[path] = texture;
+        }
+    }
+
+    /// <summary>
+    /// When the window shows the canvas larger than the pictures were decoded for, decodes a
+    /// sharper set on worker threads and swaps it in once it is ready; until then the pictures
+    /// are drawn a little soft. A smaller window keeps the set it has.
+    /// </summary>
+    private void KeepPicturesSharp(Letterbox box)
+    {
+        if (_sharper != null)
+        {
+            if (_sharper.IsDone)
+            {
+                UploadAll(_sharper);
+                _sharper = null;
+                _layers.Invalidate();
+            }
+            return;
+        }
+        var wanted = PicturePreload.ScaleFor(box.Scale);
+        if (wanted > _pictureScale)
+        {
+            _sharper = PicturePreload.StartAt(_assetsRoot, wanted);
         }
     }
 
@@ -281,6 +315,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_sharper != null)
+        {
+            foreach (var (_, image) in _sharper.Take())
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
         _layers.Dispose();
         foreach (var texture in _textures.Values)
         {

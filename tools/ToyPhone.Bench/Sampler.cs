@@ -202,8 +202,10 @@ public sealed class Sampler
         public double FastP99Ms { get; set; }
         public double FastMaxMs { get; set; }
 
-        public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this));
+        private static readonly JsonSerializerOptions Json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 
-        public static Result Load(string path) => JsonSerializer.Deserialize<Result>(File.ReadAllText(path))!;
+        public void Save(string path) => File.WriteAllText(path, JsonSerializer.Serialize(this, Json));
+
+        public static Result Load(string path) => JsonSerializer.Deserialize<Result>(File.ReadAllText(path), Json)!;
     }
 }
