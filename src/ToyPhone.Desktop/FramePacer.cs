@@ -15,7 +15,7 @@ public sealed class FramePacer
     public const double RestRate = 15;
     public const double BackgroundRate = 5;
 
-    private const double PollSeconds = 0.004;
+    private static readonly double PollSeconds = double.TryParse(Environment.GetEnvironmentVariable("TOYPHONE_POLL"), System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0.004;
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     private long _lastStart = Stopwatch.GetTimestamp();

@@ -11,8 +11,11 @@ public interface IFrameProbe
     /// <summary>After the window's input reached the world and before the frame runs.</summary>
     void BeforeFrame(World world);
 
-    /// <summary>After the frame was drawn and shown; <paramref name="workSeconds"/> leaves out the wait for the next frame.</summary>
-    void AfterFrame(World world, double workSeconds);
+    /// <summary>
+    /// After the frame ran and was shown; <paramref name="workSeconds"/> leaves out the wait for
+    /// the next frame, <paramref name="drawn"/> is false when the picture was unchanged and not drawn again.
+    /// </summary>
+    void AfterFrame(World world, double workSeconds, bool drawn);
 
     /// <summary>Draw as fast as possible, with no wait between frames.</summary>
     bool Uncapped { get; }

@@ -313,6 +313,23 @@ internal sealed class LayerCache : IDisposable
         }
     }
 
+    /// <summary>True when <paramref name="items"/> are exactly what the last frame drew, in a window of the same size.</summary>
+    public bool SameAsLastFrame(ReadOnlySpan<DrawItem> items)
+    {
+        if (items.Length != _previousCount || Raylib.GetScreenWidth() != _width || Raylib.GetScreenHeight() != _height)
+        {
+            return false;
+        }
+        for (var i = 0; i < items.Length; i++)
+        {
+            if (!Same(in items[i], in _previous[i]))
+            {
+                return false;
+            }
+        }
+        return true;
+    }
+
     /// <summary>Forgets every layer (the pictures in them changed).</summary>
     public void Invalidate()
     {

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using ToyPhone.Engine.Logging;
@@ -27,6 +28,8 @@ public sealed class RaylibHost : IDisposable
     private readonly RaylibInput _input = new();
     private readonly RenderList _renderList = new();
     private readonly FramePacer _pacer = new();
+    private const double RedrawAtLeastEverySeconds = 1;
+    private long _lastShown;
 
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
@@ -79,14 +82,25 @@ public sealed class RaylibHost : IDisposable
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
-            Raylib.BeginDrawing();
-            _renderer.Draw(_renderList, box);
-            if (_options.Screenshot != null && (frame == frames || world.Application.QuitRequested))
+            var screenshot = _options.Screenshot != null && (frame == frames || world.Application.QuitRequested);
+            var drawn = screenshot || !SkipUnchangedFrame(box);
+            if (!drawn)
             {
-                _renderer.SaveScreenshot(_options.Screenshot);
+                // Nothing to show that is not on screen already; the events still need reading.
+                Raylib.PollInputEvents();
             }
-            Raylib.EndDrawing();
-            Probe?.AfterFrame(world, _pacer.WorkSeconds);
+            else
+            {
+                Raylib.BeginDrawing();
+                _renderer.Draw(_renderList, box);
+                if (screenshot)
+                {
+                    _renderer.SaveScreenshot(_options.Screenshot!);
+                }
+                Raylib.EndDrawing();
+                _lastShown = Stopwatch.GetTimestamp();
+            }
+            Probe?.AfterFrame(world, _pacer.WorkSeconds, drawn);
             var background = Probe?.Unfocused == true || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
             _pacer.WaitForNextFrame(Probe?.Uncapped == true ? 0 : FramePacer.RateFor(world.Application.AtRest, background));
         }
@@ -94,6 +108,16 @@ public sealed class RaylibHost : IDisposable
         world.Application.Quit();
         world.NotifyQuitting();
     }
+
+    /// <summary>
+    /// While the frames are slowed (at rest, unfocused), a frame whose picture would be the one
+    /// on screen is not drawn at all: no copy, no swap. Once a second it is drawn anyway, in
+    /// case the desktop covered and uncovered the window.
+    /// </summary>
+    private bool SkipUnchangedFrame(Letterbox box) =>
+        _pacer.Interval > 1 / FramePacer.FullRate + 1e-6
+        && Stopwatch.GetElapsedTime(_lastShown).TotalSeconds < RedrawAtLeastEverySeconds
+        && _renderer.WouldRedrawTheSame(_renderList, box);
 
     public void Dispose()
     {

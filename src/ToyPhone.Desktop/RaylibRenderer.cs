@@ -59,8 +59,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    private Letterbox _lastBox;
+
     public void Draw(RenderList list, Letterbox box)
     {
+        _lastBox = box;
         KeepPicturesSharp(box);
         Raylib.ClearBackground(BarColour);
         var left = (int)MathF.Floor(box.OffsetX);
@@ -69,6 +72,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _layers.Draw(list.Items, box, this);
         Raylib.EndScissorMode();
     }
+
+    /// <summary>True when drawing the list again would give exactly the picture on screen now.</summary>
+    public bool WouldRedrawTheSame(RenderList list, Letterbox box) =>
+        _sharper == null && box == _lastBox && _layers.SameAsLastFrame(list.Items);
 
     /// <summary>Layers copied from their textures in the last frame, and layers drawn afresh in it.</summary>
     public (int Shown, int Baked) LayerCounts => (_layers.LayersShown, _layers.LayersBaked);

@@ -106,9 +106,9 @@ public static class GameChild
             }
         }
 
-        public void AfterFrame(World world, double workSeconds)
+        public void AfterFrame(World world, double workSeconds, bool drawn)
         {
-            _sampler.Frame(workSeconds);
+            _sampler.Frame(workSeconds, drawn);
             if (!_saved && _sampler.Now is Sampler.Phase.Fast or Sampler.Phase.Done)
             {
                 _saved = true;
@@ -129,6 +129,10 @@ public static class GameChild
             {
                 case "talking":
                     scheduler.CallAnimal(AnimalCall.CallState.In);
+                    break;
+                case "unfocused":
+                    // As the window's input tells the game when the window loses its focus.
+                    world.NotifyFocus(false);
                     break;
                 case "phonebook":
                     world.FindObjectOfType<UIController>()!.OpenNoteBook();

@@ -29,6 +29,7 @@ public sealed class Sampler
     private int _gcsAtStart;
     private long _pacedStartedAt;
     private long _pacedFrames;
+    private long _pacedDrawn;
 
     private Result _result = new();
 
@@ -53,8 +54,12 @@ public sealed class Sampler
     public double Seconds => Stopwatch.GetElapsedTime(_start).TotalSeconds;
 
     /// <summary>Counts one frame that took <paramref name="workSeconds"/> of work; moves between phases by the clock.</summary>
-    public void Frame(double workSeconds)
+    public void Frame(double workSeconds, bool drawn = true)
     {
+        if (Now == Phase.Paced && drawn)
+        {
+            _pacedDrawn++;
+        }
         _frame++;
         var ms = workSeconds * 1000;
         PacedJustBegan = false;
@@ -126,6 +131,7 @@ public sealed class Sampler
         var process = Process.GetCurrentProcess();
         _result.Frames = _pacedFrames;
         _result.FramesPerSecond = _pacedFrames / wall;
+        _result.DrawnPerSecond = _pacedDrawn / wall;
         _result.ProcessCpuPercent = 100 * (process.TotalProcessorTime - _cpuAtStart).TotalSeconds / wall;
         _result.MainCpuMsPerFrame = (MainThreadCpu(process) - _mainCpuAtStart).TotalMilliseconds / Math.Max(1, _pacedFrames);
         _result.AllocatedBytesPerFrame = bytes / (double)Math.Max(1, _pacedFrames);
@@ -186,6 +192,7 @@ public sealed class Sampler
         public double StartToFirstFrameMs { get; set; } = double.NaN;
         public long Frames { get; set; }
         public double FramesPerSecond { get; set; }
+        public double DrawnPerSecond { get; set; }
         public double ProcessCpuPercent { get; set; }
         public double MainCpuMsPerFrame { get; set; }
         public double AllocatedBytesPerFrame { get; set; }

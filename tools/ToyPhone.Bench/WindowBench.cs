@@ -102,7 +102,7 @@ public sealed class WindowBench
         var text = new StringBuilder();
         text.AppendLine($"Window under Xvfb, {_rounds} round(s); each figure is the median over the rounds, with the lowest and highest in brackets; ratios are game / floor within a round.");
         text.AppendLine();
-        text.AppendLine("| scenario | frames/s | process CPU, game | floor | ratio | main-thread CPU per frame | frame p50, game | floor | ratio | frame p99, game | floor | ratio | longest frame after the first | allocated per frame | GCs |");
+        text.AppendLine("| scenario | frames/s run / drawn | process CPU, game | floor | ratio | main-thread CPU per frame | frame p50, game | floor | ratio | frame p99, game | floor | ratio | longest frame after the first | allocated per frame | GCs |");
         text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scenario in _scenarios)
         {
@@ -115,7 +115,7 @@ public sealed class WindowBench
             var row = new List<string>
             {
                 scenario.Title,
-                Cell(game, r => r.FramesPerSecond, "0"),
+                Cell(game, r => r.FramesPerSecond, "0") + " / " + Cell(game, r => r.DrawnPerSecond, "0"),
                 Cell(game, r => r.ProcessCpuPercent, "0", " %"),
                 Cell(floor, r => r.ProcessCpuPercent, "0", " %"),
                 Ratio(game, floor, r => r.ProcessCpuPercent),

@@ -6,8 +6,9 @@ namespace ToyPhone.Game.Fx;
 
 /// <summary>
 /// Decides when the phone comes to rest: <see cref="RestAfterSeconds"/> of real time without a
-/// touch or a key and with no call on screen. Then the ambient decorations stop and the host may
-/// draw fewer frames (<see cref="ToyPhone.Engine.App.Application.AtRest"/>). It lives on the
+/// touch or a key and with no call on screen, or at once while the application has lost its focus
+/// (nobody is looking) and no call is on screen. Then the ambient decorations stop and the host
+/// may draw fewer frames (<see cref="ToyPhone.Engine.App.Application.AtRest"/>). It lives on the
 /// managers, ahead of every decoration, so that a touch wakes them all in the frame it lands in.
 /// </summary>
 public sealed class AmbientRest : Component
@@ -18,6 +19,7 @@ public sealed class AmbientRest : Component
 
     private AnimalCallController? callScreen;
     private double lastActivity;
+    private bool focused = true;
 
     protected override void OnFirstRun()
     {
@@ -34,7 +36,18 @@ public sealed class AmbientRest : Component
         {
             lastActivity = now;
         }
-        World.Application.AtRest = now - lastActivity >= RestAfterSeconds;
+        World.Application.AtRest = !callShown && (!focused || now - lastActivity >= RestAfterSeconds);
+    }
+
+    protected override void OnFocusChanged(bool hasFocus)
+    {
+        focused = hasFocus;
+        if (hasFocus)
+        {
+            // Coming back counts as a touch: the phone wakes and the minute starts again.
+            lastActivity = World.Time.UnscaledTime;
+            World.Application.AtRest = false;
+        }
     }
 
     protected override void OnDisabled()

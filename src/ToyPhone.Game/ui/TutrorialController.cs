@@ -83,14 +83,15 @@ public sealed class TutrorialController : Component
                 // when it closes, however it is closed (its button or the back key).
                 timer = 0;
             }
-            else if (timer >= timeOut)
+            else if (timer >= timeOut && !World.Application.AtRest)
             {
                 StopRoutine(moving);
                 moving = StartRoutine(Pointer());
                 state = tutorState.Visualising;
             }
         }
-        if (state == tutorState.Visualising && held)
+        // After a minute without a touch the phone comes to rest, and the hand with it.
+        if (state == tutorState.Visualising && (held || World.Application.AtRest))
         {
             state = tutorState.Disabled;
             FadeTo(0);
