@@ -25,6 +25,7 @@ public sealed class PicturePreload
 
     private PicturePreload(string assetsRoot, float scale)
     {
+        NativeMemory.FewHeaps();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Scale = scale;
         _decoding = Task.Run(() => Decode(assetsRoot, scale));

@@ -57,6 +57,7 @@ public sealed class RaylibHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
         }
         _renderer = new RaylibRenderer(log, assetsRoot);
+        NativeMemory.ReleaseStartupMemory();
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
     }
