@@ -21,10 +21,14 @@ public static class GameChild
 {
     public static int Run(Scenario scenario, string dataDir, string resultPath, string snapshotPath, Sampler sampler)
     {
+        var t0 = DateTime.UtcNow;
+        void Mark(string what) { if (Environment.GetEnvironmentVariable("BENCH_STARTUP") == "1") Console.Error.WriteLine($"startup {what}: {(DateTime.UtcNow - t0).TotalMilliseconds:0} ms (since launch {(DateTime.UtcNow.Ticks - long.Parse(Environment.GetEnvironmentVariable("BENCH_LAUNCHED_AT") ?? "0")) / 10000} ms)"); }
+        Mark("main");
         var clock = new SystemClock();
         var log = new EngineLog();
         var assets = new AssetLibrary(AssetLibrary.Locate(null));
         PicturePreload.Start(assets.Root);
+        Mark("preload started");
         var world = new World(new EngineServices
         {
             Log = log,
@@ -36,9 +40,11 @@ public static class GameChild
             DataDir = dataDir,
         });
         world.LoadScene(GameScene.Build);
+        Mark("scene built");
         var probe = new Player(scenario, sampler, snapshotPath);
         using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root) { Probe = probe })
         {
+            Mark("window and pictures up");
             host.Run(world);
         }
         sampler.Finish().Save(resultPath);
