@@ -22,7 +22,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The soft colour of the bars beside or above the phone.</summary>
     public static readonly RlColor BarColour = new(236, 229, 216, 255);
 
-    private const int FontLoadSize = 128;
+    private const int FontLoadSize = 48;
     private const float LineStep = 1.15f;
 
     private readonly EngineLog _log;
@@ -49,8 +49,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (_ownsFont)
         {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            // Glyphs are rasterised near the size they are shown at, so bilinear filtering is
+            // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
         else
         {
