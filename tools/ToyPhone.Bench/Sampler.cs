@@ -43,6 +43,8 @@ public sealed class Sampler
 
     public enum Phase { Warm, Paced, Fast, Done }
 
+    private static readonly bool Verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
+
     public Phase Now { get; private set; } = Phase.Warm;
 
     /// <summary>True in the first frame of the paced phase.</summary>
@@ -76,6 +78,10 @@ public sealed class Sampler
         if (Now is Phase.Warm or Phase.Paced)
         {
             _maxAfterFirst = Math.Max(_maxAfterFirst, ms);
+            if (Verbose && ms > 12)
+            {
+                Console.Error.WriteLine($"bench: frame {_frame} ({Now}) took {ms:0.0} ms");
+            }
         }
         switch (Now)
         {

@@ -610,9 +610,14 @@ public sealed class World
             return;
         }
         into.Add(o);
+        // Hidden children are passed over here rather than in a call each: a long row of
+        // hidden dialled pictures costs a walk almost nothing.
         foreach (var child in o.ChildList)
         {
-            CollectActive(child, into);
+            if (child.ActiveSelf && !child.IsDestroyed)
+            {
+                CollectActive(child, into);
+            }
         }
     }
 

@@ -85,7 +85,10 @@ public sealed class RenderList
         }
         foreach (var child in o.ChildList)
         {
-            Visit(child, opacity);
+            if (child.ActiveSelf)
+            {
+                Visit(child, opacity);
+            }
         }
     }
 
