@@ -130,11 +130,19 @@ public sealed class HeadlessBench
         return (total, presses);
     }
 
+    /// <summary>Takes the trace off, as the window runs without one (it formats a line per sound and per log line).</summary>
+    private static HeadlessHost WithoutTrace(HeadlessHost host)
+    {
+        host.World.Trace = null;
+        host.World.Audio.SoundEvent -= host.Trace.Sound;
+        return host;
+    }
+
     private void BytesPerPress()
     {
-        using var host = NewHost();
+        using var host = WithoutTrace(NewHost());
         var (total, presses) = MeasurePresses(host, 60);
-        _out.WriteLine($"{"key press, after warm-up",-36} presses {presses}  bytes/press {total / (double)presses:0.0}  (total {total})");
+        _out.WriteLine($"{"key press, after warm-up, no trace",-36} presses {presses}  bytes/press {total / (double)presses:0.0}  (total {total})");
     }
 
     /// <summary>Bytes of the frame in which a call starts (the press of the call button) and the next, from the third call on.</summary>
@@ -167,9 +175,9 @@ public sealed class HeadlessBench
 
     private void BytesPerCallStart()
     {
-        using var host = NewHost();
+        using var host = WithoutTrace(NewHost());
         var (total, calls) = MeasureCallStarts(host, 10);
-        _out.WriteLine($"{"call start, after warm-up",-36} calls {calls}  bytes/call start {total / (double)calls:0.0}  (total {total})");
+        _out.WriteLine($"{"call start, after warm-up, no trace",-36} calls {calls}  bytes/call start {total / (double)calls:0.0}  (total {total})");
     }
 
     /// <summary>Ends the call under way and closes the rating prompt if it comes.</summary>

@@ -612,11 +612,20 @@ public sealed class World
         into.Add(o);
         // Hidden children are passed over here rather than in a call each: a long row of
         // hidden dialled pictures costs a walk almost nothing.
+        var left = o.ActiveChildCount;
         foreach (var child in o.ChildList)
         {
-            if (child.ActiveSelf && !child.IsDestroyed)
+            if (left == 0)
             {
-                CollectActive(child, into);
+                break;
+            }
+            if (child.ActiveSelf)
+            {
+                left--;
+                if (!child.IsDestroyed)
+                {
+                    CollectActive(child, into);
+                }
             }
         }
     }

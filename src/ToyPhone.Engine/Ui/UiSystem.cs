@@ -57,8 +57,14 @@ public sealed class UiSystem
             return null;
         }
         var children = o.ChildList;
-        for (var i = children.Count - 1; i >= 0; i--)
+        var left = o.ActiveChildCount;
+        for (var i = children.Count - 1; i >= 0 && left > 0; i--)
         {
+            if (!children[i].ActiveSelf)
+            {
+                continue;
+            }
+            left--;
             if (Visit(children[i], point) is { } hit)
             {
                 return hit;
