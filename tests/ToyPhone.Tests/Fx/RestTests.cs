@@ -53,8 +53,15 @@ public class RestTests
         game.Frames(1);
         game.Get<AnimalCall>().CallAnimal(AnimalCall.CallState.In);
         game.Frames(1);
-        game.Watch(90, () => Assert.False(game.World.Application.AtRest));
-        Assert.True(game.Shown("animalCall"));
+        // However long it rings, up to the moment it ends unanswered (if it does).
+        var frames = 0;
+        while (game.Shown("animalCall") && frames < 90 * 60)
+        {
+            Assert.False(game.World.Application.AtRest);
+            game.Frames(1);
+            frames++;
+        }
+        Assert.True(frames > 10 * 60, $"the call was shown for {frames} frames only");
     }
 
     [Fact]
