@@ -4,7 +4,7 @@ using Raylib_cs;
 namespace ToyPhone.Bench;
 
 /// <summary>
-/// The floor: a bare Raylib-cs loop in a window of the game's size that loads the pictures a
+/// The floor: a bare Raylib-cs loop in a window of the size the game's window had that loads the pictures a
 /// scenario showed and draws the same things at the same places and sizes, with the same
 /// filtering (bilinear), every frame, with nothing else: no scene, no sound, no caching. Paced
 /// at 60 frames a second the way the game paces itself (a sleep to the next 1/60 s), then unpaced.
@@ -13,10 +13,12 @@ public static class FloorChild
 {
     public static int Run(string snapshotPath, string resultPath, Sampler sampler)
     {
-        var things = DrawnThing.Load(snapshotPath);
+        var frame = DrawnThing.Load(snapshotPath);
+        var things = frame.Things;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
-        Raylib.InitWindow(ToyPhone.Desktop.RaylibHost.WindowWidth, ToyPhone.Desktop.RaylibHost.WindowHeight, "floor");
+        // As large as the game's window was: the same pixels to fill.
+        Raylib.InitWindow(frame.Width, frame.Height, "floor");
         Raylib.SetTargetFPS(0);
         var textures = new Dictionary<string, Texture2D>();
         foreach (var thing in things)

@@ -24,15 +24,19 @@ public sealed record DrawnThing(string Kind, string? Picture, string? Text, floa
         return things;
     }
 
+    /// <summary>Saves what the list draws in the window as it is now, with the window's size: the floor opens one as large.</summary>
     public static void SaveTo(string path, RenderList list)
     {
-        var box = ToyPhone.Desktop.Letterbox.Fit(Raylib_cs.Raylib.GetScreenWidth(), Raylib_cs.Raylib.GetScreenHeight());
-        Save(path, Of(list, box));
+        var width = Raylib_cs.Raylib.GetScreenWidth();
+        var height = Raylib_cs.Raylib.GetScreenHeight();
+        var box = ToyPhone.Desktop.Letterbox.Fit(width, height);
+        File.WriteAllText(path, JsonSerializer.Serialize(new DrawnFrame(width, height, Of(list, box))));
     }
 
-    public static void Save(string path, List<DrawnThing> things) => File.WriteAllText(path, JsonSerializer.Serialize(things));
-
-    public static List<DrawnThing> Load(string path) => JsonSerializer.Deserialize<List<DrawnThing>>(File.ReadAllText(path))!;
+    public static DrawnFrame Load(string path) => JsonSerializer.Deserialize<DrawnFrame>(File.ReadAllText(path))!;
 
     private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
 }
+
+/// <summary>One frame's things and the size of the window they were drawn in.</summary>
+public sealed record DrawnFrame(int Width, int Height, List<DrawnThing> Things);
