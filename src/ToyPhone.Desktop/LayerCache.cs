@@ -289,15 +289,45 @@ internal sealed class LayerCache : IDisposable
         {
             return _spare.Pop();
         }
-        var target = Raylib.LoadRenderTexture(_width, _height);
+        var target = LoadColourTarget(_width, _height);
         // Copied pixel for pixel: no filtering needed.
         Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
         return new Layer { Target = target };
     }
 
+    /// <summary>A render texture with a colour buffer only: layers are flat, a depth buffer would double their memory.</summary>
+    private static unsafe RenderTexture2D LoadColourTarget(int width, int height)
+    {
+        var framebuffer = Rlgl.LoadFramebuffer();
+        Rlgl.EnableFramebuffer(framebuffer);
+        var colour = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(framebuffer, colour, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(framebuffer);
+        Rlgl.DisableFramebuffer();
+        if (!complete)
+        {
+            Rlgl.UnloadFramebuffer(framebuffer);
+            Rlgl.UnloadTexture(colour);
+            return Raylib.LoadRenderTexture(width, height);
+        }
+        return new RenderTexture2D
+        {
+            Id = framebuffer,
+            Texture = new Texture2D { Id = colour, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
     private void Drop(int index)
     {
-        _spare.Push(_layers[index]);
+        // One spare is kept for the next bake; more would only hold memory.
+        if (_spare.Count == 0)
+        {
+            _spare.Push(_layers[index]);
+        }
+        else
+        {
+            Raylib.UnloadRenderTexture(_layers[index].Target);
+        }
         _layers.RemoveAt(index);
     }
 
