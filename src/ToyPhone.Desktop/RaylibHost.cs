@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
 using ToyPhone.Desktop.Grab;
@@ -24,6 +25,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A longer frame (a stall, a dragged window) counts as this long, so that timers do not jump.</summary>
     private const float MaxFrameSeconds = 0.1f;
 
+    /// <summary>A slowed frame counts in full, a little late as it may be; only a stall beyond it is cut.</summary>
+    private const float SlowFrameAllowance = 1.5f;
+
     private readonly CommandLine _options;
     private readonly EngineLog _log;
     private readonly RaylibRenderer _renderer;
@@ -34,6 +38,13 @@ public sealed class RaylibHost : IDisposable
     private readonly IInputGrab _grab;
     private bool _grabHeld;
     private bool _toldNoGrab;
+
+    private readonly FramePacer _pacer = new();
+    private const double RedrawAtLeastEverySeconds = 1;
+    private long _lastShown;
+
+    /// <summary>A measuring tool's view of the frames; null in the game.</summary>
+    public IFrameProbe? Probe { get; set; }
 
     public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
     {
@@ -49,7 +60,9 @@ public sealed class RaylibHost : IDisposable
         FitToMonitor();
         Raylib.SetWindowMinSize(WindowWidth / 4, WindowHeight / 4);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape is the game's back key; the game quits itself
-        Raylib.SetTargetFPS(60);
+        // The frames are paced here (FramePacer), not by Raylib, so that a resting or unfocused
+        // game can draw fewer of them and still wake at once.
+        Raylib.SetTargetFPS(0);
         SetIcon(Path.Combine(assetsRoot, "pictures", "ui", "icon.png"));
         if (options.Fullscreen)
         {
@@ -63,6 +76,7 @@ public sealed class RaylibHost : IDisposable
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input.Grab = _grab;
         _renderer = new RaylibRenderer(log, assetsRoot);
+        NativeMemory.ReleaseStartupMemory();
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
     }
@@ -76,6 +90,7 @@ public sealed class RaylibHost : IDisposable
         HoldScreen(app);
         for (var frame = 1; frame <= frames && !app.QuitRequested; frame++)
         {
+            _pacer.BeginFrame();
             allocations.Frame(frame);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             _input.Poll(world, box);
@@ -89,26 +104,52 @@ public sealed class RaylibHost : IDisposable
             {
                 app.RequestClose();
             }
-            world.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            Probe?.BeforeFrame(world);
+            var longest = Math.Max(MaxFrameSeconds, _pacer.Interval * SlowFrameAllowance);
+            world.Frame(Math.Min(_pacer.Elapsed, longest));
             _input.AfterFrame(world);
             HoldScreen(app);
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
-            Raylib.BeginDrawing();
-            _renderer.Draw(_renderList, box);
-            if (_options.Screenshot != null && (frame == frames || app.QuitRequested))
+            var screenshot = _options.Screenshot != null && (frame == frames || app.QuitRequested);
+            var drawn = screenshot || !SkipUnchangedFrame(box);
+            if (!drawn)
             {
-                _renderer.SaveScreenshot(_options.Screenshot);
+                // Nothing to show that is not on screen already; the events still need reading.
+                Raylib.PollInputEvents();
             }
-            Raylib.EndDrawing();
+            else
+            {
+                Raylib.BeginDrawing();
+                _renderer.Draw(_renderList, box);
+                if (screenshot)
+                {
+                    _renderer.SaveScreenshot(_options.Screenshot!);
+                }
+                Raylib.EndDrawing();
+                _lastShown = Stopwatch.GetTimestamp();
+            }
+            Probe?.AfterFrame(world, _pacer.WorkSeconds, drawn);
+            var background = Probe?.Unfocused == true || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+            _pacer.WaitForNextFrame(Probe?.Uncapped == true ? 0 : FramePacer.RateFor(world.Application.AtRest, background));
         }
         UpdateGrab(false);
         allocations.Report();
         world.Application.Quit();
         world.NotifyQuitting();
     }
+
+    /// <summary>
+    /// While the frames are slowed (at rest, unfocused), a frame whose picture would be the one
+    /// on screen is not drawn at all: no copy, no swap. Once a second it is drawn anyway, in
+    /// case the desktop covered and uncovered the window.
+    /// </summary>
+    private bool SkipUnchangedFrame(Letterbox box) =>
+        _pacer.Interval > 1 / FramePacer.FullRate + 1e-6
+        && Stopwatch.GetElapsedTime(_lastShown).TotalSeconds < RedrawAtLeastEverySeconds
+        && _renderer.WouldRedrawTheSame(_renderList, box);
 
     public void Dispose()
     {

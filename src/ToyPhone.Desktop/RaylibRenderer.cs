@@ -12,15 +12,19 @@ namespace ToyPhone.Desktop;
 /// <summary>
 /// Draws the render list into the window: pictures, filled rectangles and text, from canvas
 /// units with y up to window pixels with y down, in the letterbox; backdrops cover the whole
-/// window. Pictures are loaded the first time they are drawn, once each, with mipmaps so that
-/// they stay smooth when scaled down. A steady frame allocates nothing.
+/// window. Every picture of the
+/// assets is uploaded before the first frame (decoded on worker threads by
+/// <see cref="PicturePreload"/>), with bilinear filtering: mipmaps cost a third more memory and
+/// far more fill on a software renderer, for pictures that are never drawn below half their size.
+/// What stands still is drawn once into a layer and copied from then on (<see cref="LayerCache"/>).
+/// A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
     /// <summary>The soft colour behind everything, seen only where no backdrop covers the window.</summary>
     public static readonly RlColor BarColour = new(236, 229, 216, 255);
 
-    private const int FontLoadSize = 128;
+    private const int FontLoadSize = 48;
     private const float LineStep = 1.15f;
 
     private readonly EngineLog _log;
@@ -28,10 +32,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private Font _font;
     private readonly bool _ownsFont;
     private byte[] _utf8 = new byte[512];
+    private readonly LayerCache _layers = new();
+    private readonly string _assetsRoot;
+    private float _pictureScale;
+    private PicturePreload? _sharper;
 
     public RaylibRenderer(EngineLog log, string assetsRoot)
     {
         _log = log;
+        _assetsRoot = assetsRoot;
+        UploadAll(PicturePreload.Start(assetsRoot));
         var fontPath = FindFont(assetsRoot);
         if (fontPath != null)
         {
@@ -41,8 +51,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (_ownsFont)
         {
-            Raylib.GenTextureMipmaps(ref _font.Texture);
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Trilinear);
+            // Glyphs are rasterised near the size they are shown at, so bilinear filtering is
+            // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
+            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
         else
         {
@@ -51,31 +62,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    private Letterbox _lastBox;
+
     public void Draw(RenderList list, Letterbox box)
     {
+        _lastBox = box;
+        KeepPicturesSharp(box);
         Raylib.ClearBackground(BarColour);
         // Nothing is clipped to the canvas: the backdrops cover the whole window, and the
         // decorations that poke out past the canvas's edges show whole beside it.
-        foreach (ref readonly var item in list.Items)
-        {
-            if (IsBackdrop(in item))
-            {
-                DrawBackdrop(in item, box);
-                continue;
-            }
-            switch (item.Kind)
-            {
-                case DrawKind.Picture:
-                    DrawPicture(in item, box);
-                    break;
-                case DrawKind.Fill:
-                    DrawFill(in item, box);
-                    break;
-                case DrawKind.Text:
-                    DrawText(in item, box);
-                    break;
-            }
-        }
+        _layers.Draw(list.Items, box, this);
     }
 
     /// <summary>
@@ -106,6 +102,80 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             DrawFill(in item, cover);
         }
+    }
+
+    /// <summary>True when drawing the list again would give exactly the picture on screen now.</summary>
+    public bool WouldRedrawTheSame(RenderList list, Letterbox box) =>
+        _sharper == null && box == _lastBox && _layers.SameAsLastFrame(list.Items);
+
+    /// <summary>Layers copied from their textures in the last frame, and layers drawn afresh in it.</summary>
+    public (int Shown, int Baked) LayerCounts => (_layers.LayersShown, _layers.LayersBaked);
+
+    internal void DrawItem(in DrawItem item, Letterbox box)
+    {
+        if (IsBackdrop(in item))
+        {
+            DrawBackdrop(in item, box);
+            return;
+        }
+        switch (item.Kind)
+        {
+            case DrawKind.Picture:
+                DrawPicture(in item, box);
+                break;
+            case DrawKind.Fill:
+                DrawFill(in item, box);
+                break;
+            case DrawKind.Text:
+                DrawText(in item, box);
+                break;
+        }
+    }
+
+    private void UploadAll(PicturePreload preload)
+    {
+        _pictureScale = preload.Scale;
+        foreach (var (path, image) in preload.Take())
+        {
+            var texture = Raylib.LoadTextureFromImage(image);
+            Raylib.UnloadImage(image);
+            Configure(texture);
+            if (_textures.TryGetValue(path, out var old) && old.Id > 0)
+            {
+                Raylib.UnloadTexture(old);
+            }
+            _textures[path] = texture;
+        }
+    }
+
+    /// <summary>
+    /// When the window shows the canvas larger than the pictures were decoded for, decodes a
+    /// sharper set on worker threads and swaps it in once it is ready; until then the pictures
+    /// are drawn a little soft. A smaller window keeps the set it has.
+    /// </summary>
+    private void KeepPicturesSharp(Letterbox box)
+    {
+        if (_sharper != null)
+        {
+            if (_sharper.IsDone)
+            {
+                UploadAll(_sharper);
+                _sharper = null;
+                _layers.Invalidate();
+            }
+            return;
+        }
+        var wanted = PicturePreload.ScaleFor(box.Scale);
+        if (wanted > _pictureScale)
+        {
+            _sharper = PicturePreload.StartAt(_assetsRoot, wanted);
+        }
+    }
+
+    private static void Configure(Texture2D texture)
+    {
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG file.</summary>
@@ -221,7 +291,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// The item's rectangle in window pixels for Raylib's "Pro" calls: the destination's corner is
     /// the pivot's window position and the origin is the pivot's offset from the top-left corner.
     /// </summary>
-    private static (Rectangle Dest, Vector2 Origin) Placement(in DrawItem item, Letterbox box)
+    internal static (Rectangle Dest, Vector2 Origin) Placement(in DrawItem item, Letterbox box)
     {
         var pivot = box.ToWindow(item.Position);
         var w = item.Size.X * box.Scale;
@@ -250,9 +320,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         var texture = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
-        Raylib.GenTextureMipmaps(ref texture);
-        Raylib.SetTextureFilter(texture, TextureFilter.Trilinear);
-        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        Configure(texture);
         return texture;
     }
 
@@ -290,6 +358,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Dispose()
     {
+        if (_sharper != null)
+        {
+            foreach (var (_, image) in _sharper.Take())
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+        _layers.Dispose();
         foreach (var texture in _textures.Values)
         {
             if (texture.Id > 0)

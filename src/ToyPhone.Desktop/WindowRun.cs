@@ -41,6 +41,8 @@ public static class WindowRun
         }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
+        // The pictures decode on worker threads while the scene is built and the window opens.
+        PicturePreload.Start(assets.Root);
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
         var world = new World(new EngineServices
         {

@@ -1,74 +1,88 @@
-using System.Diagnostics;
-using ToyPhone.Engine.Hosting;
-using ToyPhone.Game.Scene;
+using System.Globalization;
+using ToyPhone.Bench;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Settings;
 
-// Frame benchmark: plays the real scene headless and reports, per scenario, the time a frame
-// takes and what a frame allocates. A steady frame (nothing new on screen) should allocate nothing.
-//   dotnet run -c Release --project tools/ToyPhone.Bench [-- FRAMES]
+// The benchmark. Headless (the default): frame times and allocations of the real scene in virtual
+// time, bytes per press and per call start, a long dialled row, a busy session's speed.
+//   dotnet run -c Release --project tools/ToyPhone.Bench [-- headless [FRAMES]]
+// Window: every scenario in the real window beside a bare Raylib loop drawing the same, over rounds.
+//   xvfb-run -a dotnet run -c Release --project tools/ToyPhone.Bench -- window [--rounds N]
+//       [--warm S] [--paced S] [--fast S] [--scenarios idle,ringing,...] [--out FILE]
+// BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
-var frames = args.Length > 0 ? int.Parse(args[0]) : 3000;
-var dataDir = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
-// The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
-var store = ToyPhone.Engine.Settings.SettingsStore.Open(dataDir, new ToyPhone.Engine.Logging.EngineLog(), DateTime.UtcNow);
-store.SetInt("IsPrivacyAgree", 1);
-store.FlushIfDirty();
+var mode = args.Length > 0 ? args[0] : "headless";
 var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
+var dataRoot = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
 try
 {
-    Measure("keypad, idle", host => { }, frames);
-    Measure("keypad, a press every second", host =>
+    switch (mode)
     {
-        if (host.World.Time.FrameCount % 60 == 0)
+        case "child":
+            return Child(args);
+        case "window":
+            return Window(args);
+        case "headless":
+        default:
         {
-            host.World.Input.PressPointer(host.Resolve("btnArea/4").Rect.CanvasCentre);
+            var frames = args.Length > 1 ? int.Parse(args[1], CultureInfo.InvariantCulture) : int.TryParse(mode, out var f) ? f : 3000;
+            new HeadlessBench(AgreedDataDir(Path.Combine(dataRoot, "headless")), verbose, Console.Out).Run(frames, 6000, 80);
+            return 0;
         }
-        else
-        {
-            host.World.Input.ReleasePointer();
-        }
-    }, frames);
+    }
 }
 finally
 {
-    Directory.Delete(dataDir, recursive: true);
+    Directory.Delete(dataRoot, recursive: true);
 }
 
-void Measure(string name, Action<HeadlessHost> input, int count)
+int Window(string[] a)
 {
-    using var host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 1 }, GameScene.Build);
-    // Warm up: start-up, first runs, JIT, first calls. Then stay away from the idle call, which comes after 25 s.
-    host.Frames(300);
-    var times = new double[count];
-    var allocatingFrames = 0;
-    long allocated = 0;
-    var watch = new Stopwatch();
-    for (var i = 0; i < count; i++)
+    var rounds = 3;
+    double warm = 1.5, paced = 4, fast = 2;
+    string? output = null;
+    var scenarios = Scenario.All.ToList();
+    for (var i = 1; i < a.Length; i++)
     {
-        if (i % 1200 == 0)
+        var value = i + 1 < a.Length ? a[i + 1] : throw new ArgumentException($"{a[i]} needs a value");
+        switch (a[i])
         {
-            // A touch every 20 s keeps the animals from calling: this measures the keypad only.
-            host.World.Input.PressPointer(new System.Numerics.Vector2(1070, 10));
-            host.Frame();
-            host.World.Input.ReleasePointer();
+            case "--rounds": rounds = int.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--warm": warm = double.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--paced": paced = double.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--fast": fast = double.Parse(value, CultureInfo.InvariantCulture); break;
+            case "--scenarios": scenarios = value.Split(',').Select(Scenario.Named).ToList(); break;
+            case "--out": output = value; break;
+            default: throw new ArgumentException($"unknown option {a[i]}");
         }
-        input(host);
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        watch.Restart();
-        host.Frame();
-        watch.Stop();
-        var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-        allocated += bytes;
-        if (bytes > 0)
-        {
-            allocatingFrames++;
-            if (verbose)
-            {
-                Console.WriteLine($"  frame {host.World.Time.FrameCount - 1}: {bytes} bytes");
-            }
-        }
-        times[i] = watch.Elapsed.TotalMilliseconds;
+        i++;
     }
-    Array.Sort(times);
-    Console.WriteLine($"{name,-32} frames {count}  median {times[count / 2]:0.000} ms  p99 {times[count * 99 / 100]:0.000} ms  max {times[^1]:0.000} ms  " +
-                      $"allocating frames {allocatingFrames} ({100.0 * allocatingFrames / count:0.0}%)  bytes/frame {allocated / (double)count:0.0}");
+    var bench = new WindowBench(rounds, warm, paced, fast, scenarios);
+    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N"))));
+    Console.WriteLine(table);
+    if (output != null)
+    {
+        File.WriteAllText(output, table);
+    }
+    Console.WriteLine(bench.Failures == 0 ? "window bench: every run finished" : $"window bench: {bench.Failures} run(s) failed");
+    return bench.Failures == 0 ? 0 : 1;
+}
+
+static int Child(string[] a)
+{
+    // child KIND SCENARIO DATA-OR-SNAPSHOT RESULT SNAPSHOT WARM PACED FAST
+    var scenario = Scenario.Named(a[2]);
+    var sampler = new Sampler(double.Parse(a[6], CultureInfo.InvariantCulture), double.Parse(a[7], CultureInfo.InvariantCulture),
+        double.Parse(a[8], CultureInfo.InvariantCulture), scenario.FrameTimes);
+    return a[1] == "floor" ? FloorChild.Run(a[3], a[4], sampler) : GameChild.Run(scenario, a[3], a[4], a[5], sampler);
+}
+
+// The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
+static string AgreedDataDir(string path)
+{
+    Directory.CreateDirectory(path);
+    var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
+    store.SetInt("IsPrivacyAgree", 1);
+    store.FlushIfDirty();
+    return path;
 }

@@ -36,6 +36,12 @@ public sealed class Application
     public bool GrabsInput { get; set; }
 
     /// <summary>
+    /// Nothing on screen moves until the next touch, key or call (the game has come to rest), so
+    /// the host may draw fewer frames. Set by the game; read by the host after every frame.
+    /// </summary>
+    public bool AtRest { get; set; }
+
+    /// <summary>
     /// Raised when the window is asked to close (its close button, Alt+F4, the window manager).
     /// With no handler, the request quits; a handler decides for itself.
     /// </summary>

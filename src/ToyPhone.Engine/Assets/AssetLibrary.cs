@@ -125,8 +125,15 @@ public sealed class AssetLibrary
         var full = FullPath(relativePath);
         try
         {
-            using var reader = new VorbisReader(full);
-            var clip = new AudioClip(relativePath, full, reader.TotalTime.TotalSeconds);
+            // The pages give the same length as the decoder, a hundred times faster; the decoder
+            // reads what the pages cannot (and reports what is wrong with the file).
+            var length = OggLength.Read(full);
+            if (length == null)
+            {
+                using var reader = new VorbisReader(full);
+                length = reader.TotalTime.TotalSeconds;
+            }
+            var clip = new AudioClip(relativePath, full, length.Value);
             _clips[relativePath] = clip;
             return clip;
         }

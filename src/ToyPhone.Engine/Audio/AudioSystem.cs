@@ -14,6 +14,9 @@ public sealed class AudioSystem
 
     internal void Unregister(AudioSource source) => _sources.Remove(source);
 
+    /// <summary>Drops every source whose object was destroyed, in one pass.</summary>
+    internal void ForgetDestroyed() => _sources.RemoveAll(static s => s.IsDestroyed);
+
     internal void OnPlay(AudioSource source) => SoundEvent?.Invoke(source, "play");
 
     internal void OnStop(AudioSource source) => SoundEvent?.Invoke(source, "stop");

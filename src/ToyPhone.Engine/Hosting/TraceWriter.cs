@@ -20,8 +20,8 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
     public TraceWriter(World world, TextWriter? file, bool keepLines = true)
     {
         _world = world;
-        _file = file;
         _keepLines = keepLines;
+        _file = file;
         world.Trace = this;
         world.Log.AddSink(this);
         world.Settings.Written += Prefs;

@@ -28,7 +28,19 @@ public sealed class InvokeSystem
         _pending.Add((owner, method, owner.World.Time.Time + delay));
     }
 
-    internal void Cancel(Component owner) => _pending.RemoveAll(p => p.Owner == owner);
+    internal void Cancel(Component owner)
+    {
+        for (var i = _pending.Count - 1; i >= 0; i--)
+        {
+            if (_pending[i].Owner == owner)
+            {
+                _pending.RemoveAt(i);
+            }
+        }
+    }
+
+    /// <summary>Drops every call whose owner was destroyed, in one pass.</summary>
+    internal void CancelAllOfDestroyed() => _pending.RemoveAll(static p => p.Owner.IsDestroyed);
 
     internal void Run(World world)
     {

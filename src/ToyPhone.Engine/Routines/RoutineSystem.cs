@@ -32,6 +32,18 @@ public sealed class RoutineSystem
         }
     }
 
+    /// <summary>Stops every routine whose owner was destroyed, in one pass.</summary>
+    internal void StopAllOfDestroyed()
+    {
+        foreach (var r in _routines)
+        {
+            if (r.Owner.IsDestroyed)
+            {
+                r.Stop();
+            }
+        }
+    }
+
     internal void Resume(World world)
     {
         _world = world;

@@ -24,6 +24,9 @@ public abstract class Component
     internal bool Started { get; set; }
     internal bool PendingStart { get; set; }
 
+    /// <summary>Where the world keeps this component in its list; -1 when it is in none.</summary>
+    internal int WorldIndex { get; set; } = -1;
+
     /// <summary>The component's own switch; it runs only while it is enabled and its object is shown.</summary>
     public bool Enabled
     {
@@ -96,5 +99,6 @@ public abstract class Component
         EnabledHookCalled = false;
         Started = false;
         PendingStart = false;
+        WorldIndex = -1;
     }
 }

@@ -33,6 +33,9 @@ public sealed class GameObject
 
     public bool IsDestroyed { get; internal set; }
 
+    /// <summary>Asked to be destroyed at the end of this frame.</summary>
+    internal bool PendingDestroy { get; set; }
+
     /// <summary>Marks an object that a reload of the scene would keep (single instances).</summary>
     public bool SurvivesSceneLoad { get; set; }
 
@@ -79,6 +82,10 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        if (Parent != null)
+        {
+            Parent.ActiveChildCount += active ? 1 : -1;
+        }
         var isActive = ActiveInHierarchy;
         if (World != null && wasActive != isActive)
         {
@@ -140,9 +147,17 @@ public sealed class GameObject
             return;
         }
         var wasActive = ActiveInHierarchy;
-        Parent?._children.Remove(this);
+        if (Parent != null)
+        {
+            Parent._children.Remove(this);
+            Parent.ActiveChildCount -= _activeSelf ? 1 : 0;
+        }
         Parent = parent;
-        parent?._children.Add(this);
+        if (parent != null)
+        {
+            parent._children.Add(this);
+            parent.ActiveChildCount += _activeSelf ? 1 : 0;
+        }
         var world = parent?.World;
         if (world != null && World == null)
         {
@@ -161,8 +176,10 @@ public sealed class GameObject
         {
             return;
         }
-        Parent._children.Remove(this);
-        Parent._children.Insert(0, this);
+        // Searched from the end: what moves to the front has most often just been added at the back.
+        var siblings = Parent._children;
+        siblings.RemoveAt(siblings.LastIndexOf(this));
+        siblings.Insert(0, this);
     }
 
     /// <summary>Moves this object to the last position among its siblings (drawn last, in front of the others).</summary>
@@ -200,10 +217,44 @@ public sealed class GameObject
         return current;
     }
 
-    internal void DetachFromParentForDestroy()
+    /// <summary>Takes every child off this object at once (they keep their world; hidden ones stay hidden).</summary>
+    internal void DetachAllChildren()
     {
-        Parent?._children.Remove(this);
-        Parent = null;
+        foreach (var child in _children)
+        {
+            child.Parent = null;
+        }
+        _children.Clear();
+        ActiveChildCount = 0;
+    }
+
+    /// <summary>
+    /// How many children are shown by their own switch (destroyed ones that are still listed
+    /// included). A walk of the children stops once it has met that many: the hidden end of a
+    /// long row is never visited.
+    /// </summary>
+    internal int ActiveChildCount { get; private set; }
+
+    /// <summary>Set while the world is about to sweep destroyed objects out of this object's children.</summary>
+    internal bool ChildrenToSweep { get; set; }
+
+    /// <summary>Drops every destroyed child in one pass over the list.</summary>
+    internal void SweepDestroyedChildren()
+    {
+        ChildrenToSweep = false;
+        foreach (var child in _children)
+        {
+            if (child.IsDestroyed)
+            {
+                child.Parent = null;
+            }
+        }
+        _children.RemoveAll(static c => c.IsDestroyed);
+        ActiveChildCount = 0;
+        foreach (var child in _children)
+        {
+            ActiveChildCount += child._activeSelf ? 1 : 0;
+        }
     }
 
     public override string ToString() => Path;

@@ -40,12 +40,21 @@ public sealed class World
 
     [ThreadStatic] private static World? _current;
 
+    // Every live component in scene order. Frame walks go by index over the live list (only
+    // appends happen while hooks run); destruction compacts it once at the end of the frame.
     private readonly List<Component> _components = new();
-    private readonly List<Component> _frameBuffer = new();
+    // The components whose types have a frame hook or a fixed-step hook, in the same order: a
+    // frame walks only these, so a thousand pictures without hooks cost a frame nothing.
+    private readonly List<Component> _frameHooks = new();
+    private readonly List<Component> _fixedHooks = new();
+    private static readonly Dictionary<Type, (bool Frame, bool Fixed)> HooksOfType = new();
     private readonly List<Component> _pendingStarts = new();
     private readonly List<Component> _startBuffer = new();
-    private readonly List<GameObject> _pendingDestroy = new();
+    private List<GameObject> _pendingDestroy = new();
+    private List<GameObject> _destroyBuffer = new();
     private readonly List<GameObject> _walkBuffer = new();
+    // Lists for walks of a subtree; hooks called from a walk may start another walk.
+    private readonly Stack<List<GameObject>> _spareWalks = new();
     private bool _loading;
 
     public World(EngineServices services)
@@ -140,10 +149,11 @@ public sealed class World
         for (var i = 0; i < steps; i++)
         {
             Time.InFixedStep = true;
-            FillFrameBuffer();
-            foreach (var c in _frameBuffer)
+            var fixedCount = _fixedHooks.Count;
+            for (var n = 0; n < fixedCount; n++)
             {
-                if (c.Started && c.IsActiveAndEnabled)
+                var c = _fixedHooks[n];
+                if (c.Started && c.EnabledHookCalled && c.IsActiveAndEnabled)
                 {
                     try { c.CallFixedStep(); }
                     catch (Exception e) { ReportHookFailure(c, e); }
@@ -156,10 +166,11 @@ public sealed class World
         Ui.ApplyLayouts();
         Ui.DispatchPointer();
 
-        FillFrameBuffer();
-        foreach (var c in _frameBuffer)
+        var count = _frameHooks.Count;
+        for (var n = 0; n < count; n++)
         {
-            if (c.Started && c.IsActiveAndEnabled)
+            var c = _frameHooks[n];
+            if (c.Started && c.EnabledHookCalled && c.IsActiveAndEnabled)
             {
                 try { c.CallFrame(); }
                 catch (Exception e) { ReportHookFailure(c, e); }
@@ -186,9 +197,10 @@ public sealed class World
     public void NotifyFocus(bool hasFocus)
     {
         _current = this;
-        FillFrameBuffer();
-        foreach (var c in _frameBuffer)
+        var count = _components.Count;
+        for (var n = 0; n < count; n++)
         {
+            var c = _components[n];
             if (c.IsActiveAndEnabled)
             {
                 try { c.CallFocusChanged(hasFocus); }
@@ -201,9 +213,10 @@ public sealed class World
     public void NotifyQuitting()
     {
         _current = this;
-        FillFrameBuffer();
-        foreach (var c in _frameBuffer)
+        var count = _components.Count;
+        for (var n = 0; n < count; n++)
         {
+            var c = _components[n];
             if (c.IsActiveAndEnabled)
             {
                 try { c.CallApplicationQuitting(); }
@@ -216,8 +229,9 @@ public sealed class World
     /// <summary>Destroys the object at the end of the current frame; until then it stays in the tree.</summary>
     public void Destroy(GameObject target)
     {
-        if (!target.IsDestroyed && !_pendingDestroy.Contains(target))
+        if (!target.IsDestroyed && !target.PendingDestroy)
         {
+            target.PendingDestroy = true;
             _pendingDestroy.Add(target);
         }
     }
@@ -255,19 +269,42 @@ public sealed class World
     public void FindActiveByPathSuffix(string suffix, List<GameObject> into)
     {
         into.Clear();
-        _walkBuffer.Clear();
-        CollectActive(Root, _walkBuffer);
-        foreach (var o in _walkBuffer)
+        var walk = RentWalk();
+        CollectActive(Root, walk);
+        foreach (var o in walk)
         {
-            if (o == Root)
-            {
-                continue;
-            }
-            var path = o.Path;
-            if (path == suffix || path.EndsWith("/" + suffix, StringComparison.Ordinal))
+            if (o != Root && EndsWithPath(o, suffix))
             {
                 into.Add(o);
             }
+        }
+        ReturnWalk(walk);
+    }
+
+    /// <summary>True when the object's path ends with <paramref name="suffix"/> on a name boundary, compared name by name without building the path.</summary>
+    private bool EndsWithPath(GameObject o, string suffix)
+    {
+        var end = suffix.Length;
+        var node = o;
+        while (true)
+        {
+            var slash = suffix.LastIndexOf('/', end - 1 < 0 ? 0 : end - 1);
+            var start = slash + 1;
+            if (end - start != node.Name.Length || string.CompareOrdinal(suffix, start, node.Name, 0, node.Name.Length) != 0)
+            {
+                // A name with a slash of its own cannot be split this way: compare whole paths.
+                return node.Name.Contains('/') && (o.Path == suffix || o.Path.EndsWith("/" + suffix, StringComparison.Ordinal));
+            }
+            if (slash < 0)
+            {
+                return true;
+            }
+            node = node.Parent!;
+            if (node == null || node == Root)
+            {
+                return false;
+            }
+            end = slash;
         }
     }
 
@@ -322,27 +359,31 @@ public sealed class World
         {
             return;
         }
-        var subtree = new List<GameObject>();
+        // Hooks may add components to a node while it is walked: they are created and enabled
+        // as they are added, and walking by index over the live list meets them harmlessly.
+        var subtree = RentWalk();
         if (active)
         {
             CollectActive(o, subtree);
             foreach (var node in subtree)
             {
-                foreach (var c in node.Components.ToArray())
+                var components = node.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
                     if (node.ActiveInHierarchy)
                     {
-                        CreateIfNeeded(c);
+                        CreateIfNeeded(components[i]);
                     }
                 }
             }
             foreach (var node in subtree)
             {
-                foreach (var c in node.Components.ToArray())
+                var components = node.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
                     if (node.ActiveInHierarchy)
                     {
-                        EnableIfNeeded(c);
+                        EnableIfNeeded(components[i]);
                     }
                 }
             }
@@ -352,24 +393,38 @@ public sealed class World
             CollectSelfActive(o, subtree);
             foreach (var node in subtree)
             {
-                foreach (var c in node.Components.ToArray())
+                var components = node.ComponentList;
+                for (var i = 0; i < components.Count; i++)
                 {
-                    DisableIfNeeded(c);
+                    DisableIfNeeded(components[i]);
                 }
             }
         }
+        ReturnWalk(subtree);
     }
 
     private void RegisterComponent(Component c)
     {
-        if (!_components.Contains(c))
+        if (c.WorldIndex >= 0)
         {
-            _components.Add(c);
-            if (c is AudioSource source)
-            {
-                Audio.Register(source);
-            }
+            return;
         }
+        c.WorldIndex = _components.Count;
+        _components.Add(c);
+        var (frame, fixedStep) = HooksOf(c.GetType());
+        if (frame)
+        {
+            _frameHooks.Add(c);
+        }
+        if (fixedStep)
+        {
+            _fixedHooks.Add(c);
+        }
+        if (c is AudioSource source)
+        {
+            Audio.Register(source);
+        }
+        Ui.Register(c);
     }
 
     private void CreateIfNeeded(Component c)
@@ -432,51 +487,115 @@ public sealed class World
         }
     }
 
+    /// <summary>
+    /// Destroys what was asked for during the frame. Every step is one pass, whatever the number
+    /// of objects: their components are disabled, they leave their parents' child lists in one
+    /// sweep a parent, and the world's lists drop them in one sweep each.
+    /// </summary>
     private void DestroyPending()
     {
         if (_pendingDestroy.Count == 0)
         {
             return;
         }
-        var doomed = _pendingDestroy.ToArray();
-        _pendingDestroy.Clear();
+        // Objects destroyed by the hooks called from here go at the end of the next frame.
+        var doomed = _pendingDestroy;
+        _pendingDestroy = _destroyBuffer;
+        _destroyBuffer = doomed;
+
+        var subtree = RentWalk();
         foreach (var o in doomed)
         {
-            if (o.IsDestroyed)
+            o.PendingDestroy = false;
+            if (!o.IsDestroyed)
             {
-                continue;
+                CollectAll(o, subtree);
             }
-            var subtree = new List<GameObject>();
-            CollectAll(o, subtree);
-            foreach (var node in subtree)
+        }
+        foreach (var node in subtree)
+        {
+            var components = node.ComponentList;
+            for (var i = 0; i < components.Count; i++)
             {
-                foreach (var c in node.ComponentList)
-                {
-                    DisableIfNeeded(c);
-                }
+                DisableIfNeeded(components[i]);
             }
-            o.DetachFromParentForDestroy();
-            foreach (var node in subtree)
+        }
+        var parents = RentWalk();
+        foreach (var o in doomed)
+        {
+            if (!o.IsDestroyed && o.Parent is { } parent && !parent.ChildrenToSweep)
             {
-                node.IsDestroyed = true;
-                foreach (var c in node.ComponentList)
+                parent.ChildrenToSweep = true;
+                parents.Add(parent);
+            }
+        }
+        foreach (var node in subtree)
+        {
+            node.IsDestroyed = true;
+        }
+        foreach (var parent in parents)
+        {
+            parent.SweepDestroyedChildren();
+        }
+        ReturnWalk(parents);
+
+        var removed = false;
+        var audio = false;
+        foreach (var node in subtree)
+        {
+            foreach (var c in node.ComponentList)
+            {
+                if (c.WorldIndex >= 0)
                 {
-                    Routines.StopAll(c);
-                    Invokes.Cancel(c);
-                    _components.Remove(c);
-                    if (c is AudioSource source)
-                    {
-                        Audio.Unregister(source);
-                    }
+                    c.WorldIndex = -1;
+                    removed = true;
+                    audio |= c is AudioSource;
                 }
             }
         }
+        ReturnWalk(subtree);
+        doomed.Clear();
+        if (!removed)
+        {
+            return;
+        }
+        _components.RemoveAll(static c => c.WorldIndex < 0);
+        _frameHooks.RemoveAll(static c => c.WorldIndex < 0);
+        _fixedHooks.RemoveAll(static c => c.WorldIndex < 0);
+        for (var i = 0; i < _components.Count; i++)
+        {
+            _components[i].WorldIndex = i;
+        }
+        Routines.StopAllOfDestroyed();
+        Invokes.CancelAllOfDestroyed();
+        if (audio)
+        {
+            Audio.ForgetDestroyed();
+        }
+        Ui.ForgetDestroyed();
     }
 
-    private void FillFrameBuffer()
+    private static (bool Frame, bool Fixed) HooksOf(Type type)
     {
-        _frameBuffer.Clear();
-        _frameBuffer.AddRange(_components);
+        lock (HooksOfType)
+        {
+            if (!HooksOfType.TryGetValue(type, out var hooks))
+            {
+                const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic;
+                hooks = (type.GetMethod("OnFrame", flags)!.DeclaringType != typeof(Component),
+                         type.GetMethod("OnFixedStep", flags)!.DeclaringType != typeof(Component));
+                HooksOfType[type] = hooks;
+            }
+            return hooks;
+        }
+    }
+
+    private List<GameObject> RentWalk() => _spareWalks.Count > 0 ? _spareWalks.Pop() : new List<GameObject>();
+
+    private void ReturnWalk(List<GameObject> walk)
+    {
+        walk.Clear();
+        _spareWalks.Push(walk);
     }
 
     private void ReportHookFailure(Component c, Exception e)
@@ -491,9 +610,23 @@ public sealed class World
             return;
         }
         into.Add(o);
+        // Hidden children are passed over here rather than in a call each: a long row of
+        // hidden dialled pictures costs a walk almost nothing.
+        var left = o.ActiveChildCount;
         foreach (var child in o.ChildList)
         {
-            CollectActive(child, into);
+            if (left == 0)
+            {
+                break;
+            }
+            if (child.ActiveSelf)
+            {
+                left--;
+                if (!child.IsDestroyed)
+                {
+                    CollectActive(child, into);
+                }
+            }
         }
     }
 

@@ -83,9 +83,19 @@ public sealed class RenderList
                 }
             }
         }
+        // Stops after the last shown child: the hidden end of a long row costs nothing.
+        var left = o.ActiveChildCount;
         foreach (var child in o.ChildList)
         {
-            Visit(child, opacity);
+            if (left == 0)
+            {
+                break;
+            }
+            if (child.ActiveSelf)
+            {
+                left--;
+                Visit(child, opacity);
+            }
         }
     }
 

@@ -10,6 +10,8 @@ namespace ToyPhone.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly World _world;
+    // The layouts and particle systems of the world, in scene order, kept as they are added and
+    // destroyed so that a frame never searches the whole scene for them.
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<ParticleSystem> _particles = new();
 
@@ -42,39 +44,67 @@ public sealed class UiSystem
     }
 
     /// <summary>The front-most object at a canvas point whose graphic catches presses.</summary>
-    public GameObject? HitTest(System.Numerics.Vector2 point)
-    {
-        GameObject? hit = null;
-        Visit(_world.Root, point, ref hit);
-        return hit;
-    }
+    public GameObject? HitTest(System.Numerics.Vector2 point) => Visit(_world.Root, point);
 
-    private static void Visit(GameObject o, System.Numerics.Vector2 point, ref GameObject? hit)
+    /// <summary>
+    /// Walks the shown tree front to back (last child first, an object after its children) and
+    /// stops at the first object that catches the press: the one drawn last at that point.
+    /// </summary>
+    private static GameObject? Visit(GameObject o, System.Numerics.Vector2 point)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
-            return;
+            return null;
+        }
+        var children = o.ChildList;
+        var left = o.ActiveChildCount;
+        for (var i = children.Count - 1; i >= 0 && left > 0; i--)
+        {
+            if (!children[i].ActiveSelf)
+            {
+                continue;
+            }
+            left--;
+            if (Visit(children[i], point) is { } hit)
+            {
+                return hit;
+            }
         }
         foreach (var c in o.ComponentList)
         {
             if (c is Graphic { RaycastTarget: true, Enabled: true } && CanvasGroup.AllowsRaycasts(o) && o.Rect.ContainsCanvasPoint(point))
             {
-                hit = o;
-                break;
+                return o;
             }
         }
-        foreach (var child in o.ChildList)
+        return null;
+    }
+
+    internal void Register(Component c)
+    {
+        switch (c)
         {
-            Visit(child, point, ref hit);
+            case LayoutGroup layout:
+                _layouts.Add(layout);
+                break;
+            case ParticleSystem particles:
+                _particles.Add(particles);
+                break;
         }
+    }
+
+    internal void ForgetDestroyed()
+    {
+        _layouts.RemoveAll(static l => l.IsDestroyed);
+        _particles.RemoveAll(static p => p.IsDestroyed);
     }
 
     internal void ApplyLayouts()
     {
-        _world.FindActiveObjectsOfType(_layouts);
+        // A layout applies while its object is shown and it is enabled: exactly while its enabled hook stands.
         foreach (var layout in _layouts)
         {
-            if (layout.Enabled)
+            if (layout.EnabledHookCalled)
             {
                 layout.Apply();
             }
@@ -83,10 +113,12 @@ public sealed class UiSystem
 
     internal void AdvanceParticles(float dt)
     {
-        _world.FindActiveObjectsOfType(_particles);
         foreach (var p in _particles)
         {
-            p.Advance(dt);
+            if (p.IsPlaying && p.GameObject.ActiveInHierarchy)
+            {
+                p.Advance(dt);
+            }
         }
     }
 }

@@ -129,7 +129,7 @@ public sealed class AnimalCall : Component
     {
         var random = World.Random;
         var drawn = animals[random.Range(0, animals.Length)];
-        if (!animals.Any(a => !ReferenceEquals(a, lastAnimal)))
+        if (!AnyOtherThanLast())
         {
             return drawn;
         }
@@ -138,6 +138,19 @@ public sealed class AnimalCall : Component
             drawn = animals[random.Range(0, animals.Length)];
         }
         return drawn;
+    }
+
+    // A loop rather than a query with a lambda: a call start makes no garbage of its own here.
+    private bool AnyOtherThanLast()
+    {
+        foreach (var a in animals)
+        {
+            if (!ReferenceEquals(a, lastAnimal))
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void SetTempTimeout()

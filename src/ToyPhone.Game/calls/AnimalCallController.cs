@@ -66,7 +66,16 @@ public sealed class AnimalCallController : Component
 
     private UIController? Controller => controller ??= FindObjectOfType<UIController>();
 
-    private IEnumerable<AudioSource?> CallSounds => new[] { outCall, animalVoice, callEnd, rejectCall, ringtone };
+    // The lists of sounds and buttons are made once: showing and ending a call reuses them.
+    private AudioSource?[]? callSounds;
+    private AudioSource?[]? talkSounds;
+    private Button?[]? endButtons;
+
+    private AudioSource?[] CallSounds => callSounds ??= new[] { outCall, animalVoice, callEnd, rejectCall, ringtone };
+
+    private AudioSource?[] TalkSounds => talkSounds ??= new[] { outCall, animalVoice, ringtone };
+
+    private Button?[] EndButtons => endButtons ??= new[] { outEndCall, inEndCall };
 
     protected override void OnCreated()
     {
@@ -84,6 +93,8 @@ public sealed class AnimalCallController : Component
     /// <summary>Show steps: block the scheduler, silence the music, and the call sounds when sounds are off.</summary>
     protected override void OnEnabled()
     {
+        // A call wakes the phone in the frame it appears, so the host draws it at full rate.
+        World.Application.AtRest = false;
         if (callController != null)
         {
             callController.inCallBlock = true;
@@ -273,7 +284,7 @@ public sealed class AnimalCallController : Component
         var soundOn = SoundState == SettingsController.SoundState.Unmuted;
         if (soundOn)
         {
-            SetMute(new[] { outCall, animalVoice, ringtone }, true);
+            SetMute(TalkSounds, true);
         }
         while (callEnd != null && callEnd.IsPlaying)
         {
@@ -281,7 +292,7 @@ public sealed class AnimalCallController : Component
         }
         if (SoundState == SettingsController.SoundState.Unmuted)
         {
-            SetMute(new[] { animalVoice, outCall, ringtone }, false);
+            SetMute(TalkSounds, false);
         }
         var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
         AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller?.state.ToString() ?? "");
@@ -324,7 +335,7 @@ public sealed class AnimalCallController : Component
     /// <summary>The end buttons react or not; while they do not, they are drawn faded, so a grown-up sees why.</summary>
     private void SetEndButtonsInteractable(bool interactable)
     {
-        foreach (var button in new[] { outEndCall, inEndCall })
+        foreach (var button in EndButtons)
         {
             if (button == null)
             {
@@ -338,7 +349,7 @@ public sealed class AnimalCallController : Component
         }
     }
 
-    private static void SetMute(IEnumerable<AudioSource?> sources, bool mute)
+    private static void SetMute(AudioSource?[] sources, bool mute)
     {
         foreach (var source in sources)
         {

@@ -8,7 +8,8 @@ namespace ToyPhone.Game.Fx;
 
 /// <summary>
 /// A decoration that floats about its home position, never leaving the box of
-/// <see cref="bounds"/> around it, for as long as it is shown.
+/// <see cref="bounds"/> around it, for as long as it is shown. When the phone comes to rest it
+/// glides home and stays there until the phone wakes.
 /// </summary>
 public sealed class DirakAnimation : Component
 {
@@ -17,8 +18,12 @@ public sealed class DirakAnimation : Component
     /// <summary>Half-width and half-height of the box the widget floats in, in the parent's units.</summary>
     public Vector2 bounds = new(40, 40);
 
+    private const float HomeSeconds = 1f;
+
     private readonly WaitForSeconds slide = new(0);
     private Vector2 home;
+    private Routine? moving;
+    private RestWatch rest;
 
     private RectTransform Target => rect ?? Rect;
 
@@ -32,7 +37,25 @@ public sealed class DirakAnimation : Component
 
     protected override void OnEnabled()
     {
-        StartRoutine(DirakMoving());
+        rest.Reset();
+        moving = StartRoutine(DirakMoving());
+    }
+
+    protected override void OnFrame()
+    {
+        if (!rest.Changed(World, out var resting))
+        {
+            return;
+        }
+        if (resting)
+        {
+            StopRoutine(moving);
+            World.Tweens.MoveAnchored(Target, home, HomeSeconds, Ease.Smooth);
+        }
+        else
+        {
+            moving = StartRoutine(DirakMoving());
+        }
     }
 
     protected override void OnDisabled()

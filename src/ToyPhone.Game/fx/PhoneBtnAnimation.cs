@@ -8,7 +8,8 @@ namespace ToyPhone.Game.Fx;
 
 /// <summary>
 /// A wobble: tilt one way, swing the other way, back upright. Once each time the widget is shown,
-/// or again every few seconds when <see cref="isCicle"/> is set.
+/// or again every few seconds when <see cref="isCicle"/> is set; a repeating wobble stands upright
+/// while the phone is at rest and starts again when it wakes.
 /// </summary>
 public sealed class PhoneBtnAnimation : Component
 {
@@ -24,11 +25,32 @@ public sealed class PhoneBtnAnimation : Component
     private readonly WaitForSeconds tilt = new(TiltSeconds);
     private readonly WaitForSeconds pause = new(0);
 
+    private Routine? wobbling;
+    private RestWatch rest;
+
     private RectTransform Target => rect ?? Rect;
 
     protected override void OnEnabled()
     {
-        StartRoutine(Animation());
+        rest.Reset();
+        wobbling = StartRoutine(Animation());
+    }
+
+    protected override void OnFrame()
+    {
+        if (!isCicle || !rest.Changed(World, out var resting))
+        {
+            return;
+        }
+        if (resting)
+        {
+            StopRoutine(wobbling);
+            World.Tweens.Rotate(Target, 0, UprightSeconds, Ease.Linear);
+        }
+        else
+        {
+            wobbling = StartRoutine(Animation());
+        }
     }
 
     private IEnumerator Animation()

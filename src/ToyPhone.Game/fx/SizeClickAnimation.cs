@@ -1,6 +1,4 @@
-using System.Collections;
 using System.Numerics;
-using ToyPhone.Engine.Routines;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Tweens;
 using ToyPhone.Engine.Ui;
@@ -9,7 +7,9 @@ namespace ToyPhone.Game.Fx;
 
 /// <summary>
 /// A bounce that makes a button swell and shrink back: once when it first runs, then on every
-/// press of <see cref="btn"/> and whenever the screen controller asks for it.
+/// press of <see cref="btn"/> and whenever the screen controller asks for it. Each bounce swells
+/// at once and shrinks <see cref="Hold"/> seconds later; the shrinks still due are kept in a
+/// small list instead of a routine a bounce, so a press makes no garbage.
 /// </summary>
 public sealed class SizeClickAnimation : Component
 {
@@ -21,7 +21,7 @@ public sealed class SizeClickAnimation : Component
     public RectTransform? rect;
     public Vector2 sizeBounds = new(1.1f, 1.1f);
 
-    private readonly WaitForSeconds hold = new(Hold);
+    private List<double> shrinksDue = new(4);
 
     private RectTransform Target => rect ?? Rect;
 
@@ -31,22 +31,35 @@ public sealed class SizeClickAnimation : Component
         btn?.AddListener(ChangeSize);
     }
 
+    protected override void OnFrame()
+    {
+        if (shrinksDue.Count == 0)
+        {
+            return;
+        }
+        var now = World.Time.Time;
+        while (shrinksDue.Count > 0 && now >= shrinksDue[0] - 1e-9)
+        {
+            shrinksDue.RemoveAt(0);
+            World.Tweens.ScaleTo(Target, Vector2.One, Duration, Ease.Smooth, Delay);
+        }
+    }
+
+    // Hiding the widget drops the shrinks still due, as it would stop a routine.
+    protected override void OnDisabled() => shrinksDue.Clear();
+
+    // A clone is a shallow copy: it needs a list of its own.
+    protected override void OnCloned() => shrinksDue = new List<double>(4);
+
     /// <summary>Starts one bounce; a bounce under way is taken over, the scale started last decides.</summary>
     public void ChangeSize()
     {
-        // A hidden widget cannot run a routine; the next bounce after it is shown again puts it right.
+        // A hidden widget cannot bounce; the next bounce after it is shown again puts it right.
         if (!IsActiveAndEnabled)
         {
             return;
         }
-        StartRoutine(Bounce());
-    }
-
-    private IEnumerator Bounce()
-    {
         World.Tweens.ScaleTo(Target, sizeBounds, Duration, Ease.Smooth, Delay);
-        yield return hold;
-        World.Tweens.ScaleTo(Target, Vector2.One, Duration, Ease.Smooth, Delay);
-        yield return hold;
+        shrinksDue.Add(World.Time.Time + Hold);
     }
 }

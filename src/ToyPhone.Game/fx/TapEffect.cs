@@ -1,12 +1,15 @@
-using System.Collections;
 using System.Numerics;
-using ToyPhone.Engine.Routines;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 
 namespace ToyPhone.Game.Fx;
 
-/// <summary>A short particle burst wherever the child presses the screen, whatever the press hits.</summary>
+/// <summary>
+/// A short particle burst wherever the child presses the screen, whatever the press hits. The
+/// bursts are copies of one template kept in a pool, and their lifetimes are counted here rather
+/// than by a routine each, so that a press makes no garbage once there have been as many bursts
+/// at once as there are now.
+/// </summary>
 public sealed class TapEffect : Component
 {
     public const float BurstSeconds = 2f;
@@ -14,31 +17,59 @@ public sealed class TapEffect : Component
     /// <summary>The effect cloned for each press; a template outside the scene.</summary>
     public ParticleSystem? particle;
 
-    private readonly WaitForSeconds burstLife = new(BurstSeconds);
+    private readonly List<Burst> bursts = new();
+    private ObjectPool? pool;
+
+    private struct Burst
+    {
+        public GameObject Copy;
+        public double Ends;
+    }
+
+    /// <summary>Bursts on screen now.</summary>
+    public int LiveBursts => bursts.Count;
 
     protected override void OnFrame()
     {
+        RetireEnded();
         if (World.Input.PointerDown)
         {
-            StartRoutine(SpawnParticle());
+            Spawn();
         }
     }
 
-    private IEnumerator SpawnParticle()
+    private void Spawn()
     {
         if (particle == null)
         {
-            yield break;
+            return;
         }
+        pool ??= new ObjectPool(particle.GameObject);
         // The pointer is already in canvas units; this object spans the canvas from its lower-left corner.
-        var position = World.Input.PointerPosition;
-        var clone = World.Instantiate(particle.GameObject, GameObject);
-        clone.Rect.AnchorMin = clone.Rect.AnchorMax = Vector2.Zero;
-        clone.Rect.Pivot = new Vector2(0.5f, 0.5f);
-        clone.Rect.SizeDelta = Vector2.Zero;
-        clone.Rect.AnchoredPosition = position;
-        clone.GetComponent<ParticleSystem>()?.Play();
-        yield return burstLife;
-        Destroy(clone);
+        var copy = pool.Take(GameObject);
+        copy.Rect.AnchorMin = copy.Rect.AnchorMax = Vector2.Zero;
+        copy.Rect.Pivot = new Vector2(0.5f, 0.5f);
+        copy.Rect.SizeDelta = Vector2.Zero;
+        copy.Rect.AnchoredPosition = World.Input.PointerPosition;
+        copy.GetComponent<ParticleSystem>()?.Play();
+        bursts.Add(new Burst { Copy = copy, Ends = World.Time.Time + BurstSeconds });
+    }
+
+    private void RetireEnded()
+    {
+        var now = World.Time.Time;
+        var kept = 0;
+        for (var i = 0; i < bursts.Count; i++)
+        {
+            if (now >= bursts[i].Ends - 1e-9)
+            {
+                pool?.Return(bursts[i].Copy);
+            }
+            else
+            {
+                bursts[kept++] = bursts[i];
+            }
+        }
+        bursts.RemoveRange(kept, bursts.Count - kept);
     }
 }

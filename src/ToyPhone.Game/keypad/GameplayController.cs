@@ -152,10 +152,16 @@ public sealed class GameplayController : Component
         {
             return;
         }
+        var sprite = numbersBtnSet.btnImage[i];
+        if (usersResultField.GetComponent<DialledRow>() is { } row)
+        {
+            row.Add(userResultTemplate, sprite);
+            return;
+        }
         var picture = userResultTemplate.Children.Count > 0 ? userResultTemplate.Children[0].GetComponent<Image>() : null;
         if (picture != null)
         {
-            picture.Sprite = numbersBtnSet.btnImage[i];
+            picture.Sprite = sprite;
             picture.SetNativeSize();
         }
         var entry = World.Instantiate(userResultTemplate, usersResultField);
@@ -165,6 +171,11 @@ public sealed class GameplayController : Component
     /// <summary>Empties the dialled row at once.</summary>
     public void DestroyUserInput()
     {
+        if (usersResultField?.GetComponent<DialledRow>() is { } row)
+        {
+            row.Clear();
+            return;
+        }
         DestroyChildren(usersResultField);
     }
 

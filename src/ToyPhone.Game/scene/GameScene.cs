@@ -40,6 +40,7 @@ public static class GameScene
         music.PlayOnEnable = true;
 
         var adMediation = new LocalAdMediationSdk(world.Log);
+        managers.AddComponent<Fx.AmbientRest>();
         var player = managers.AddComponent<Player>();
         player.adMediation = adMediation;
         var refs = new SceneRefs

@@ -84,14 +84,15 @@ public sealed class TutrorialController : Component
                 // closed and whatever the screen state says.
                 timer = 0;
             }
-            else if (timer >= timeOut)
+            else if (timer >= timeOut && !World.Application.AtRest)
             {
                 StopRoutine(moving);
                 moving = StartRoutine(Pointer());
                 state = tutorState.Visualising;
             }
         }
-        if (state == tutorState.Visualising && (held || GrownUpPanelShown))
+        // After a minute without a touch the phone comes to rest, and the hand with it.
+        if (state == tutorState.Visualising && (held || GrownUpPanelShown || World.Application.AtRest))
         {
             state = tutorState.Disabled;
             FadeTo(0);

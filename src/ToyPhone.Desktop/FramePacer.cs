@@ -1,0 +1,102 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace ToyPhone.Desktop;
+
+/// <summary>
+/// Paces the window's frames: 60 a second while anything may move, 15 once the game is at rest,
+/// 5 while the window is unfocused or minimised. A slow wait is spent polling the window's events
+/// every few milliseconds, and ends at once when a button, a touch or a key goes down, the window
+/// changes focus or size: the frame that sees the touch runs straight away, at full rate.
+/// </summary>
+public sealed class FramePacer
+{
+    public const double FullRate = 60;
+    public const double RestRate = 15;
+    public const double BackgroundRate = 5;
+
+    private static readonly double PollSeconds = double.TryParse(Environment.GetEnvironmentVariable("TOYPHONE_POLL"), System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0.004;
+    private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
+
+    private long _lastStart = Stopwatch.GetTimestamp();
+    private long _frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Seconds between the start of the last frame and this one.</summary>
+    public double Elapsed { get; private set; } = 1 / FullRate;
+
+    /// <summary>The pause between frames the last wait aimed at.</summary>
+    public double Interval { get; private set; } = 1 / FullRate;
+
+    /// <summary>Marks the start of a frame.</summary>
+    public void BeginFrame()
+    {
+        _frameStart = Stopwatch.GetTimestamp();
+        Elapsed = Stopwatch.GetElapsedTime(_lastStart, _frameStart).TotalSeconds;
+        _lastStart = _frameStart;
+    }
+
+    /// <summary>Seconds since <see cref="BeginFrame"/>: the frame's own work.</summary>
+    public double WorkSeconds => Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
+
+    /// <summary>The frames a second the window should draw now.</summary>
+    public static double RateFor(bool atRest, bool background) =>
+        background ? BackgroundRate : atRest ? RestRate : FullRate;
+
+    /// <summary>Waits until the next frame is due (<paramref name="rate"/> frames a second; 0: no wait).</summary>
+    public void WaitForNextFrame(double rate)
+    {
+        if (rate <= 0)
+        {
+            Interval = 0;
+            return;
+        }
+        Interval = 1 / rate;
+        var due = _frameStart + (long)(Interval * Stopwatch.Frequency);
+        if (rate >= FullRate)
+        {
+            Sleep(due);
+            return;
+        }
+        var focused = Raylib.IsWindowFocused();
+        var width = Raylib.GetScreenWidth();
+        var height = Raylib.GetScreenHeight();
+        while (Stopwatch.GetTimestamp() < due)
+        {
+            Sleep(Math.Min(due, Stopwatch.GetTimestamp() + (long)(PollSeconds * Stopwatch.Frequency)));
+            // The next frame reads the state of this poll, so nothing seen here is lost.
+            Raylib.PollInputEvents();
+            if (Woken(focused, width, height))
+            {
+                return;
+            }
+        }
+    }
+
+    private static bool Woken(bool focused, int width, int height)
+    {
+        // Only what changed in this poll wakes: a key held since before the wait does not.
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.GetTouchPointCount() > 0
+            || Raylib.IsWindowFocused() != focused || Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height
+            || Raylib.WindowShouldClose())
+        {
+            return true;
+        }
+        foreach (var key in Keys)
+        {
+            if (Raylib.IsKeyPressed(key))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    private static void Sleep(long until)
+    {
+        var left = Stopwatch.GetElapsedTime(Stopwatch.GetTimestamp(), until);
+        if (left > TimeSpan.Zero)
+        {
+            Thread.Sleep(left);
+        }
+    }
+}

@@ -1,0 +1,177 @@
+using System.Numerics;
+using ToyPhone.Desktop;
+using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Timing;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Calls;
+using ToyPhone.Game.Scene;
+using ToyPhone.Game.Ui;
+
+namespace ToyPhone.Bench;
+
+/// <summary>
+/// One run of the real game in its window, started as its own process: built as the window run
+/// builds it (pictures decoding while the scene is built, then the window), played by a
+/// scenario through the host's frame probe, measured by a <see cref="Sampler"/>.
+/// </summary>
+public static class GameChild
+{
+    public static int Run(Scenario scenario, string dataDir, string resultPath, string snapshotPath, Sampler sampler)
+    {
+        var t0 = DateTime.UtcNow;
+        void Mark(string what) { if (Environment.GetEnvironmentVariable("BENCH_STARTUP") == "1") Console.Error.WriteLine($"startup {what}: {(DateTime.UtcNow - t0).TotalMilliseconds:0} ms (since launch {(DateTime.UtcNow.Ticks - long.Parse(Environment.GetEnvironmentVariable("BENCH_LAUNCHED_AT") ?? "0")) / 10000} ms)"); }
+        Mark("main");
+        var clock = new SystemClock();
+        var log = new EngineLog();
+        var assets = new AssetLibrary(AssetLibrary.Locate(null));
+        PicturePreload.Start(assets.Root);
+        Mark("preload started");
+        var world = new World(new EngineServices
+        {
+            Log = log,
+            Settings = SettingsStore.Open(dataDir, log, clock.UtcNow),
+            Clock = clock,
+            Random = new GameRandom(1),
+            Assets = assets,
+            UrlOpener = new SystemUrlOpener(),
+            DataDir = dataDir,
+        });
+        world.LoadScene(GameScene.Build);
+        Mark("scene built");
+        var probe = new Player(scenario, sampler, snapshotPath);
+        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root) { Probe = probe })
+        {
+            Mark("window and pictures up");
+            host.Run(world);
+        }
+        sampler.Finish().Save(resultPath);
+        return 0;
+    }
+
+    /// <summary>Plays a scenario: presses, calls, screens, rest, focus.</summary>
+    private sealed class Player : IFrameProbe
+    {
+        private readonly Scenario _scenario;
+        private readonly Sampler _sampler;
+        private readonly string _snapshotPath;
+        private readonly Vector2[] _keys = new Vector2[12];
+        private int _frame;
+        private int _nextKey;
+        private double _nextPress;
+        private bool _pressed;
+        private bool _ringing;
+        private bool _saved;
+
+        public Player(Scenario scenario, Sampler sampler, string snapshotPath)
+        {
+            _scenario = scenario;
+            _sampler = sampler;
+            _snapshotPath = snapshotPath;
+            Unfocused = scenario.Name == "unfocused";
+        }
+
+        public bool Uncapped => _sampler.Now == Sampler.Phase.Fast;
+
+        public bool Unfocused { get; }
+
+        public void BeforeFrame(World world)
+        {
+            _frame++;
+            if (_frame == 1)
+            {
+                Begin(world);
+            }
+            if (_frame == 3)
+            {
+                // The keys exist once the keypad has run; their places do not change.
+                var area = world.Root.Find("screens/gamePlayPanel/btnArea");
+                for (var i = 0; i < _keys.Length && area != null && i < area.Children.Count; i++)
+                {
+                    _keys[i] = area.Children[i].Rect.CanvasCentre;
+                }
+            }
+            switch (_scenario.Name)
+            {
+                case "press10":
+                    Press(world, 10);
+                    break;
+                case "press30":
+                    Press(world, 30);
+                    break;
+                case "ringing" when !_ringing && _sampler.Now == Sampler.Phase.Paced:
+                    // The first paced frame is the one in which the phone starts ringing.
+                    _ringing = true;
+                    world.FindObjectOfType<AnimalCall>()!.CallAnimal(AnimalCall.CallState.In);
+                    break;
+                case "talking" when _frame == 30:
+                    world.FindObjectOfType<AnimalCallController>()!.AceptInCall();
+                    break;
+            }
+        }
+
+        public void AfterFrame(World world, double workSeconds, bool drawn)
+        {
+            _sampler.Frame(workSeconds, drawn);
+            if (!_saved && _sampler.Now is Sampler.Phase.Fast or Sampler.Phase.Done)
+            {
+                _saved = true;
+                var list = new RenderList();
+                list.Build(world);
+                DrawnThing.SaveTo(_snapshotPath, list);
+            }
+            if (_sampler.Now == Sampler.Phase.Done)
+            {
+                world.Application.Quit();
+            }
+        }
+
+        private void Begin(World world)
+        {
+            var scheduler = world.FindObjectOfType<AnimalCall>()!;
+            switch (_scenario.Name)
+            {
+                case "talking":
+                    scheduler.CallAnimal(AnimalCall.CallState.In);
+                    break;
+                case "unfocused":
+                    // As the window's input tells the game when the window loses its focus.
+                    world.NotifyFocus(false);
+                    break;
+                case "phonebook":
+                    world.FindObjectOfType<UIController>()!.OpenNoteBook();
+                    break;
+                case "rest":
+                    // A minute and a bit of play with no touch, in virtual time, so that the run
+                    // starts at rest. The scheduler is held, or an animal would call first.
+                    scheduler.inCallBlock = true;
+                    for (var i = 0; i < 62 * 60; i++)
+                    {
+                        world.Frame(1 / 60.0);
+                    }
+                    break;
+            }
+        }
+
+        private void Press(World world, double rate)
+        {
+            var input = world.Input;
+            if (_pressed)
+            {
+                input.ReleasePointer();
+                _pressed = false;
+                return;
+            }
+            if (_frame < 4 || _sampler.Seconds < _nextPress)
+            {
+                return;
+            }
+            _nextPress = Math.Max(_nextPress + 1 / rate, _sampler.Seconds);
+            input.PressPointer(_keys[_nextKey]);
+            _nextKey = (_nextKey + 1) % _keys.Length;
+            _pressed = true;
+        }
+    }
+}
