@@ -16,10 +16,11 @@ public sealed class CommandLine
           --screenshot FILE      save the last frame as a PNG picture (with --frames)
           --fullscreen           start in fullscreen (F11 toggles it)
           --seed N               seed the random numbers
+          --language CODE        play in this language (en, de, fr, es, it) for this run
           --trace FILE           write what happens as JSON Lines to FILE
 
         Headless (no window, no sound device, virtual time in frames of 1/60 s):
-          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N]
+          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N] [--language CODE]
                      [--clock 2026-12-23T10:00:00Z] [--tz-offset MINUTES]
           Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
           focus true|false, clock ISO-TIME, dump, quit. See docs/automation.md.
@@ -37,6 +38,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Fullscreen { get; private set; }
     public int? Seed { get; private set; }
+    public string? Language { get; private set; }
     public DateTime? Clock { get; private set; }
     public int TzOffsetMinutes { get; private set; }
 
@@ -90,6 +92,12 @@ public sealed class CommandLine
                     break;
                 case "--seed":
                     c.Seed = Int();
+                    break;
+                case "--language":
+                    var code = Value();
+                    c.Language = ToyPhone.Game.Language.LanguageStart.LanguageOf(code) == code
+                        ? code
+                        : throw new ArgumentException($"--language takes a language code such as de, not \"{code}\"");
                     break;
                 case "--tz-offset":
                     c.TzOffsetMinutes = Int();

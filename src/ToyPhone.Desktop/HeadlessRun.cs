@@ -1,9 +1,14 @@
 using ToyPhone.Engine.Hosting;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Scene;
 
 namespace ToyPhone.Desktop;
 
-/// <summary>Plays a script against the real scene without a window, in virtual time.</summary>
+/// <summary>
+/// Plays a script against the real scene without a window, in virtual time. The system's locale
+/// is not read, so that a script plays the same on every machine: the language is the stored
+/// one, or the one of --language, or English.
+/// </summary>
 public static class HeadlessRun
 {
     public static int Run(CommandLine options)
@@ -24,7 +29,7 @@ public static class HeadlessRun
             TracePath = options.Trace,
             AssetsRoot = options.Assets,
             LogToStandardError = true,
-        }, GameScene.Build);
+        }, world => GameScene.Build(world, new LanguageStart(options.Language)));
         return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
     }
 }

@@ -38,7 +38,7 @@ public static class WindowRun
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
-        world.LoadScene(GameScene.Build);
+        world.LoadScene(w => GameScene.Build(w, SystemLanguage.Start(options.Language)));
         RaylibHost host;
         try
         {

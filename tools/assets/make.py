@@ -143,6 +143,9 @@ BG_SIZE = (1080, 1920)  # the full design size
 
 OGG_QUALITY = 4
 
+# folders under assets/ that are written by hand, not by this build: it keeps them as they are
+HAND_WRITTEN = ["data/texts", "policy"]
+
 
 class Build:
     def __init__(self, emoji_root, repo):
@@ -386,9 +389,17 @@ class Build:
 
     # -------------------------------------------------------------- run
     def run(self):
+        # Hand-written files (the texts of each language, the policy pages) are kept; everything else is made anew.
+        kept = os.path.join(self.tmp, "kept")
+        for rel in HAND_WRITTEN:
+            if os.path.isdir(os.path.join(self.out, rel)):
+                shutil.copytree(os.path.join(self.out, rel), os.path.join(kept, rel))
         if os.path.isdir(self.out):
             shutil.rmtree(self.out)
         os.makedirs(self.out)
+        for rel in HAND_WRITTEN:
+            if os.path.isdir(os.path.join(kept, rel)):
+                shutil.copytree(os.path.join(kept, rel), os.path.join(self.out, rel))
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]

@@ -14,4 +14,7 @@ public enum PrefsStrings
     RateGood,
     SessionStartTime,
     NumberOfLevelsOnsession,
+
+    /// <summary>The language's code, such as "de", stored as text.</summary>
+    Language,
 }

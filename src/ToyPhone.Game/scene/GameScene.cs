@@ -4,6 +4,7 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Services;
 using ToyPhone.Game.Ui;
 
@@ -21,13 +22,18 @@ public static class GameScene
     public const string MusicClip = "sounds/music/background.ogg";
 
     /// <summary>Builds the scene from the data assets; a bad data file stops the start with its name and field.</summary>
-    public static void Build(World world)
+    public static void Build(World world) => Build(world, LanguageStart.None);
+
+    /// <summary>Builds the scene, choosing the language from the command line, the stored settings and the system's locale.</summary>
+    public static void Build(World world, LanguageStart language)
     {
         var data = new DataAssetLoader(world.Assets).LoadAll();
-        Build(world, data);
+        Build(world, data, language);
     }
 
-    public static void Build(World world, GameData data)
+    public static void Build(World world, GameData data) => Build(world, data, LanguageStart.None);
+
+    public static void Build(World world, GameData data, LanguageStart languageStart)
     {
         var kit = new SceneKit(world, data);
         kit.Backdrop(world.Root, "background", "pictures/backgrounds/phone.png");
@@ -38,6 +44,11 @@ public static class GameScene
         music.Loop = true;
         music.Volume = 0.45f;
         music.PlayOnEnable = true;
+
+        var language = managers.AddComponent<GameLanguage>();
+        language.languages = data.Languages;
+        language.start = languageStart;
+        kit.Language = language;
 
         var adMediation = new LocalAdMediationSdk(world.Log);
         var player = managers.AddComponent<Player>();
@@ -53,6 +64,7 @@ public static class GameScene
             AdMediation = adMediation,
             UiController = managers.AddComponent<UIController>(),
             CallScheduler = managers.AddComponent<AnimalCall>(),
+            Language = language,
             Music = music,
         };
         refs.CallScheduler.animals = data.Animals.ToArray();
