@@ -104,6 +104,25 @@ NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
                ("keycap-7", "seven"), ("keycap-8", "eight"), ("keycap-9", "nine"),
                ("keycap-asterisk", "star"), ("keycap-0", "zero"), ("keycap-hashtag", "hash")]
 
+# The same twelve keys spoken in the other languages, in the same order (one .. nine, star, zero, hash),
+# each with the best free voice Debian has for it: a festival voice where there is one, else espeak-ng
+# with a female variant, spoken slowly and a little low so that it sounds calm.
+NUMBER_WORDS = {
+    "de": ["eins", "zwei", "drei", "vier", "fünf", "sechs", "sieben", "acht", "neun", "Stern", "null", "Raute"],
+    "fr": ["un", "deux", "trois", "quatre", "cinq", "six", "sept", "huit", "neuf", "étoile", "zéro", "dièse"],
+    "es": ["uno", "dos", "tres", "cuatro", "cinco", "seis", "siete", "ocho", "nueve", "estrella", "cero", "almohadilla"],
+    "it": ["uno", "due", "tre", "quattro", "cinque", "sei", "sette", "otto", "nove", "stella", "zero", "cancelletto"],
+}
+# language -> (engine, voice, package, speed): festival's Duration_Stretch, or espeak-ng's words per minute
+NUMBER_VOICES = {
+    "de": ("espeak-ng", "de+f3", "espeak-ng-data", 115),
+    "fr": ("espeak-ng", "fr-fr+f3", "espeak-ng-data", 115),
+    "es": ("espeak-ng", "es+f3", "espeak-ng-data", 115),
+    "it": ("festival", "voice_lp_diphone", "festvox-italp16k", 1.5),
+}
+# espeak-ng's pitch (0-99, 50 its default): a little lower is calmer
+ESPEAK_PITCH = 42
+
 # our own drawings and emoji compositions under pictures/ui
 UI_BUTTONS = [
     # file, colour, emoji icon (a trailing * draws it in white), glyph, rotate, icon scale
@@ -143,8 +162,8 @@ BG_SIZE = (1080, 1920)  # the full design size
 
 OGG_QUALITY = 4
 
-# folders under assets/ that are written by hand, not by this build: it keeps them as they are
-HAND_WRITTEN = ["data/texts", "policy"]
+# files and folders under assets/ that are written by hand, not by this build: it keeps them as they are
+HAND_WRITTEN = ["data/texts", "data/languages.json", "data/links.json", "policy"]
 
 
 class Build:
@@ -240,6 +259,26 @@ class Build:
         x = audio.load(wav, ["highpass", "70"])
         x = audio.trim(x, -45.0, pre=0.01, post=0.05)
         return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
+
+    def speak_in(self, lang, idx):
+        """One key's word in another language, from that language's voice (NUMBER_VOICES)."""
+        word = NUMBER_WORDS[lang][idx]
+        engine, voice, _pkg, speed = NUMBER_VOICES[lang]
+        wav = os.path.join(self.tmp, "say-%s-%d.wav" % (lang, idx))
+        if engine == "festival":
+            scm = os.path.join(self.tmp, "say-%s-%d.scm" % (lang, idx))
+            with open(scm, "w", encoding="utf-8") as f:
+                f.write('(%s)\n(Parameter.set \'Duration_Stretch %.2f)\n'
+                        '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
+                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, speed, word, wav))
+            subprocess.run(["festival", "-b", scm], check=True)
+        else:
+            subprocess.run(["espeak-ng", "-v", voice, "-s", str(speed), "-p", str(ESPEAK_PITCH),
+                            "-w", wav, word], check=True)
+        # a gentle low-pass takes the edge off the synthesiser's buzz
+        x = audio.load(wav, ["highpass", "70", "lowpass", "6500"])
+        x = audio.trim(x, -45.0, pre=0.01, post=0.05)
+        return self.finish("sounds/keys/numbers/%s/%d.ogg" % (lang, idx), x, KEY_LUFS, KEY_MAX)
 
     # -------------------------------------------------------------- fluidsynth
     def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
@@ -357,6 +396,11 @@ class Build:
                 "btnImage": ["pictures/keys/%s/%d.png" % (name, k) for k in range(12)],
                 "btnAudio": ["sounds/keys/%s/%d.ogg" % (name, k) for k in range(12)],
             })
+        # the numbers are words: each language with a voice has its own clips
+        numbers = json.load(open(self.path("data/keys/numbers.json"), encoding="utf-8"))
+        numbers["btnAudioByLanguage"] = {lang: ["sounds/keys/numbers/%s/%d.ogg" % (lang, k) for k in range(12)]
+                                         for lang in NUMBER_VOICES}
+        self.write_json("data/keys/numbers.json", numbers)
         for ident, name, _emo, bg, clips in ANIMALS:
             self.write_json("data/animals/%s.json" % ident, {
                 "name": name,
@@ -383,6 +427,9 @@ class Build:
             "licenses/festvox-us-slt-hts-copyright.txt": "/usr/share/doc/festvox-us-slt-hts/copyright",
             "licenses/fonts-comfortaa-copyright.txt": "/usr/share/doc/fonts-comfortaa/copyright",
             "licenses/tuxpaint-stamps-default-copyright.txt": "/usr/share/doc/tuxpaint-stamps-default/copyright",
+            "licenses/espeak-ng-data-copyright.txt": "/usr/share/doc/espeak-ng-data/copyright",
+            "licenses/festvox-italp16k-copyright.txt": "/usr/share/doc/festvox-italp16k/copyright",
+            "licenses/festlex-ifd-copyright.txt": "/usr/share/doc/festlex-ifd/copyright",
         }
         for rel, src in lic.items():
             shutil.copyfile(src, self.path(rel))
@@ -391,18 +438,15 @@ class Build:
     def run(self):
         # Hand-written files (the texts of each language, the policy pages) are kept; everything else is made anew.
         kept = os.path.join(self.tmp, "kept")
-        for rel in HAND_WRITTEN:
-            if os.path.isdir(os.path.join(self.out, rel)):
-                shutil.copytree(os.path.join(self.out, rel), os.path.join(kept, rel))
+        self.copy_hand_written(self.out, kept)
         if os.path.isdir(self.out):
             shutil.rmtree(self.out)
         os.makedirs(self.out)
-        for rel in HAND_WRITTEN:
-            if os.path.isdir(os.path.join(kept, rel)):
-                shutil.copytree(os.path.join(kept, rel), os.path.join(self.out, rel))
+        self.copy_hand_written(kept, self.out)
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
+        sound_jobs += [lambda lang=lang, i=i: self.speak_in(lang, i) for lang in NUMBER_VOICES for i in range(12)]
         sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
         sound_jobs += [self.ringtone, self.ringback, self.callend, self.decline, self.background]
         pic_jobs = self.picture_jobs()
@@ -419,6 +463,16 @@ class Build:
         self.contact_sheet()
         shutil.rmtree(self.tmp)
         self.print_table()
+
+    @staticmethod
+    def copy_hand_written(src, dst):
+        for rel in HAND_WRITTEN:
+            a, b = os.path.join(src, rel), os.path.join(dst, rel)
+            if os.path.isdir(a):
+                shutil.copytree(a, b)
+            elif os.path.isfile(a):
+                os.makedirs(os.path.dirname(b), exist_ok=True)
+                shutil.copyfile(a, b)
 
     def contact_sheet(self):
         pngs = []
