@@ -1,4 +1,5 @@
 using System.Globalization;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Desktop;
 
@@ -14,7 +15,8 @@ public sealed class CommandLine
           --assets DIR           read pictures, sounds and data from DIR
           --frames N             quit after N frames
           --screenshot FILE      save the last frame as a PNG picture (with --frames)
-          --fullscreen           start in fullscreen (F11 toggles it)
+          --fullscreen           start in fullscreen (F11 toggles it while the toddler lock is off)
+          --lock on|off          the toddler lock for this run only, whatever the settings panel stored
           --seed N               seed the random numbers
           --language CODE        play in this language (en, de, fr, es, it) for this run
           --trace FILE           write what happens as JSON Lines to FILE
@@ -41,6 +43,27 @@ public sealed class CommandLine
     public string? Language { get; private set; }
     public DateTime? Clock { get; private set; }
     public int TzOffsetMinutes { get; private set; }
+
+    /// <summary>The toddler lock for this run ("on" or "off"); null keeps the stored choice.</summary>
+    public string? Lock { get; private set; }
+
+    /// <summary>Choices for this run only, handed to the game by name.</summary>
+    public IReadOnlyDictionary<string, string> RunOptions
+    {
+        get
+        {
+            var options = new Dictionary<string, string>();
+            if (Lock != null)
+            {
+                options["lock"] = Lock;
+            }
+            if (Language != null)
+            {
+                options[LanguageStart.RunOption] = Language;
+            }
+            return options;
+        }
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -87,6 +110,10 @@ public sealed class CommandLine
                 case "--screenshot":
                     c.Screenshot = Value();
                     break;
+                case "--lock":
+                    var lockValue = Value();
+                    c.Lock = lockValue is "on" or "off" ? lockValue : throw new ArgumentException($"--lock takes on or off, not \"{lockValue}\"");
+                    break;
                 case "--fullscreen":
                     c.Fullscreen = true;
                     break;
@@ -95,7 +122,7 @@ public sealed class CommandLine
                     break;
                 case "--language":
                     var code = Value();
-                    c.Language = ToyPhone.Game.Language.LanguageStart.LanguageOf(code) == code
+                    c.Language = LanguageStart.LanguageOf(code) == code
                         ? code
                         : throw new ArgumentException($"--language takes a language code such as de, not \"{code}\"");
                     break;

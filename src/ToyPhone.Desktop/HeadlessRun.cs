@@ -1,5 +1,4 @@
 using ToyPhone.Engine.Hosting;
-using ToyPhone.Game.Language;
 using ToyPhone.Game.Scene;
 
 namespace ToyPhone.Desktop;
@@ -29,7 +28,8 @@ public static class HeadlessRun
             TracePath = options.Trace,
             AssetsRoot = options.Assets,
             LogToStandardError = true,
-        }, world => GameScene.Build(world, new LanguageStart(options.Language)));
+            RunOptions = options.RunOptions,
+        }, GameScene.Build);
         return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
     }
 }

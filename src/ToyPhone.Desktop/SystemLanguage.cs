@@ -25,7 +25,14 @@ public static class SystemLanguage
         return null;
     }
 
-    /// <summary>What the start knows about the language: the command line's choice and this system's locale.</summary>
-    public static LanguageStart Start(string? requested) =>
-        new(requested, Locale(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), CultureInfo.CurrentUICulture));
+    /// <summary>The run's options with this system's locale added, for the game's first start.</summary>
+    public static IReadOnlyDictionary<string, string> WithSystemLocale(IReadOnlyDictionary<string, string> runOptions)
+    {
+        var options = new Dictionary<string, string>(runOptions);
+        if (Locale(Environment.GetEnvironmentVariable, OperatingSystem.IsWindows(), CultureInfo.CurrentUICulture) is { } locale)
+        {
+            options[LanguageStart.SystemLocaleOption] = locale;
+        }
+        return options;
+    }
 }

@@ -34,11 +34,12 @@ public static class WindowRun
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
             DataDir = dataDir,
+            RunOptions = SystemLanguage.WithSystemLocale(options.RunOptions),
         });
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
-        world.LoadScene(w => GameScene.Build(w, SystemLanguage.Start(options.Language)));
+        world.LoadScene(GameScene.Build);
         RaylibHost host;
         try
         {

@@ -139,6 +139,7 @@ UI_BUTTONS = [
     ("btn-music", "purple", "guitar", None, 0, 0.62),
     ("btn-sound", "teal", "speaker-high-volume*", None, 0, 0.56),
     ("btn-musicnote", "pink", "musical-note*", None, 0, 0.54),
+    ("btn-lock", "orange", None, pictures.GLYPH_PADLOCK, 0, 0),
 ]
 UI_EMOJI = [
     # file, emoji, size
@@ -155,6 +156,9 @@ UI_OWN = [
     ("phone-body", "phone-body.svg", (1000, 1500)),
     ("key", "key.svg", (256, 256)),
     ("slot", "slot.svg", (300, 300)),
+    ("padlock", "padlock.svg", (256, 256)),
+    ("switch-off", "switch-off.svg", (256, 256)),
+    ("ring-dot", "ring-dot.svg", (64, 64)),
     ("particle", "particle.svg", (64, 64)),
 ]
 BACKGROUNDS = [("ground", "bg-ground.svg"), ("water", "bg-water.svg"), ("phone", "bg-phone.svg")]

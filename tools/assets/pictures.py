@@ -166,6 +166,16 @@ GLYPH_CLOSE = ('<g fill="none" stroke-linecap="round">'
                '<path d="M90 90 L166 166 M166 90 L90 166" stroke="#8e1a1a" stroke-opacity="0.35" stroke-width="34" transform="translate(0 5)"/>'
                '<path d="M90 90 L166 166 M166 90 L90 166" stroke="#ffffff" stroke-width="30"/></g>')
 
+# a white padlock for the lock switch, in the same relief as the other glyphs
+GLYPH_PADLOCK = ('<g>'
+                 '<g transform="translate(0 5)" opacity="0.35">'
+                 '<path d="M92 122 V98 a36 36 0 0 1 72 0 V122" fill="none" stroke="#a34b00" stroke-width="22"/>'
+                 '<rect x="70" y="116" width="116" height="88" rx="20" fill="#a34b00"/></g>'
+                 '<path d="M92 122 V98 a36 36 0 0 1 72 0 V122" fill="none" stroke="#ffffff" stroke-width="20" stroke-linecap="round"/>'
+                 '<rect x="70" y="116" width="116" height="88" rx="20" fill="#ffffff"/>'
+                 '<circle cx="128" cy="152" r="12" fill="#ef6c00"/>'
+                 '<rect x="122" y="154" width="12" height="26" rx="6" fill="#ef6c00"/></g>')
+
 
 def icon_app(emoji, size=256):
     defs = ('<linearGradient id="aBg" x1="0" y1="0" x2="0.3" y2="1">'

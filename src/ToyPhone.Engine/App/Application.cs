@@ -5,15 +5,16 @@ namespace ToyPhone.Engine.App;
 /// <summary>Quitting, the application identifier and opening addresses in the system's handler.</summary>
 public sealed class Application
 {
-    private static readonly string[] AllowedSchemes = { "https", "http", "file", "market" };
     private readonly World _world;
     private readonly IUrlOpener _opener;
+    private readonly string _assetsRoot;
 
-    internal Application(World world, IUrlOpener opener, string identifier)
+    internal Application(World world, IUrlOpener opener, string identifier, string assetsRoot)
     {
         _world = world;
         _opener = opener;
         Identifier = identifier;
+        _assetsRoot = assetsRoot;
     }
 
     /// <summary>The application identifier (the store's package name).</summary>
@@ -63,36 +64,63 @@ public sealed class Application
     }
 
     /// <summary>
-    /// Hands an address to the system. Only web, file and store addresses are passed on: an
-    /// address is data, and anything else could make the system run a program.
+    /// Hands an address to the system. Only store pages, secure web pages and the game's own
+    /// shipped files are passed on: an address is data, and anything else could make the system
+    /// run a program or show a file the game did not ship. The system gets the address as parsed
+    /// and normalised here, never the raw text.
     /// </summary>
     public bool OpenUrl(string url)
     {
-        if (!IsAllowed(url))
+        if (Normalise(url, _assetsRoot) is not { } address)
         {
-            _world.Log.Warning($"Refused to open address \"{url}\": only https, http, file and market addresses are opened");
+            _world.Log.Warning($"Refused to open address \"{url}\": only https and market addresses and the game's own files are opened");
             return false;
         }
-        _world.Trace?.Url(url);
+        _world.Trace?.Url(address);
         try
         {
-            _opener.Open(url);
+            _opener.Open(address);
         }
         catch (Exception e)
         {
-            _world.Log.Warning($"Could not open address \"{url}\": {e.Message}");
+            _world.Log.Warning($"Could not open address \"{address}\": {e.Message}");
         }
         return true;
     }
 
-    public static bool IsAllowed(string url)
+    /// <summary>
+    /// The address to hand to the system, or null when it may not be opened: https and market
+    /// addresses, and file addresses of files inside <paramref name="assetsRoot"/>.
+    /// </summary>
+    public static string? Normalise(string url, string assetsRoot)
     {
         if (string.IsNullOrWhiteSpace(url) || url.Any(char.IsControl) || !Uri.TryCreate(url, UriKind.Absolute, out var uri))
         {
-            return false;
+            return null;
         }
         // A bare path would pass as an implicit file address; the scheme must be written out.
-        return AllowedSchemes.Contains(uri.Scheme, StringComparer.OrdinalIgnoreCase)
-            && url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase);
+        if (!url.StartsWith(uri.Scheme + ":", StringComparison.OrdinalIgnoreCase))
+        {
+            return null;
+        }
+        return uri.Scheme.ToLowerInvariant() switch
+        {
+            "https" => uri.AbsoluteUri,
+            // A store address has no path of its own ("market://details?id=..."): none is added.
+            "market" => "market://" + uri.Host + (uri.AbsolutePath == "/" ? "" : uri.AbsolutePath) + uri.Query,
+            "file" when uri.IsFile && IsInside(uri.LocalPath, assetsRoot) && File.Exists(uri.LocalPath) => uri.AbsoluteUri,
+            _ => null,
+        };
+    }
+
+    /// <summary>The file address of a shipped file, given by its path inside the assets folder.</summary>
+    public static string FileAddress(string assetsRoot, string relativePath) =>
+        new Uri(Path.GetFullPath(Path.Combine(assetsRoot, relativePath))).AbsoluteUri;
+
+    private static bool IsInside(string path, string root)
+    {
+        var full = Path.GetFullPath(path);
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root)) + Path.DirectorySeparatorChar;
+        return full.StartsWith(folder, OperatingSystem.IsWindows() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal);
     }
 }

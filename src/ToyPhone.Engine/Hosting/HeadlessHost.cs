@@ -18,6 +18,9 @@ public sealed class HeadlessOptions
     public string? TracePath { get; init; }
     public string? AssetsRoot { get; init; }
     public bool LogToStandardError { get; init; }
+
+    /// <summary>Choices for this run only, by name (see <see cref="EngineServices.RunOptions"/>).</summary>
+    public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();
 }
 
 /// <summary>
@@ -56,6 +59,7 @@ public sealed class HeadlessHost : IDisposable
             Assets = new AssetLibrary(AssetLibrary.Locate(options.AssetsRoot)),
             UrlOpener = new NullUrlOpener(),
             DataDir = options.DataDir,
+            RunOptions = options.RunOptions,
         };
         World = new World(Services);
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
@@ -136,6 +140,13 @@ public sealed class HeadlessHost : IDisposable
     public void Key(Key key)
     {
         World.Input.PressKey(key);
+        Frame();
+    }
+
+    /// <summary>Asks the window to close, as its close button would, and runs the frame.</summary>
+    public void Close()
+    {
+        World.Application.RequestClose();
         Frame();
     }
 

@@ -90,6 +90,9 @@ public static class ScriptRunner
                 }
                 host.SetClock(utc);
                 break;
+            case "close":
+                host.Close();
+                break;
             case "dump":
                 host.Dump();
                 break;
@@ -109,13 +112,44 @@ public static class ScriptRunner
             ? value
             : throw new ScriptException($"\"{argument}\" is not {what}");
 
-    public static Key ParseKey(string name) => name.ToLowerInvariant() switch
+    /// <summary>
+    /// A key by the name people write it: "a" to "z", "0" to "9", "space", "enter", "f5", "left",
+    /// "shift", a punctuation character itself ("-", ";", "/") or the key's name in
+    /// <see cref="Input.Key"/> ("leftbracket", "kpadd"). Case does not matter.
+    /// </summary>
+    public static Key ParseKey(string name) =>
+        KeyNames.TryGetValue(name, out var key) ? key : throw new ScriptException($"unknown key \"{name}\"");
+
+    /// <summary>Every key name a script may use, for the documentation and the tests.</summary>
+    public static IReadOnlyDictionary<string, Key> KeyNames { get; } = BuildKeyNames();
+
+    private static Dictionary<string, Key> BuildKeyNames()
     {
-        "escape" or "back" => Key.Escape,
-        "*" or "star" => Key.Star,
-        "#" or "hash" => Key.Hash,
-        "f11" => Key.F11,
-        var d when d.Length == 1 && char.IsAsciiDigit(d[0]) => Key.Digit0 + (d[0] - '0'),
-        _ => throw new ScriptException($"unknown key \"{name}\""),
-    };
+        var names = new Dictionary<string, Key>(StringComparer.OrdinalIgnoreCase);
+        foreach (var key in Enum.GetValues<Key>())
+        {
+            names[key.ToString()] = key;
+        }
+        for (var d = 0; d <= 9; d++)
+        {
+            names[d.ToString(CultureInfo.InvariantCulture)] = Key.Digit0 + d;
+        }
+        var aliases = new (string Name, Key Key)[]
+        {
+            ("back", Key.Escape), ("esc", Key.Escape),
+            ("*", Key.Star), ("#", Key.Hash),
+            ("return", Key.Enter), ("shift", Key.LeftShift), ("ctrl", Key.LeftControl), ("control", Key.LeftControl),
+            ("alt", Key.LeftAlt), ("super", Key.LeftSuper), ("windows", Key.LeftSuper), ("altgr", Key.RightAlt),
+            ("`", Key.Grave), ("-", Key.Minus), ("=", Key.Equal), ("[", Key.LeftBracket), ("]", Key.RightBracket),
+            ("\\", Key.Backslash), (";", Key.Semicolon), ("'", Key.Apostrophe), (",", Key.Comma), (".", Key.Period),
+            ("/", Key.Slash), ("del", Key.Delete), ("ins", Key.Insert), ("pgup", Key.PageUp), ("pgdn", Key.PageDown),
+            ("printscreen", Key.PrintScreen), ("kp/", Key.KpDivide), ("kp-", Key.KpSubtract), ("kp+", Key.KpAdd),
+            ("kp.", Key.KpDecimal), ("kp=", Key.KpEqual), ("kp*", Key.Star),
+        };
+        foreach (var (alias, key) in aliases)
+        {
+            names[alias] = key;
+        }
+        return names;
+    }
 }

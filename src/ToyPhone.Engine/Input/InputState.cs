@@ -53,6 +53,12 @@ public sealed class InputState
 
     public bool KeyDown(Key key) => _keysDown[(int)key];
 
+    /// <summary>Some key went down during this frame.</summary>
+    public bool AnyKeyDown { get; private set; }
+
+    /// <summary>Some key other than the back key went down during this frame.</summary>
+    public bool AnyKeyButBackDown { get; private set; }
+
     public void PressPointer(Vector2 position)
     {
         PointerPosition = position;
@@ -67,7 +73,12 @@ public sealed class InputState
 
     public void ReleasePointer() => PointerHeld = false;
 
-    public void PressKey(Key key) => _keysDown[(int)key] = true;
+    public void PressKey(Key key)
+    {
+        _keysDown[(int)key] = true;
+        AnyKeyDown = true;
+        AnyKeyButBackDown |= key != Key.Escape;
+    }
 
     /// <summary>
     /// Makes a key press act as a tap at the position the function gives (null: no tap), so that
@@ -101,6 +112,8 @@ public sealed class InputState
             PointerHeld = false;
         }
         PointerDown = false;
+        AnyKeyDown = false;
+        AnyKeyButBackDown = false;
         Array.Clear(_keysDown);
     }
 }

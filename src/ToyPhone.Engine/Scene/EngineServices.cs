@@ -19,4 +19,10 @@ public sealed class EngineServices
 
     /// <summary>The folder of the settings file, where the game keeps its other files too; null when nothing is kept on disk.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>
+    /// Choices made for this run only, by name (for example "lock" = "off" from the command line):
+    /// they win over what is stored, and nothing stores them.
+    /// </summary>
+    public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();
 }

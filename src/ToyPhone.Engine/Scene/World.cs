@@ -56,7 +56,7 @@ public sealed class World
         Clock = services.Clock;
         Random = services.Random;
         Assets = services.Assets;
-        Application = new Application(this, services.UrlOpener, services.ApplicationIdentifier);
+        Application = new Application(this, services.UrlOpener, services.ApplicationIdentifier, services.Assets.Root);
         Root = new GameObject("canvas") { World = this };
         Root.Rect.AnchorMin = Root.Rect.AnchorMax = System.Numerics.Vector2.Zero;
         Root.Rect.Pivot = System.Numerics.Vector2.Zero;

@@ -2,7 +2,8 @@ namespace ToyPhone.Game.Adult;
 
 /// <summary>
 /// The message-bus events of the grown-ups' actions. The bus key of each is the member's name;
-/// the events carry no payload.
+/// the events carry no payload. Each request has its answer, broadcast by the parental gate once
+/// a grown-up's year of birth was typed.
 /// </summary>
 public enum EventsName
 {
@@ -12,4 +13,12 @@ public enum EventsName
     GoodPolicy,
     GoodTerms,
     RateGoodResponce,
+
+    /// <summary>The consent window's agree button asks; <see cref="GoodAgree"/> answers.</summary>
+    CheckAgree,
+    GoodAgree,
+
+    /// <summary>Leaving the locked game asks; <see cref="GoodLeave"/> answers.</summary>
+    CheckLeave,
+    GoodLeave,
 }

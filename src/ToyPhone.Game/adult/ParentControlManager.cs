@@ -17,6 +17,26 @@ public sealed class ParentControlManager : Component
     private const int EarliestRefusedYear = 1920;
     private const int MinimumAge = 18;
 
+    /// <summary>Refused years in a row after which the digits rest.</summary>
+    public const int RefusalsBeforeRest = 3;
+    public const double FirstRestSeconds = 30;
+    public const double LongestRestSeconds = 600;
+
+    /// <summary>Shown over the digits while they rest: a small padlock, no words.</summary>
+    public GameObject? restPadlock;
+
+    /// <summary>Dims the digit buttons and stops them reacting while they rest.</summary>
+    public CanvasGroup? digits;
+
+    private int _refusedInRow;
+    private double _restUntil;
+
+    /// <summary>True while the digits do not react, after too many refused years in a row.</summary>
+    public bool Resting => World.Time.UnscaledTime < _restUntil;
+
+    /// <summary>True while the gate's panel is shown.</summary>
+    public bool Shown => _parentControl != null && _parentControl.ActiveSelf;
+
     /// <summary>The gate panel, hidden until a check is asked for.</summary>
     public GameObject? _parentControl;
 
@@ -37,6 +57,8 @@ public sealed class ParentControlManager : Component
         World.Bus.Subscribe(nameof(EventsName.RateRequest), PrepareForRateUs);
         World.Bus.Subscribe(nameof(EventsName.CheckPolicy), PrepareForPolicy);
         World.Bus.Subscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
+        World.Bus.Subscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
+        World.Bus.Subscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
     }
 
     protected override void OnDisabled()
@@ -44,11 +66,20 @@ public sealed class ParentControlManager : Component
         World.Bus.Unsubscribe(nameof(EventsName.RateRequest), PrepareForRateUs);
         World.Bus.Unsubscribe(nameof(EventsName.CheckPolicy), PrepareForPolicy);
         World.Bus.Unsubscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
     }
+
+    /// <summary>The rest after refused years ends on the game's clock; the digits come back by themselves.</summary>
+    protected override void OnFrame() => ShowRest(Resting);
 
     /// <summary>One digit button, 0 to 9, was pressed. The fourth digit always ends the attempt.</summary>
     public void ButtonClick(int digit)
     {
+        if (Resting)
+        {
+            return;
+        }
         _yearString += digit.ToString(CultureInfo.InvariantCulture);
         if (!int.TryParse(_yearString, NumberStyles.None, CultureInfo.InvariantCulture, out _year))
         {
@@ -58,8 +89,13 @@ public sealed class ParentControlManager : Component
         {
             if (IsAdultYear(_year))
             {
+                _refusedInRow = 0;
                 World.Bus.Broadcast(ResponseFor(checkType).ToString());
                 _parentControl?.SetActive(false);
+            }
+            else
+            {
+                Refused();
             }
             _year = 0;
             UpdateView();
@@ -75,6 +111,13 @@ public sealed class ParentControlManager : Component
     public void PrepareForPolicy() => Prepare(TypeCheck.policy);
 
     public void PrepareForTerms() => Prepare(TypeCheck.terms);
+
+    public void PrepareForAgree() => Prepare(TypeCheck.agree);
+
+    public void PrepareForLeave() => Prepare(TypeCheck.leave);
+
+    /// <summary>Hides the panel without an answer; the partial entry and the check type stay as they are.</summary>
+    public void Hide() => _parentControl?.SetActive(false);
 
     /// <summary>Rebuilds the entry's text from the number: a leading 0 vanishes, an empty entry shows nothing.</summary>
     public void UpdateView()
@@ -97,12 +140,46 @@ public sealed class ParentControlManager : Component
     {
         TypeCheck.policy => EventsName.GoodPolicy,
         TypeCheck.terms => EventsName.GoodTerms,
+        TypeCheck.agree => EventsName.GoodAgree,
+        TypeCheck.leave => EventsName.GoodLeave,
         _ => EventsName.RateGoodResponce,
     };
+
+    /// <summary>
+    /// Every third refused year in a row rests the digits: 30 s the first time, twice as long each
+    /// time after, up to 10 minutes, so that a child mashing digits does not get through.
+    /// </summary>
+    private void Refused()
+    {
+        _refusedInRow++;
+        if (_refusedInRow % RefusalsBeforeRest != 0)
+        {
+            return;
+        }
+        var doublings = _refusedInRow / RefusalsBeforeRest - 1;
+        var rest = Math.Min(LongestRestSeconds, FirstRestSeconds * Math.Pow(2, Math.Min(doublings, 16)));
+        _restUntil = World.Time.UnscaledTime + rest;
+        ShowRest(true);
+    }
+
+    private void ShowRest(bool resting)
+    {
+        if (restPadlock != null && restPadlock.ActiveSelf != resting)
+        {
+            restPadlock.SetActive(resting);
+        }
+        if (digits != null)
+        {
+            digits.Alpha = resting ? 0.35f : 1f;
+            digits.Interactable = !resting;
+        }
+    }
 
     private void Prepare(TypeCheck check)
     {
         checkType = check;
         _parentControl?.SetActive(true);
+        // The gate answers whoever asked, so it stands in front of every other layer.
+        _parentControl?.SetAsLastSibling();
     }
 }

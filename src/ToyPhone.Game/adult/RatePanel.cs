@@ -11,7 +11,9 @@ namespace ToyPhone.Game.Adult;
 /// The star-rating panel. <see cref="_root"/> is the rate-us panel that the screen controller
 /// shows after a call; this component lives from scene start on an object that stays shown, so
 /// that it can also show the panel at start after a day's cooldown. A top rating sends the parent
-/// to the store page and the store's in-app review.
+/// to the store page and the store's in-app review. The stars can be tapped freely, but the rate
+/// button asks the parental gate first: a rating is a grown-up's, never a child's tap. Every
+/// showing of the panel starts with no star lit.
 /// </summary>
 public sealed class RatePanel : Component
 {
@@ -30,6 +32,37 @@ public sealed class RatePanel : Component
 
     /// <summary>Makes a new review client for each review run; wired by the scene.</summary>
     public Func<IReviewService>? reviewServiceFactory;
+
+    /// <summary>True from a press of the rate button until the gate answers or the panel hides.</summary>
+    private bool _askedGate;
+
+    protected override void OnEnabled() => World.Bus.Subscribe(nameof(EventsName.RateGoodResponce), OnGateAnswered);
+
+    protected override void OnDisabled() => World.Bus.Unsubscribe(nameof(EventsName.RateGoodResponce), OnGateAnswered);
+
+    /// <summary>The rate button: asks the parental gate; the rating is sent on its answer.</summary>
+    public void RateRequested()
+    {
+        _askedGate = true;
+        World.Bus.Broadcast(nameof(EventsName.RateRequest));
+    }
+
+    /// <summary>Puts the panel back as a new showing finds it: no star lit, the rate button asleep, no top rating.</summary>
+    public void ResetRating()
+    {
+        _chek = false;
+        _askedGate = false;
+        FindObjectOfType<Star>()?.Clear();
+    }
+
+    private void OnGateAnswered()
+    {
+        if (_askedGate && _root != null && _root.ActiveSelf)
+        {
+            _askedGate = false;
+            RateButtonPressed();
+        }
+    }
 
     /// <summary>Seconds, with fraction, from 1970-01-01 00:00:00 UTC to the current UTC time.</summary>
     public static double GetCurTime() => AdsController.GetCurTime();
@@ -84,12 +117,16 @@ public sealed class RatePanel : Component
         _root?.SetActive(false);
     }
 
-    /// <summary>The complain button: hides the panel without a report or a hand-back to the screen controller.</summary>
+    /// <summary>
+    /// The complain button: hides the panel without a report, and hands back to the screen
+    /// controller as close does, so that the calls go on.
+    /// </summary>
     public void ComplainButtonPressed()
     {
         var prefs = PrefsManager.instance;
         prefs.SetInt(PrefsStrings.RateStartTime, (int)GetCurTime());
         prefs.SetInt(PrefsStrings.RateShow, 1);
+        FindObjectOfType<UIController>()?.HideRateUsController();
         _root?.SetActive(false);
     }
 
@@ -110,6 +147,7 @@ public sealed class RatePanel : Component
 
     private void ShowRoot()
     {
+        ResetRating();
         _root?.SetActive(true);
         _root?.SetAsLastSibling();
     }

@@ -20,6 +20,24 @@ public sealed class Star : Component
     /// <summary>The chosen rating, 1 to 5; 0 until a star is chosen.</summary>
     public int actualRate;
 
+    /// <summary>No star lit, the rate button asleep: how every showing of the panel starts.</summary>
+    public void Clear()
+    {
+        actualRate = 0;
+        foreach (var star in stars)
+        {
+            star.SetActive(false);
+        }
+        if (_rate != null)
+        {
+            _rate.Interactable = false;
+        }
+        if (_chek != null)
+        {
+            _chek._chek = false;
+        }
+    }
+
     /// <summary>A star was tapped; <paramref name="rate"/> is its index from 0.</summary>
     public void SetStar(int rate)
     {

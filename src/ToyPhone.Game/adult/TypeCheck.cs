@@ -6,4 +6,10 @@ public enum TypeCheck
     policy,
     terms,
     rateUs,
+
+    /// <summary>Agreeing to the privacy policy and the terms of use in the consent window.</summary>
+    agree,
+
+    /// <summary>Leaving the locked game (the back key on the keypad, or the window's close request).</summary>
+    leave,
 }

@@ -98,6 +98,11 @@ public sealed class AnalitycController : Component
 
     private void Send(EventsAnalytic name, EventParameters parameters)
     {
+        // Nothing is recorded before a grown-up has agreed to the privacy policy.
+        if (ConsentPending)
+        {
+            return;
+        }
         if (_needLogs)
         {
             foreach (var (key, value) in parameters)
@@ -121,6 +126,21 @@ public sealed class AnalitycController : Component
             World.Log.Warning($"Analytics could not take {eventName}: {e.Message}");
         }
     }
+
+    private bool ConsentPending
+    {
+        get
+        {
+            // The consent window belongs to the scene, which a reload replaces; this reporter outlives it.
+            if (_consent == null || _consent.IsDestroyed)
+            {
+                _consent = World.FindObjectOfType<Adult.LockPrivacy>();
+            }
+            return _consent?.Covering ?? false;
+        }
+    }
+
+    private Adult.LockPrivacy? _consent;
 
     private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

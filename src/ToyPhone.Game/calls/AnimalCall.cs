@@ -7,7 +7,10 @@ namespace ToyPhone.Game.Calls;
 /// <summary>
 /// The animal catalogue and the idle-time call scheduler: when the child leaves the screen
 /// untouched for a random 25 to 40 seconds, a randomly picked animal calls. The countdown stands
-/// still while a call is under way (<see cref="inCallBlock"/>) and while the rate-us prompt is shown.
+/// still while a call is under way (<see cref="inCallBlock"/>) and while the rate-us prompt is shown;
+/// it does not run at all while the consent window or the parental gate waits for a grown-up, and
+/// starts afresh when they go away. After <see cref="MissedCallsBeforeRest"/> calls in a row that
+/// nobody answered, the phone stops calling until the next touch or key press.
 /// </summary>
 public sealed class AnimalCall : Component
 {
@@ -29,6 +32,14 @@ public sealed class AnimalCall : Component
     /// <summary>Bounds of the random limit in seconds: x the lower, y the upper, both included.</summary>
     internal Vector2 timoOutBounds = new(25, 40);
 
+    public const int MissedCallsBeforeRest = 3;
+
+    /// <summary>Unanswered calls in a row; an answered call or a touch starts the count again.</summary>
+    public int missedInRow;
+
+    /// <summary>True after too many missed calls: nobody is there, so nobody is called.</summary>
+    public bool resting;
+
     private UIController? uiController;
     private float timer;
     private float tempTimeOut;
@@ -45,14 +56,43 @@ public sealed class AnimalCall : Component
 
     protected override void OnFixedStep()
     {
-        if (!inCallBlock && uiController?.state != UIState.rate_us)
+        if (WaitingForGrownUp)
+        {
+            timer = 0;
+            return;
+        }
+        if (!inCallBlock && !resting && uiController?.state != UIState.rate_us)
         {
             timer += World.Time.FixedDeltaTime;
         }
     }
 
+    /// <summary>True while the idle count may grow: no call, no prompt, no grown-up's window, no rest after missed calls.</summary>
+    public bool Counting => !inCallBlock && !resting && !WaitingForGrownUp && uiController?.state != UIState.rate_us;
+
+    /// <summary>A call rang out unanswered; after a few in a row the phone rests.</summary>
+    public void RegisterMissedCall()
+    {
+        missedInRow++;
+        if (missedInRow >= MissedCallsBeforeRest)
+        {
+            resting = true;
+        }
+    }
+
+    /// <summary>A call was answered: somebody is there.</summary>
+    public void RegisterAnsweredCall() => missedInRow = 0;
+
+    private bool WaitingForGrownUp =>
+        uiController != null && ((uiController.consent?.Covering ?? false) || (uiController.gate?.Shown ?? false));
+
     protected override void OnFrame()
     {
+        if (World.Input.PointerDown || World.Input.AnyKeyDown)
+        {
+            resting = false;
+            missedInRow = 0;
+        }
         if (World.Input.PointerDown)
         {
             SetTempTimeout();

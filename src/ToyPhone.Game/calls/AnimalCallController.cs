@@ -54,7 +54,12 @@ public sealed class AnimalCallController : Component
     public AnimalScriptable? currentAnimal;
     public bool inCallAccepteble = true;
 
+    /// <summary>An incoming call that rings this long unanswered ends as a missed call.</summary>
+    public float missedAfterSeconds = 30f;
+
     private Routine? callRoutine;
+    private bool _ringing;
+    private float _ringSeconds;
 
     private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
@@ -115,6 +120,7 @@ public sealed class AnimalCallController : Component
         outEndCall?.GameObject.SetActive(false);
         waitingPanel?.SetActive(false);
         SetEndButtonsInteractable(true);
+        _ringing = false;
         if (callController != null)
         {
             callController.inCallBlock = false;
@@ -160,8 +166,41 @@ public sealed class AnimalCallController : Component
         }
     }
 
+    /// <summary>
+    /// While an incoming call rings, any key but the back key answers it, as the green button
+    /// would; and a call that rings <see cref="missedAfterSeconds"/> unanswered ends as missed.
+    /// </summary>
+    protected override void OnFrame()
+    {
+        if (!_ringing)
+        {
+            return;
+        }
+        if (World.Input.AnyKeyButBackDown && inAceptBtn != null)
+        {
+            inAceptBtn.Click();
+            return;
+        }
+        _ringSeconds += World.Time.DeltaTime;
+        if (_ringSeconds >= missedAfterSeconds)
+        {
+            MissCall();
+        }
+    }
+
+    /// <summary>Ends a call nobody answered: the decline's steps (end sound, the level's end), but no rating panel.</summary>
+    public void MissCall()
+    {
+        _ringing = false;
+        World.Log.Info("Missed call from " + (currentAnimal?.name ?? ""));
+        callController?.RegisterMissedCall();
+        StartRoutine(EndCall(offerRating: false));
+    }
+
     public void InCall(AnimalScriptable animal)
     {
+        _ringing = true;
+        _ringSeconds = 0;
         World.Log.Info("In call from " + animal.name);
         inAceptBtn?.GameObject.SetActive(true);
         inEndCall?.GameObject.SetActive(true);
@@ -211,6 +250,8 @@ public sealed class AnimalCallController : Component
     /// <summary>Bound to <see cref="inAceptBtn"/>.</summary>
     public void AceptInCall()
     {
+        _ringing = false;
+        callController?.RegisterAnsweredCall();
         inCallAccepteble = true;
         ringtone?.Stop();
     }
@@ -222,8 +263,11 @@ public sealed class AnimalCallController : Component
     public void EndOutCall() => StartRoutine(EndCall());
 
     /// <summary>Ends the call: the end sound to its end, the level's end, the daily rate-us check, then the screen hides.</summary>
-    public IEnumerator EndCall()
+    public IEnumerator EndCall() => EndCall(offerRating: true);
+
+    private IEnumerator EndCall(bool offerRating)
     {
+        _ringing = false;
         if (callController != null)
         {
             callController.inCallBlock = false;
@@ -246,7 +290,10 @@ public sealed class AnimalCallController : Component
         }
         var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
         AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller?.state.ToString() ?? "");
-        Controller?.OpenRateUsController();
+        if (offerRating)
+        {
+            Controller?.OpenRateUsController();
+        }
         SetEndButtonsInteractable(true);
         GameObject.SetActive(false);
     }

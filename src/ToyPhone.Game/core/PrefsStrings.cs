@@ -15,6 +15,9 @@ public enum PrefsStrings
     SessionStartTime,
     NumberOfLevelsOnsession,
 
+    /// <summary>1 once a grown-up has turned the toddler lock off; absent or 0, the game is locked (a fresh install is).</summary>
+    ToddlerLockOff,
+
     /// <summary>The language's code, such as "de", stored as text.</summary>
     Language,
 }

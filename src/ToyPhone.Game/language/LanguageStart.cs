@@ -10,6 +10,15 @@ public sealed record LanguageStart(string? Requested = null, string? SystemLocal
 {
     public static readonly LanguageStart None = new();
 
+    /// <summary>The run option of the language asked for on the command line, for this run only.</summary>
+    public const string RunOption = "language";
+
+    /// <summary>The run option of the system's locale, which the window passes on (headless runs do not, so that they play the same everywhere).</summary>
+    public const string SystemLocaleOption = "systemLocale";
+
+    public static LanguageStart From(IReadOnlyDictionary<string, string> runOptions) =>
+        new(runOptions.GetValueOrDefault(RunOption), runOptions.GetValueOrDefault(SystemLocaleOption));
+
     /// <summary>English is the language of the reference texts and the fallback for everything else.</summary>
     public const string Fallback = "en";
 

@@ -6,10 +6,11 @@ using ToyPhone.Game.Adult;
 namespace ToyPhone.Game.Scene;
 
 /// <summary>
-/// Composes the grown-ups' layers above the screens and the tutorial's hand: the parental gate
-/// (a year-of-birth keypad, hidden until a grown-up action asks for it) and, in front of it, the
-/// privacy consent window, which covers everything until it is agreed to. The components live on
-/// the always-shown "adult" layer, so hiding a panel never stops them listening.
+/// Composes the grown-ups' layers above the screens and the tutorial's hand: the privacy consent
+/// window, which covers everything until a grown-up agrees to it, and in front of it the parental
+/// gate (a year-of-birth keypad, hidden until a grown-up action asks for it: the consent window's
+/// own buttons ask it too). The components live on the always-shown "adult" layer, so hiding a
+/// panel never stops them listening.
 /// </summary>
 public static class AdultScene
 {
@@ -21,9 +22,6 @@ public static class AdultScene
     {
         var kit = refs.Kit;
         var layer = kit.Panel(kit.Root, "adult");
-        var gate = layer.AddComponent<ParentControlManager>();
-        BuildGate(kit, layer, gate);
-
         var links = kit.Data.Links;
         var pages = layer.AddComponent<PolicyLinks>();
         pages.privacyPolicyUrl = links.PrivacyPolicyUrl;
@@ -31,9 +29,13 @@ public static class AdultScene
 
         var consent = layer.AddComponent<LockPrivacy>();
         consent.adMediation = refs.AdMediation;
-        consent.privacyPolicyUrl = links.PrivacyPolicyUrl;
-        consent.termsOfUseUrl = links.TermsOfUseUrl;
+        consent.shippedPolicyVersion = links.PolicyVersion;
         BuildConsent(kit, layer, consent);
+
+        var gate = layer.AddComponent<ParentControlManager>();
+        BuildGate(kit, layer, gate);
+        refs.UiController.gate = gate;
+        refs.UiController.consent = consent;
     }
 
     /// <summary>
@@ -59,8 +61,8 @@ public static class AdultScene
         TextButton(kit, block, "termsOfUseBtn", "Terms of Use", new Vector2(0, -205), new Vector2(620, 110), linkColour, linkInk, 50)
             .AddListener(consent.ClickReadTerms);
         TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -410), new Vector2(660, 160), Color.FromHex("#4CC36A"), Color.White, 70)
-            .AddListener(consent.ClickYes);
-        kit.Label(block, "note", "Tap \"I agree\" to start playing.", centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
+            .AddListener(consent.AskToAgree);
+        kit.Label(block, "note", "A grown-up's year of birth opens each of these.", centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
 
         consent.Block = block;
     }
@@ -84,6 +86,7 @@ public static class AdultScene
         gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
 
         var digits = kit.Box(panel, "digits", centre, new Vector2(0, -110), new Vector2(800, 340));
+        gate.digits = digits.AddComponent<CanvasGroup>();
         var grid = digits.AddComponent<GridLayout>();
         grid.Columns = 5;
         grid.CellSize = new Vector2(140, 140);
@@ -96,8 +99,13 @@ public static class AdultScene
             key.AddListener(() => gate.ButtonClick(digit));
         }
 
+        // After too many refused years the digits rest: dimmed, with a padlock over them, no words.
+        var padlock = kit.Picture(panel, "restPadlock", "pictures/ui/padlock.png", centre, new Vector2(0, -110), new Vector2(220, 220));
+        gate.restPadlock = padlock.GameObject;
+        padlock.GameObject.SetActive(false);
+
         var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(410, 520), new Vector2(130, 130));
-        close.AddListener(() => panel.SetActive(false));
+        close.AddListener(gate.Hide);
 
         gate._parentControl = panel;
         panel.SetActive(false);

@@ -218,22 +218,54 @@ public sealed class DataAssetLoader
         };
     }
 
-    /// <summary>The addresses of the grown-ups' pages; only https addresses are taken.</summary>
+    /// <summary>
+    /// The grown-ups' pages and the version of the policy they describe. A page is a file shipped
+    /// in the assets folder (its path there, or its file address) or an https address; anything
+    /// else is refused.
+    /// </summary>
     public LinksData LoadLinks()
     {
         using var doc = Parse(LinksFile);
         var root = doc.RootElement;
-        return new LinksData(HttpsAddress(root, LinksFile, "PrivacyPolicyUrl"), HttpsAddress(root, LinksFile, "TermsOfUseUrl"));
+        return new LinksData(PageAddress(root, LinksFile, "PrivacyPolicyUrl"), PageAddress(root, LinksFile, "TermsOfUseUrl"), PolicyVersion(root, LinksFile));
     }
 
-    private static string HttpsAddress(JsonElement root, string file, string field)
+    private string PageAddress(JsonElement root, string file, string field)
     {
         var text = Text(root, file, field);
-        if (!Uri.TryCreate(text, UriKind.Absolute, out var uri) || uri.Scheme != Uri.UriSchemeHttps || !text.StartsWith("https://", StringComparison.Ordinal) || uri.Host.Length == 0)
+        if (text.StartsWith("https://", StringComparison.Ordinal))
         {
-            throw new DataAssetException(file, field, $"\"{text}\" is not an https address");
+            if (!Uri.TryCreate(text, UriKind.Absolute, out var web) || web.Host.Length == 0)
+            {
+                throw new DataAssetException(file, field, $"\"{text}\" is not an https address");
+            }
+            return web.AbsoluteUri;
         }
-        return text;
+        string address;
+        if (text.StartsWith("file:", StringComparison.OrdinalIgnoreCase))
+        {
+            address = text;
+        }
+        else if (!text.Contains(':', StringComparison.Ordinal) && !Path.IsPathRooted(text))
+        {
+            address = ToyPhone.Engine.App.Application.FileAddress(_assets.Root, text);
+        }
+        else
+        {
+            throw new DataAssetException(file, field, $"\"{text}\" is neither an https address nor a file of the game");
+        }
+        return ToyPhone.Engine.App.Application.Normalise(address, _assets.Root)
+            ?? throw new DataAssetException(file, field, $"\"{text}\" is not a file inside the assets folder");
+    }
+
+    private static int PolicyVersion(JsonElement root, string file)
+    {
+        const string field = "PolicyVersion";
+        if (!root.TryGetProperty(field, out var value) || value.ValueKind != JsonValueKind.Number || !value.TryGetInt32(out var version) || version < 0)
+        {
+            throw new DataAssetException(file, field, "is missing or not a whole number of 0 or more");
+        }
+        return version;
     }
 
     private JsonDocument Parse(string file)

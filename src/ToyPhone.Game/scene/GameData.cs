@@ -13,10 +13,11 @@ namespace ToyPhone.Game.Scene;
 public sealed record KeySetData(string Name, IReadOnlyList<Sprite> Pictures, IReadOnlyList<AudioClip> Sounds, IReadOnlyDictionary<string, IReadOnlyList<AudioClip>> SoundsByLanguage);
 
 /// <summary>
-/// The addresses of the privacy policy and the terms of use on the maker's site. The host in
-/// assets/data/links.json is a placeholder until the real site exists.
+/// The addresses of the privacy policy and the terms of use (by default the pages shipped with
+/// the game, as file addresses) and the version of the policy they describe: a family that agreed
+/// to an older version is asked again.
 /// </summary>
-public sealed record LinksData(string PrivacyPolicyUrl, string TermsOfUseUrl);
+public sealed record LinksData(string PrivacyPolicyUrl, string TermsOfUseUrl, int PolicyVersion);
 
 /// <summary>Everything the data assets describe: the three key sets, the animal catalogue, the service configuration, the grown-ups' page addresses and the texts of every language (English first).</summary>
 public sealed record GameData(IReadOnlyList<KeySetData> KeySets, IReadOnlyList<AnimalScriptable> Animals, TalonTemplateConfig Config, LinksData Links, IReadOnlyList<LanguageTexts> Languages);

@@ -22,18 +22,13 @@ public static class GameScene
     public const string MusicClip = "sounds/music/background.ogg";
 
     /// <summary>Builds the scene from the data assets; a bad data file stops the start with its name and field.</summary>
-    public static void Build(World world) => Build(world, LanguageStart.None);
-
-    /// <summary>Builds the scene, choosing the language from the command line, the stored settings and the system's locale.</summary>
-    public static void Build(World world, LanguageStart language)
+    public static void Build(World world)
     {
         var data = new DataAssetLoader(world.Assets).LoadAll();
-        Build(world, data, language);
+        Build(world, data);
     }
 
-    public static void Build(World world, GameData data) => Build(world, data, LanguageStart.None);
-
-    public static void Build(World world, GameData data, LanguageStart languageStart)
+    public static void Build(World world, GameData data)
     {
         var kit = new SceneKit(world, data);
         kit.Backdrop(world.Root, "background", "pictures/backgrounds/phone.png");
@@ -47,7 +42,7 @@ public static class GameScene
 
         var language = managers.AddComponent<GameLanguage>();
         language.languages = data.Languages;
-        language.start = languageStart;
+        language.start = LanguageStart.From(world.Services.RunOptions);
         kit.Language = language;
 
         var adMediation = new LocalAdMediationSdk(world.Log);
@@ -63,6 +58,7 @@ public static class GameScene
             Ads = managers.AddComponent<AdsController>(),
             AdMediation = adMediation,
             UiController = managers.AddComponent<UIController>(),
+            ToddlerLock = managers.AddComponent<ToddlerLock>(),
             CallScheduler = managers.AddComponent<AnimalCall>(),
             Language = language,
             Music = music,
@@ -71,6 +67,7 @@ public static class GameScene
         ServicesScene.Build(refs);
 
         var ui = refs.UiController;
+        ui.toddlerLock = refs.ToddlerLock;
         ui.gamePlayPanel = KeypadScene.Build(refs);
         ui.notebookPanel = NotebookScene.Build(refs);
         ui.animalCall = CallScene.Build(refs);

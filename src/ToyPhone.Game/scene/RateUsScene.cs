@@ -54,7 +54,8 @@ public static class RateUsScene
         fade.button = rateBtn;
         fade.group = rateBtn.GameObject.AddComponent<CanvasGroup>();
         fade.group.Alpha = InteractableFade.FadedAlpha;
-        rateBtn.AddListener(ratePanel.RateButtonPressed);
+        // The rate button asks the parental gate; the rating is sent on its answer.
+        rateBtn.AddListener(ratePanel.RateRequested);
         star._rate = rateBtn;
 
         AdultScene.TextButton(kit, panel, "complainBtn", "Something is wrong", new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)

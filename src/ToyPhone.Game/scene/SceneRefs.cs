@@ -23,6 +23,7 @@ public sealed class SceneRefs
     public required AdsController Ads { get; init; }
     public required LocalAdMediationSdk AdMediation { get; init; }
     public required UIController UiController { get; init; }
+    public required ToddlerLock ToddlerLock { get; init; }
     public required AnimalCall CallScheduler { get; init; }
 
     /// <summary>The game's language: the texts of every label and the spoken numbers follow it.</summary>

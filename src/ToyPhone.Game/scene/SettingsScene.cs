@@ -3,12 +3,14 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Adult;
 using ToyPhone.Game.Settings;
+using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Scene;
 
 /// <summary>
-/// Composes the grown-up's settings: the small settings button in the top-right corner and the
-/// settingsController panel with its two switches, its close button and the links to the privacy
+/// Composes the grown-up's settings: the small settings button in the top-right corner (held for
+/// two seconds while the toddler lock is on, with a ring of beads filling around it) and the
+/// settingsController panel with its three switches (sound, music, the toddler lock), its close button and the links to the privacy
 /// policy and the terms of use, which open only through the parental gate. The button sits above
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
@@ -33,7 +35,9 @@ public static class SettingsScene
     public static GameObject Build(SceneRefs refs)
     {
         var kit = refs.Kit;
-        refs.UiController.settingsBtn = kit.PictureButton(refs.Screens, "settingsBtn", "pictures/ui/btn-settings.png", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 96));
+        var gear = kit.PictureButton(refs.Screens, "settingsBtn", "pictures/ui/btn-settings.png", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 96));
+        refs.UiController.settingsBtn = gear;
+        BuildHoldRing(kit, refs, gear);
 
         var controller = EnsureController(refs);
         var panel = controller.GameObject;
@@ -42,25 +46,57 @@ public static class SettingsScene
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 60), new Vector2(760, 560));
+        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 60), new Vector2(900, 560));
         card.PreserveAspect = false;
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
-        controller.soundBtn = kit.PictureButton(panel, "soundBtn", "pictures/ui/btn-sound.png", centre, new Vector2(-165, 50), new Vector2(250, 250));
-        controller.musicBtn = kit.PictureButton(panel, "musicBtn", "pictures/ui/btn-musicnote.png", centre, new Vector2(165, 50), new Vector2(250, 250));
-        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(320, 280), new Vector2(140, 140));
+        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -270);
+        controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
+        var lockSwitch = panel.AddComponent<LockSwitch>();
+        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 270);
+        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(390, 280), new Vector2(140, 140));
         controller.music = refs.Music;
 
         // The grown-ups' pages, behind the parental gate: the links ask it, and the pages open on its answer.
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-165, -122), new Vector2(300, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(165, -122), new Vector2(300, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
         panel.SetActive(true);
         return panel;
+    }
+
+    /// <summary>A round switch of the panel, with the mark that crosses it out while it is off.</summary>
+    private static Button Switch(SceneKit kit, GameObject panel, string name, string picture, float x)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 50), new Vector2(230, 230));
+        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(230, 230));
+        off.GameObject.SetActive(false);
+        return button;
+    }
+
+    /// <summary>The beads around the settings button that fill, clockwise from the top, while a grown-up holds it.</summary>
+    private static void BuildHoldRing(SceneKit kit, SceneRefs refs, Button gear)
+    {
+        const int beadCount = 12;
+        const float radius = 54;
+        var hold = refs.Managers.AddChild("settingsHold").AddComponent<SettingsHold>();
+        hold.settingsBtn = gear;
+        hold.controller = refs.UiController;
+        var ring = kit.Box(refs.Screens, "settingsHoldRing", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(150, 150));
+        var centre = new Vector2(0.5f, 0.5f);
+        for (var i = 0; i < beadCount; i++)
+        {
+            var angle = MathF.PI / 2 - i * 2 * MathF.PI / beadCount;
+            var bead = kit.Picture(ring, "bead" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "pictures/ui/ring-dot.png", centre,
+                new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius), new Vector2(22, 22));
+            bead.GameObject.SetActive(false);
+            hold.beads.Add(bead.GameObject);
+        }
     }
 }

@@ -19,6 +19,9 @@ public sealed class SettingsController : Component
     /// <summary>Stored 1 while sounds are off, 0 while they are on.</summary>
     public const string SoundStateKey = "SoundState";
 
+    /// <summary>The child of a switch that crosses it out while it is off.</summary>
+    public const string OffMarkName = "off";
+
     public static readonly Color OnColour = Color.White;
     public static readonly Color OffColour = Color.Grey;
 
@@ -144,12 +147,17 @@ public sealed class SettingsController : Component
         }
     }
 
-    private static void Paint(Button? button, Color colour)
+    /// <summary>
+    /// Tints a switch and shows or hides its crossed-out mark: an "off" switch reads as off
+    /// without relying on a darker shade alone.
+    /// </summary>
+    internal static void Paint(Button? button, Color colour)
     {
         var image = button?.GameObject.GetComponent<Image>();
         if (image != null)
         {
             image.Color = colour;
         }
+        button?.GameObject.Find(OffMarkName)?.SetActive(colour != OnColour);
     }
 }

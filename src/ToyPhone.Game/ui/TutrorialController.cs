@@ -77,10 +77,11 @@ public sealed class TutrorialController : Component
         if (state == tutorState.Disabled)
         {
             timer += World.Time.DeltaTime;
-            if (controller?.state == UIState.other)
+            if (controller?.state == UIState.other || GrownUpPanelShown)
             {
-                // The settings panel is open: nothing is shown, and the idle count starts again
-                // when it closes, however it is closed (its button or the back key).
+                // A grown-ups' panel is open (settings, rating, the gate, the consent window):
+                // nothing is shown, and the idle count starts again when it closes, however it is
+                // closed and whatever the screen state says.
                 timer = 0;
             }
             else if (timer >= timeOut)
@@ -90,7 +91,7 @@ public sealed class TutrorialController : Component
                 state = tutorState.Visualising;
             }
         }
-        if (state == tutorState.Visualising && held)
+        if (state == tutorState.Visualising && (held || GrownUpPanelShown))
         {
             state = tutorState.Disabled;
             FadeTo(0);
@@ -114,6 +115,8 @@ public sealed class TutrorialController : Component
             timer = 0;
         }
     }
+
+    private bool GrownUpPanelShown => controller?.GrownUpPanelShown == true;
 
     private bool CallScreenShown => controller?.animalCall?.ActiveInHierarchy == true;
 

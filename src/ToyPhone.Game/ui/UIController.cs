@@ -1,6 +1,7 @@
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
 using ToyPhone.Game.Fx;
@@ -26,6 +27,15 @@ public sealed class UIController : Component
     public GameObject? rateUsController;
     public Button? settingsBtn;
     public GameObject? gamePlayBtns;
+
+    /// <summary>The parental gate, which the back key hides before anything else.</summary>
+    public ParentControlManager? gate;
+
+    /// <summary>The privacy consent window, over everything until a grown-up agrees.</summary>
+    public LockPrivacy? consent;
+
+    /// <summary>The toddler lock: while it is on, the back key on the keypad asks a grown-up instead of quitting.</summary>
+    public ToddlerLock? toddlerLock;
     private UIState _state = UIState.picture;
     public UIState tempState = UIState.picture;
 
@@ -49,7 +59,27 @@ public sealed class UIController : Component
     protected override void OnFirstRun()
     {
         animalCallController = animalCall?.GetComponent<AnimalCallController>();
-        settingsBtn?.AddListener(OpenSettings);
+        toddlerLock ??= FindObjectOfType<ToddlerLock>();
+        settingsBtn?.AddListener(SettingsButtonPressed);
+    }
+
+    /// <summary>
+    /// True while a grown-ups' panel is in front of the child: the settings panel, the rating
+    /// panel, the parental gate or the consent window, whatever <see cref="state"/> says.
+    /// </summary>
+    public bool GrownUpPanelShown =>
+        Shown(settingsController) || Shown(rateUsController) || (gate?.Shown ?? false) || (consent?.Covering ?? false);
+
+    /// <summary>True while the call screen is shown, for a call of either direction.</summary>
+    public bool CallShown => Shown(animalCall);
+
+    /// <summary>A tap on the settings button opens the panel, unless the lock asks for the button to be held.</summary>
+    public void SettingsButtonPressed()
+    {
+        if (toddlerLock == null || !toddlerLock.Locked)
+        {
+            OpenSettings();
+        }
     }
 
     protected override void OnFrame()
@@ -167,12 +197,42 @@ public sealed class UIController : Component
         }
     }
 
-    /// <summary>The back key: quits from the keypad, and from anywhere else returns to it.</summary>
+    /// <summary>
+    /// The back key. It first hides the parental gate, if it is shown (keeping its entry), and
+    /// then acts for what is under it: from a call, the phone book or a grown-ups' panel it returns
+    /// to the keypad; from the keypad with nothing over it, it quits (or, with the toddler lock on,
+    /// asks a grown-up first). Over the consent window it does nothing but that question.
+    /// </summary>
     public void EscBtn()
     {
-        if ((int)state < (int)UIState.phonebook)
+        if (gate != null && gate.Shown)
         {
-            World.Application.Quit();
+            var wasLeaving = gate.checkType == TypeCheck.leave;
+            gate.Hide();
+            if (wasLeaving)
+            {
+                // The back key asked this question; pressed again, it takes the question back.
+                return;
+            }
+        }
+        if (consent != null && consent.Covering)
+        {
+            if (toddlerLock is { Locked: true })
+            {
+                toddlerLock.AskToLeave();
+            }
+            return;
+        }
+        if ((int)state < (int)UIState.phonebook && !CallShown && !Shown(settingsController) && !Shown(rateUsController))
+        {
+            if (toddlerLock is { Locked: true })
+            {
+                toddlerLock.AskToLeave();
+            }
+            else
+            {
+                World.Application.Quit();
+            }
             return;
         }
         HideAnimalCall();
@@ -180,8 +240,11 @@ public sealed class UIController : Component
         HideNoteBook();
     }
 
+    private static bool Shown(GameObject? panel) => panel != null && panel.ActiveSelf;
+
     private void ShowRateUs()
     {
+        FindObjectOfType<RatePanel>()?.ResetRating();
         rateUsController?.SetActive(true);
         rateUsController?.SetAsLastSibling();
     }

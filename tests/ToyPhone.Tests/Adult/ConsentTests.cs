@@ -9,8 +9,11 @@ namespace ToyPhone.Tests.Adult;
 /// <summary>The privacy consent window at start, its agree button and its two page links.</summary>
 public class ConsentTests
 {
-    private const string PolicyUrl = "https://toyphone.example/privacy-policy";
-    private const string TermsUrl = "https://toyphone.example/tou";
+    private static readonly string PolicyUrl = ShippedPage("policy/en/privacy-policy.html");
+    private static readonly string TermsUrl = ShippedPage("policy/en/terms-of-use.html");
+
+    private static string ShippedPage(string path) =>
+        ToyPhone.Engine.App.Application.FileAddress(ToyPhone.Engine.Assets.AssetLibrary.Locate(), path);
 
     private static bool ConsentGiven(TestGame game) => game.Get<LockPrivacy>().adMediation!.HasUserConsent;
 
@@ -46,11 +49,12 @@ public class ConsentTests
                 Assert.False(ConsentGiven(first));
 
                 first.Tap("agreeBtn");
+                first.TypeYear(GatePlay.AdultYear);
 
                 Assert.False(first.Shown("Block"));
                 Assert.True(ConsentGiven(first));
                 Assert.Equal(1, first.World.Settings.GetInt(LockPrivacy.IsPrivacyAgreeKey));
-                Assert.Equal(0, first.World.Settings.GetInt(LockPrivacy.LocalVersionKey));
+                Assert.Equal(TestGame.ShippedPolicyVersion, first.World.Settings.GetInt(LockPrivacy.LocalVersionKey));
                 first.PressKey(0);
                 Assert.Equal(keySounds + 1, first.KeySounds().Count);
             }
@@ -59,7 +63,7 @@ public class ConsentTests
             second.Frames(2);
             Assert.False(second.Shown("Block"));
             Assert.False(ConsentGiven(second));
-            Assert.False(second.World.Settings.HasKey(LockPrivacy.ServerVersionKey));
+            Assert.Equal(TestGame.ShippedPolicyVersion, second.World.Settings.GetInt(LockPrivacy.ServerVersionKey));
         }
         finally
         {
@@ -67,14 +71,17 @@ public class ConsentTests
         }
     }
 
+    /// <summary>The game ships policy version 1, so a family that agreed to version 0 (the placeholder pages) is asked again.</summary>
     public static TheoryData<int?, int?, int?, bool> Versions => new()
     {
         // "IsPrivacyAgree", "PrivacyAgreeLocalVer", "PrivacyAgreeServVer" (null: absent), window shown
         { 1, 2, 3, true },    // a newer policy was announced
         { 1, 5, 3, false },   // agreed to a version beyond the announced one
         { 0, 1, 1, true },    // versions equal but never agreed
-        { 2, 0, 0, true },    // a flag other than 1 is not an agreement
-        { 1, null, null, false },
+        { 2, 1, 1, true },    // a flag other than 1 is not an agreement
+        { 1, null, null, true },   // agreed to the placeholder pages before the shipped policy
+        { 1, 0, 0, true },
+        { 1, 1, null, false },     // agreed to the shipped policy
         { null, null, 4, true },
     };
 
@@ -94,14 +101,18 @@ public class ConsentTests
             using var game = new TestGame(dataDir: dataDir, agreedToPrivacy: false);
             game.Frames(2);
             Assert.Equal(shown, game.Shown("Block"));
-            // The decision reads without storing defaults.
-            Assert.DoesNotContain(game.Records("prefs"), r => r.GetProperty("key").GetString()!.StartsWith("PrivacyAgree", StringComparison.Ordinal));
+            // The decision stores no defaults; only the shipped version is announced, when it is newer.
+            var announced = Math.Max(server ?? 0, TestGame.ShippedPolicyVersion);
+            Assert.DoesNotContain(game.Records("prefs"), r => r.GetProperty("key").GetString() is LockPrivacy.LocalVersionKey or LockPrivacy.IsPrivacyAgreeKey);
+            Assert.Equal(announced, game.World.Settings.GetInt(LockPrivacy.ServerVersionKey));
             if (shown)
             {
                 game.Tap("agreeBtn");
+                Assert.True(game.Shown("Block"));
+                game.TypeYear(GatePlay.AdultYear);
                 Assert.False(game.Shown("Block"));
                 Assert.Equal(1, game.World.Settings.GetInt(LockPrivacy.IsPrivacyAgreeKey));
-                Assert.Equal(server ?? 0, game.World.Settings.GetInt(LockPrivacy.LocalVersionKey));
+                Assert.Equal(announced, game.World.Settings.GetInt(LockPrivacy.LocalVersionKey));
             }
         }
         finally
@@ -111,18 +122,23 @@ public class ConsentTests
     }
 
     [Fact]
-    public void The_links_open_their_pages_every_time_store_nothing_and_leave_the_window_shown()
+    public void The_links_open_their_shipped_pages_through_the_gate_every_time_store_nothing_and_leave_the_window_shown()
     {
         using var game = new TestGame(agreedToPrivacy: false);
         game.Frames(2);
         var prefsBefore = game.Records("prefs").Count;
 
-        game.Tap("privacyPolicyBtn");
-        game.Tap("privacyPolicyBtn");
-        game.Tap("termsOfUseBtn");
-        game.Tap("termsOfUseBtn");
+        foreach (var link in new[] { "privacyPolicyBtn", "privacyPolicyBtn", "termsOfUseBtn", "termsOfUseBtn" })
+        {
+            var opened = Urls(game).Count;
+            game.Tap(link);
+            Assert.True(game.GateShown());
+            Assert.Equal(opened, Urls(game).Count);
+            game.TypeYear(GatePlay.AdultYear);
+        }
 
         Assert.Equal(new[] { PolicyUrl, PolicyUrl, TermsUrl, TermsUrl }, Urls(game));
+        Assert.All(Urls(game), u => Assert.True(File.Exists(new Uri(u).LocalPath), u));
         Assert.Equal(prefsBefore, game.Records("prefs").Count);
         Assert.True(game.Shown("Block"));
         Assert.False(ConsentGiven(game));
@@ -130,10 +146,11 @@ public class ConsentTests
     }
 
     [Theory]
-    [InlineData("policyLinkBtn", PolicyUrl)]
-    [InlineData("termsLinkBtn", TermsUrl)]
-    public void The_settings_links_open_their_page_only_after_the_parental_gate_lets_a_grown_up_through(string link, string url)
+    [InlineData("policyLinkBtn", "policy/en/privacy-policy.html")]
+    [InlineData("termsLinkBtn", "policy/en/terms-of-use.html")]
+    public void The_settings_links_open_their_page_only_after_the_parental_gate_lets_a_grown_up_through(string link, string page)
     {
+        var url = ShippedPage(page);
         using var game = new TestGame();
         game.Frames(1);
         game.Tap("settingsBtn");

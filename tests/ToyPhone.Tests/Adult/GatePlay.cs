@@ -44,4 +44,14 @@ public static class GatePlay
     }
 
     public static void TypeYear(this TestGame game, int year) => game.TypeDigits(year.ToString(CultureInfo.InvariantCulture));
+
+    /// <summary>A year of birth the gate takes from a grown-up in any year the tests play in.</summary>
+    public const int AdultYear = 1980;
+
+    /// <summary>Presses the star panel's rate button and answers the gate it asks, as a grown-up does.</summary>
+    public static void RateAsGrownUp(this TestGame game)
+    {
+        game.Tap("rateBtn");
+        game.TypeYear(AdultYear);
+    }
 }

@@ -106,21 +106,85 @@ public class ParentalGateTests
     }
 
     [Fact]
-    public void A_refused_year_leaves_the_gate_open_for_another_try_without_limit()
+    public void Two_refused_years_leave_the_gate_open_for_another_try_at_once()
     {
         using var game = new TestGame();
         game.Frames(1);
         var answers = game.ListenToAnswers();
         game.Ask(EventsName.CheckPolicy);
-        for (var i = 0; i < 5; i++)
-        {
-            game.TypeYear(2020);
-        }
+        game.TypeYear(2020);
+        game.TypeYear(2019);
         Assert.True(game.GateShown());
         Assert.Empty(answers);
 
         game.TypeYear(1970);
         Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
+    }
+
+    [Fact]
+    public void Three_refused_years_rest_the_digits_for_30_seconds_with_a_padlock_and_the_right_year_then_opens_the_way()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeYear(2020);
+        game.TypeYear(2021);
+        game.TypeYear(2022);
+
+        Assert.True(game.Gate().Resting);
+        Assert.True(game.Shown("_parentControl/restPadlock"));
+        game.TypeYear(1970);
+        game.Wait(28);
+        game.TypeYear(1970);
+        Assert.Empty(answers);
+        Assert.Equal("", game.GateLabel());
+
+        game.Wait(2.5);
+        Assert.False(game.Shown("_parentControl/restPadlock"));
+        game.TypeYear(1970);
+        Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
+    }
+
+    /// <summary>Each further three refused years double the rest, up to ten minutes; an accepted year starts over.</summary>
+    [Theory]
+    [InlineData(1, 30)]
+    [InlineData(2, 60)]
+    [InlineData(3, 120)]
+    [InlineData(5, 480)]
+    [InlineData(6, 600)]
+    [InlineData(7, 600)]
+    public void Every_third_refused_year_doubles_the_rest_up_to_ten_minutes(int rests, double lastRestSeconds)
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        game.Ask(EventsName.CheckPolicy);
+        for (var rest = 1; rest <= rests; rest++)
+        {
+            game.TypeYear(2020);
+            game.TypeYear(2020);
+            game.TypeYear(2020);
+            Assert.True(game.Gate().Resting);
+            if (rest < rests)
+            {
+                game.Wait(601);
+            }
+        }
+        game.Wait(lastRestSeconds - 1);
+        Assert.True(game.Gate().Resting, $"still resting 1 s before {lastRestSeconds} s");
+        game.Wait(1.5);
+        Assert.False(game.Gate().Resting);
+
+        // An accepted year forgets the refusals: three more refused years rest for 30 s again.
+        var answers = game.ListenToAnswers();
+        game.TypeYear(1970);
+        Assert.Single(answers);
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeYear(2020);
+        game.TypeYear(2020);
+        game.TypeYear(2020);
+        game.Wait(31);
+        Assert.False(game.Gate().Resting);
     }
 
     [Fact]

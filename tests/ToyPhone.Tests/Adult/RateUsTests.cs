@@ -22,6 +22,8 @@ public class RateUsTests
 
     private static List<string> Ratings(TestGame game) => CallPlay.Events(game, "rate_us").Select(e => e["rate_result"].GetString()!).ToList();
 
+    private const int GrownUpYear = 1980;
+
     private static bool ReviewLogged(TestGame game, string line) => game.LogLines.Any(l => l.Text == line);
 
     /// <summary>A game on the keypad's music set whose daily gate has just opened the star panel.</summary>
@@ -60,7 +62,7 @@ public class RateUsTests
     {
         using var game = GameWithPromptOpen();
         game.Tap($"stars/{stars - 1}");
-        game.Tap("rateBtn");
+        game.RateAsGrownUp();
         game.Frames(5);
 
         Assert.Equal(new[] { stars.ToString() }, Ratings(game));
@@ -82,7 +84,7 @@ public class RateUsTests
         using var game = GameWithPromptOpen();
         game.Tap("stars/4");
         game.Tap("stars/3");
-        game.Tap("rateBtn");
+        game.RateAsGrownUp();
         Assert.False(game.Shown("rateUsController"));
         game.Frames(5);
 
@@ -99,7 +101,7 @@ public class RateUsTests
         using var game = GameWithPromptOpen();
         game.Get<RatePanel>().reviewServiceFactory = () => new LocalReviewService(game.World, ReviewErrorCode.ServiceUnavailable);
         game.Tap("stars/4");
-        game.Tap("rateBtn");
+        game.RateAsGrownUp();
         game.Frames(5);
 
         Assert.Equal(new[] { StorePage }, Urls(game));
@@ -121,8 +123,8 @@ public class RateUsTests
 
     [Theory]
     [InlineData("closeBtn", true, UIState.music)]
-    [InlineData("complainBtn", false, UIState.rate_us)]
-    public void Close_reports_zero_and_hands_back_while_complain_reports_nothing_and_leaves_the_prompt_state(string button, bool reported, UIState after)
+    [InlineData("complainBtn", false, UIState.music)]
+    public void Close_reports_zero_and_complain_reports_nothing_and_both_hand_back_so_the_calls_go_on(string button, bool reported, UIState after)
     {
         using var game = GameWithPromptOpen();
         game.Host.SetClock(ExactSecond.AddSeconds(30));
@@ -219,6 +221,10 @@ public class RateUsTests
             game.Tap("stars/1");
 
             game.Tap("rateUsController/" + button);
+            if (button == "rateBtn")
+            {
+                game.TypeYear(GrownUpYear);
+            }
 
             Assert.Equal(UIState.picture, game.Screens().state);
             Assert.False(game.Shown("rateUsController"));
@@ -264,6 +270,9 @@ public class RateUsTests
             game.Object("rateUsPrompt").SetActive(true);
             game.Frames(1);
             game.Tap("rateUsPrompt/rateUsBtn");
+            Assert.True(game.Shown("rateUsPrompt"));
+            Assert.Equal(i, Urls(game).Count);
+            game.TypeYear(GrownUpYear);
             Assert.False(game.Shown("rateUsPrompt"));
         }
 

@@ -208,6 +208,8 @@ public class AnalyticsTests
     {
         using var host = new HeadlessHost(new HeadlessOptions { Seed = 5 }, GameScene.Build);
         host.Frames(1);
+        // The gate's answer to the consent window's agree button.
+        host.World.FindObjectOfType<ToyPhone.Game.Adult.LockPrivacy>()!.ClickYes();
         host.World.FindObjectOfType<AnimalCall>()!.CallAnimal(AnimalCall.CallState.Out);
 
         var sdk = Assert.IsType<LocalAnalyticsSdk>(AnalitycController._instance!.sdk);

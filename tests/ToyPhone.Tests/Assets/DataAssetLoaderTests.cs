@@ -33,7 +33,10 @@ public class DataAssetLoaderTests
         });
         Assert.Equal("", data.Config.AttributionDevKey);
         Assert.False(data.Config.AdsEnabled);
-        Assert.Equal(new LinksData("https://toyphone.example/privacy-policy", "https://toyphone.example/tou"), data.Links);
+        Assert.EndsWith("/assets/policy/en/privacy-policy.html", data.Links.PrivacyPolicyUrl);
+        Assert.EndsWith("/assets/policy/en/terms-of-use.html", data.Links.TermsOfUseUrl);
+        Assert.StartsWith("file:///", data.Links.PrivacyPolicyUrl);
+        Assert.True(data.Links.PolicyVersion >= 1);
     }
 
     /// <summary>A small assets folder with one picture and one sound, and data files that tests bend.</summary>
@@ -101,7 +104,7 @@ public class DataAssetLoaderTests
             return set;
         }
 
-        public static JsonObject Links(string policy, string terms) => new() { ["PrivacyPolicyUrl"] = policy, ["TermsOfUseUrl"] = terms };
+        public static JsonObject Links(string policy, string terms) => new() { ["PrivacyPolicyUrl"] = policy, ["TermsOfUseUrl"] = terms, ["PolicyVersion"] = 1 };
 
         public void Write(string file, JsonNode json) => File.WriteAllText(Path.Combine(Root, file), json.ToJsonString());
 
@@ -126,8 +129,12 @@ public class DataAssetLoaderTests
         { "a path out of the folder", "data/keys/music.json", "btnImage[0]", "leaves the assets folder" },
         { "an animal id with a path", "data/catalogue.json", "animals[1]", "not an animal id" },
         { "broken JSON", "data/animals/cow.json", "(file)", "not valid JSON" },
-        { "a plain-http policy address", "data/links.json", "PrivacyPolicyUrl", "not an https address" },
-        { "a script as terms address", "data/links.json", "TermsOfUseUrl", "not an https address" },
+        { "a plain-http policy address", "data/links.json", "PrivacyPolicyUrl", "neither an https address nor a file of the game" },
+        { "a script as terms address", "data/links.json", "TermsOfUseUrl", "neither an https address nor a file of the game" },
+        { "a file outside the assets", "data/links.json", "PrivacyPolicyUrl", "not a file inside the assets folder" },
+        { "a path that climbs out of the assets", "data/links.json", "TermsOfUseUrl", "not a file inside the assets folder" },
+        { "a page that was not shipped", "data/links.json", "PrivacyPolicyUrl", "not a file inside the assets folder" },
+        { "no policy version", "data/links.json", "PolicyVersion", "not a whole number" },
         { "a missing text", "data/texts/de.json", "gate.hint", "is missing" },
         { "a missing animal name", "data/texts/en.json", "animal.frog", "is missing" },
         { "an unknown text", "data/texts/de.json", "gate.hnit", "unknown key" },
@@ -236,6 +243,23 @@ public class DataAssetLoaderTests
                 var clips = Enumerable.Repeat("s.ogg", 12).ToArray();
                 clips[3] = "gone.ogg";
                 f.Write(file, Fixture.SpokenKeySet("de", clips));
+                break;
+            case "a file outside the assets":
+                f.Write(file, Fixture.Links("file:///etc/passwd", "https://example.org/tou"));
+                break;
+            case "a path that climbs out of the assets":
+                // A page that exists, in a folder beside the assets folder.
+                var beside = Directory.CreateTempSubdirectory("toyphone-beside-").FullName;
+                File.WriteAllText(Path.Combine(beside, "outside.html"), "<p>not ours</p>");
+                f.Write(file, Fixture.Links("https://example.org/privacy-policy", "../" + Path.GetFileName(beside) + "/outside.html"));
+                break;
+            case "a page that was not shipped":
+                f.Write(file, Fixture.Links("policy/xx/privacy-policy.html", "https://example.org/tou"));
+                break;
+            case "no policy version":
+                var links = Fixture.Links("https://example.org/privacy-policy", "https://example.org/tou");
+                links.Remove("PolicyVersion");
+                f.Write(file, links);
                 break;
             case "broken JSON":
                 f.WriteText(file, "{\"name\": \"Cow\",");

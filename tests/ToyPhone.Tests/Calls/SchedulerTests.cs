@@ -29,8 +29,8 @@ public class SchedulerTests
         Assert.Equal(0f, game.Scheduler().Timer);
         Assert.Equal(limit, game.Scheduler().TempTimeOut);
 
-        // It rings on with no time limit, and no second call comes over it.
-        game.Wait(120);
+        // It rings on until it is answered or rings out, and no second call comes over it.
+        game.Wait(25);
         Assert.Single(game.CallLines("In call from "));
         Assert.True(game.Shown("inAceptBtn"));
     }

@@ -5,19 +5,33 @@ namespace ToyPhone.Tests.Engine;
 
 public class ApplicationTests
 {
+    /// <summary>Store pages, secure web pages and the game's own files open; http, other schemes and other files do not.</summary>
+    public static TheoryData<string, string?> Addresses()
+    {
+        var assets = ToyPhone.Engine.Assets.AssetLibrary.Locate();
+        var shipped = Application.FileAddress(assets, "policy/en/privacy-policy.html");
+        return new TheoryData<string, string?>
+        {
+            { "https://example.org/privacy-policy", "https://example.org/privacy-policy" },
+            { "HTTPS://Example.org/a b", "https://example.org/a%20b" },
+            { "market://details?id=com.toyphone.app", "market://details?id=com.toyphone.app" },
+            { shipped, shipped },
+            { "http://example.org/tou", null },
+            { "file:///etc/passwd", null },
+            { Application.FileAddress(assets, "policy/en/not-shipped.html"), null },
+            { shipped.Replace("/policy/en/", "/policy/en/../../../", StringComparison.Ordinal), null },
+            { "javascript:alert(1)", null },
+            { "ftp://example.org", null },
+            { "/etc/passwd", null },
+            { "--help", null },
+            { "https://example.org/\nrm -rf /", null },
+            { "", null },
+        };
+    }
+
     [Theory]
-    [InlineData("https://example.org/privacy-policy", true)]
-    [InlineData("http://example.org/tou", true)]
-    [InlineData("market://details?id=com.toyphone.app", true)]
-    [InlineData("file:///tmp/help.html", true)]
-    [InlineData("HTTPS://example.org", true)]
-    [InlineData("javascript:alert(1)", false)]
-    [InlineData("ftp://example.org", false)]
-    [InlineData("/etc/passwd", false)]
-    [InlineData("--help", false)]
-    [InlineData("https://example.org/\nrm -rf /", false)]
-    [InlineData("", false)]
-    public void Only_web_file_and_store_addresses_are_opened(string url, bool opened)
+    [MemberData(nameof(Addresses))]
+    public void Only_store_pages_secure_web_pages_and_the_games_own_files_are_opened_as_parsed_addresses(string url, string? handedOver)
     {
         var opener = new RecordingOpener();
         using var w = new EngineWorld();
@@ -31,9 +45,9 @@ public class ApplicationTests
             UrlOpener = opener,
         }).Application;
 
-        Assert.Equal(opened, app.OpenUrl(url));
-        Assert.Equal(opened ? new[] { url } : Array.Empty<string>(), opener.Opened);
-        if (!opened)
+        Assert.Equal(handedOver != null, app.OpenUrl(url));
+        Assert.Equal(handedOver != null ? new[] { handedOver } : Array.Empty<string>(), opener.Opened);
+        if (handedOver == null)
         {
             Assert.Contains(w.Host.Log.Lines, l => l.Level == ToyPhone.Engine.Logging.LogLevel.Warning && l.Text.StartsWith("Refused to open address"));
         }

@@ -24,7 +24,7 @@ public class SettingsCrashTests
         {
             using var process = Process.Start(new ProcessStartInfo("dotnet")
             {
-                ArgumentList = { program, "--headless", "--script", script, "--data-dir", dataDir, "--clock", "2026-12-23T10:00:00Z" },
+                ArgumentList = { program, "--headless", "--script", script, "--data-dir", dataDir, "--clock", "2026-12-23T10:00:00Z", "--lock", "off" },
                 RedirectStandardError = true,
                 RedirectStandardOutput = true,
                 UseShellExecute = false,

@@ -3,7 +3,9 @@ using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Assets;
 using ToyPhone.Game.Scene;
+using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Tests.Support;
 
@@ -20,7 +22,11 @@ public sealed class TestGame : IDisposable
     /// True plays as a family that agreed to the privacy policy at an earlier start, so that the
     /// consent window does not cover the game; false plays a data folder as it is.
     /// </param>
-    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true)
+    /// <param name="locked">
+    /// The toddler lock for this run: off by default, so that a test plays the game's own rules
+    /// (the back key on the keypad quits); true or null (the stored choice) for the lock's tests.
+    /// </param>
+    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
@@ -34,18 +40,24 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             ClockUtc = clock ?? DefaultClock,
             TzOffsetMinutes = tzOffsetMinutes,
+            RunOptions = locked is { } on ? new Dictionary<string, string> { [ToddlerLock.RunOptionName] = on ? "on" : "off" } : new Dictionary<string, string>(),
         }, build ?? GameScene.Build);
     }
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("toyphone-test-").FullName;
 
-    /// <summary>Stores the agreement to the privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
+    /// <summary>The version of the privacy policy that the game ships.</summary>
+    public static int ShippedPolicyVersion { get; } = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadLinks().PolicyVersion;
+
+    /// <summary>Stores the agreement to the shipped privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
     public static void AgreeToPrivacy(string dataDir)
     {
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
         if (!store.HasKey("IsPrivacyAgree"))
         {
             store.SetInt("IsPrivacyAgree", 1);
+            store.SetInt("PrivacyAgreeLocalVer", ShippedPolicyVersion);
+            store.SetInt("PrivacyAgreeServVer", ShippedPolicyVersion);
             store.FlushIfDirty();
         }
     }

@@ -1,0 +1,96 @@
+using ToyPhone.Engine.Scene;
+using ToyPhone.Game.Adult;
+using ToyPhone.Game.Core;
+
+namespace ToyPhone.Game.Ui;
+
+/// <summary>
+/// The toddler lock. While it is on, the game keeps the screen (full screen, the keyboard and the
+/// pointer held by the window) and only a grown-up gets out: the back key on the keypad and the
+/// window's close request ask the parental gate, and a grown-up's year of birth quits. A fresh
+/// install is locked; the settings panel's lock switch turns it off and the choice is stored. A
+/// "lock" run option ("on" or "off") wins over the stored choice for one run without storing it.
+/// </summary>
+public sealed class ToddlerLock : Component
+{
+    public const string RunOptionName = "lock";
+
+    private ParentControlManager? _gate;
+    private bool _locked;
+
+    /// <summary>True while the lock is on.</summary>
+    public bool Locked => _locked;
+
+    /// <summary>Raised when the lock is turned on or off, for the switch's picture.</summary>
+    public event Action<bool>? Changed;
+
+    protected override void OnCreated()
+    {
+        _locked = World.Services.RunOptions.TryGetValue(RunOptionName, out var option)
+            ? !string.Equals(option, "off", StringComparison.OrdinalIgnoreCase)
+            : World.Settings.GetInt(PrefsStrings.ToddlerLockOff.ToString()) != 1;
+        World.Application.CloseRequested += OnCloseRequested;
+        World.Dumping += w => w.WriteBoolean("locked", _locked);
+        ApplyToHost();
+    }
+
+    protected override void OnEnabled() => World.Bus.Subscribe(nameof(EventsName.GoodLeave), Leave);
+
+    protected override void OnDisabled() => World.Bus.Unsubscribe(nameof(EventsName.GoodLeave), Leave);
+
+    protected override void OnFirstRun() => _gate = FindObjectOfType<ParentControlManager>();
+
+    // The grab follows the gate: a grown-up asked to leave gets the desktop's keys back.
+    protected override void OnFrame() => ApplyToHost();
+
+    protected override void OnApplicationQuitting()
+    {
+        World.Application.GrabsInput = false;
+        World.Application.HoldsScreen = false;
+    }
+
+    /// <summary>Turns the lock on or off from the settings panel, and stores the choice.</summary>
+    public void SetLocked(bool locked)
+    {
+        if (locked == _locked)
+        {
+            return;
+        }
+        _locked = locked;
+        World.Settings.SetInt(PrefsStrings.ToddlerLockOff.ToString(), locked ? 0 : 1);
+        World.Log.Info(locked ? "Toddler lock on" : "Toddler lock off");
+        ApplyToHost();
+        Changed?.Invoke(locked);
+    }
+
+    public void Toggle() => SetLocked(!_locked);
+
+    /// <summary>Asks a grown-up whether to leave the game.</summary>
+    public void AskToLeave() => World.Bus.Broadcast(nameof(EventsName.CheckLeave));
+
+    private void OnCloseRequested()
+    {
+        if (_locked)
+        {
+            AskToLeave();
+        }
+        else
+        {
+            World.Application.Quit();
+        }
+    }
+
+    private void Leave()
+    {
+        World.Application.GrabsInput = false;
+        World.Application.Quit();
+    }
+
+    private void ApplyToHost()
+    {
+        var app = World.Application;
+        app.HoldsScreen = _locked;
+        var askingToLeave = _gate != null && _gate.Shown && _gate.checkType == TypeCheck.leave;
+        app.GrabsInput = _locked && !askingToLeave && !app.QuitRequested;
+    }
+}
