@@ -27,6 +27,13 @@ public sealed class CommandLine
           Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
           focus true|false, clock ISO-TIME, dump, quit. See docs/automation.md.
 
+        For grown-ups: the consent window at the first start, the rating panel's "Rate" button and the
+        links to the privacy policy and the terms of use ask for a year of birth (the parental gate).
+        The settings gear (top right; hold it 2 s while the toddler lock is on) has the sound, music
+        and lock switches. The back key (Escape) puts the gate away, returns to the keypad from a
+        call, the phone book or a panel, and on the bare keypad quits, or with the lock on asks the
+        gate first; the window's close button does the same. The lock is on at the first start.
+
         Exit codes: 0 done, 1 the game could not start, 2 a bad command line or script line.
         """;
 

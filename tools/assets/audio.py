@@ -179,6 +179,61 @@ def soft_end(x, quiet_db=-28.0, short=0.03, long=0.15):
     return fade(x, 0.004, long if loud else short)
 
 
+def _running_max(x, half):
+    """Maximum over [n-half, n+half]."""
+    return -_running_min(-np.asarray(x), half)
+
+
+def snap_onset(x, level=0.05, within=0.002, target=0.06, max_lift_db=12.0, fin=0.0003):
+    """Make a clip start at once: its first sample at `level` of its peak within `within` seconds.
+
+    A press must be heard the instant it is made, so the clip may not open with a quiet lead.
+    Below what a lift can raise to `level` the lead counts as silence and is cut; a quiet but
+    audible lead (a spoken "th" or "f", an animal's breath) is raised smoothly to `target` of the
+    peak, at most `max_lift_db`, rather than cut, so the word or call keeps its first sound.
+    If that still leaves the lead too quiet, it is cut up to `level`. Returns the new samples.
+    """
+    if not len(x):
+        return x
+    pk = float(np.max(np.abs(x)))
+    if pk == 0:
+        return x
+    lift = 10 ** (max_lift_db / 20)
+    half = max(1, int(0.0015 * RATE))
+    env = _running_max(np.abs(x), half)
+    # the silent lead: what even the largest lift could not bring to the level
+    audible = np.nonzero(env * lift >= level * 1.1 * pk)[0]
+    x = x[audible[0]:] if len(audible) else x
+    env = env[audible[0]:] if len(audible) else env
+    first = int(np.argmax(np.abs(x) >= level * pk))
+    if first > within * RATE / 2:
+        gain = np.clip(target * pk / np.maximum(env, 1e-12), 1.0, lift)
+        # the lift ends where the clip reaches its level by itself, gliding back to 1 over 2 ms
+        gain[first:] = 1.0
+        gain = np.minimum(gain, _box(gain, max(1, int(0.001 * RATE))))
+        gain[first:] = 1.0
+        x = x * gain
+    first = int(np.argmax(np.abs(x) >= level * pk))
+    if first > within * RATE * 0.75:
+        x = x[max(0, first - int(within * RATE * 0.5)):]
+    return fade(x, fin, 0)
+
+
+def onset(x, level=0.05):
+    """Seconds from the start to the first sample at `level` of the peak."""
+    if not len(x) or np.max(np.abs(x)) == 0:
+        return 0.0
+    return int(np.argmax(np.abs(x) >= level * float(np.max(np.abs(x))))) / RATE
+
+
+def rotate_onset(x, level=0.05):
+    """A seamless loop starts at its first sample at `level` of its peak: the lead moves to the end."""
+    if not len(x) or np.max(np.abs(x)) == 0:
+        return x
+    first = int(np.argmax(np.abs(x) >= level * float(np.max(np.abs(x)))))
+    return np.roll(x, -first)
+
+
 def cap_length(x, seconds, fout=0.25):
     """Shorten to at most `seconds`, fading out over the last `fout` seconds."""
     n = int(seconds * RATE)

@@ -165,9 +165,8 @@ BACKGROUNDS = [("ground", "bg-ground.svg"), ("water", "bg-water.svg"), ("phone",
 BG_SIZE = (1080, 1920)  # the full design size
 
 OGG_QUALITY = 4
-
-# files and folders under assets/ that are written by hand, not by this build: it keeps them as they are
-HAND_WRITTEN = ["data/texts", "data/languages.json", "data/links.json", "policy"]
+# every clip but the music must reach 5 % of its peak this soon after its start, as decoded
+ONSET_MAX = 0.002
 
 
 class Build:
@@ -177,7 +176,7 @@ class Build:
         self.repo = repo
         self.out = os.path.join(repo, "assets")
         self.tmp = tempfile.mkdtemp(prefix="toyphone-assets-")
-        self.report = []   # (relpath, duration, peak, loudness)
+        self.report = []   # (relpath, duration, peak, loudness, onset or None)
         self.sources = {}  # relpath -> credit line data
 
     def path(self, rel):
@@ -186,7 +185,13 @@ class Build:
         return p
 
     # -------------------------------------------------------------- sound output
-    def finish(self, rel, x, lufs, max_len=None, min_len=None, fin=0.005, fout=0.03):
+    def finish(self, rel, x, lufs, max_len=None, min_len=None, fin=0.005, fout=0.03, onset="snap"):
+        """Fade, cap, bring to the loudness, limit, start at once, encode; returns the table row.
+
+        onset "snap" makes a clip start at once (audio.snap_onset: a key's sound is heard the
+        instant it is pressed), "rotate" does the same for a seamless loop by moving its lead to
+        its end, None leaves the start as it is.
+        """
         x = audio.fade(x, fin, fout)
         if max_len:
             x = audio.cap_length(x, max_len)
@@ -202,8 +207,18 @@ class Build:
             if abs(short) < 0.1 or g + short - base > 6.0:
                 break
             g += short
-        y = audio.encode_ogg(y, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
-        return (rel, len(y) / audio.RATE, audio.peak_db(y), audio.loudness(y))
+        if onset == "rotate":
+            y = audio.rotate_onset(y)
+        if onset != "snap":
+            y = audio.encode_ogg(y, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+            return (rel, len(y) / audio.RATE, audio.peak_db(y), audio.loudness(y), audio.onset(y) if onset else None)
+        # the encoder smears the first milliseconds a little: snap a little harder until the
+        # decoded clip starts in time
+        for strength in (1.0, 1.3, 1.7, 2.2):
+            decoded = audio.encode_ogg(audio.snap_onset(y, 0.05 * strength, ONSET_MAX, 0.06 * strength), self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+            if audio.onset(decoded) <= ONSET_MAX:
+                break
+        return (rel, len(decoded) / audio.RATE, audio.peak_db(decoded), audio.loudness(decoded), audio.onset(decoded))
 
     # -------------------------------------------------------------- animals
     def animal_clip(self, pieces):
@@ -317,14 +332,14 @@ class Build:
         bpm = music.RINGTONE_BPM
         x = self.render("ringtone", music.ringtone_notes(), bpm, {0: 12}, reverb=30, tail_beats=4)
         x = self.loop(x, music.RINGTONE_BEATS * 60.0 / bpm)
-        return self.finish("sounds/calls/ringtone.ogg", x, CALL_LUFS["ringtone"], fin=0, fout=0)
+        return self.finish("sounds/calls/ringtone.ogg", x, CALL_LUFS["ringtone"], fin=0, fout=0, onset="rotate")
 
     def background(self):
         bpm = music.BG_BPM
         x = self.render("background", music.background_notes(), bpm, music.BG_PROGRAMS, reverb=70,
                         volumes=music.BG_VOLUMES, pans=music.BG_PANS, tail_beats=6)
         x = self.loop(x, music.BG_BEATS * 60.0 / bpm)
-        return self.finish("sounds/music/background.ogg", x, BG_LUFS, fin=0, fout=0)
+        return self.finish("sounds/music/background.ogg", x, BG_LUFS, fin=0, fout=0, onset=None)
 
     # -------------------------------------------------------------- telephone tones (sox)
     def tone(self, seconds, *synth):
@@ -440,13 +455,12 @@ class Build:
 
     # -------------------------------------------------------------- run
     def run(self):
-        # Hand-written files (the texts of each language, the policy pages) are kept; everything else is made anew.
-        kept = os.path.join(self.tmp, "kept")
-        self.copy_hand_written(self.out, kept)
-        if os.path.isdir(self.out):
-            shutil.rmtree(self.out)
-        os.makedirs(self.out)
-        self.copy_hand_written(kept, self.out)
+        # Only what the build makes is replaced; files written by hand (data/links.json, the
+        # texts of each language in data/texts and data/languages.json, the policy pages) stay.
+        for generated in ("pictures", "sounds", "fonts", "licenses", "data/keys", "data/animals"):
+            if os.path.isdir(os.path.join(self.out, generated)):
+                shutil.rmtree(os.path.join(self.out, generated))
+        os.makedirs(self.out, exist_ok=True)
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
@@ -467,16 +481,6 @@ class Build:
         self.contact_sheet()
         shutil.rmtree(self.tmp)
         self.print_table()
-
-    @staticmethod
-    def copy_hand_written(src, dst):
-        for rel in HAND_WRITTEN:
-            a, b = os.path.join(src, rel), os.path.join(dst, rel)
-            if os.path.isdir(a):
-                shutil.copytree(a, b)
-            elif os.path.isfile(a):
-                os.makedirs(os.path.dirname(b), exist_ok=True)
-                shutil.copyfile(a, b)
 
     def contact_sheet(self):
         pngs = []
@@ -501,10 +505,12 @@ class Build:
 
     def print_table(self):
         rows = sorted(self.report)
-        print("%-36s %8s %8s %8s" % ("clip", "dur s", "peak dB", "LUFS"))
+        print("%-36s %8s %8s %8s %8s" % ("clip", "dur s", "peak dB", "LUFS", "onset ms"))
         bad = 0
-        for rel, dur, pk, lu in rows:
+        for rel, dur, pk, lu, on in rows:
             flag = ""
+            if on is not None and on > ONSET_MAX + 1e-9:
+                flag += " LATE!"
             if pk > PEAK_DB + 1e-6:
                 flag += " PEAK!"
             if rel.startswith("sounds/keys/") and dur > KEY_MAX + 1e-3:
@@ -512,7 +518,7 @@ class Build:
             if rel.startswith("sounds/voices/") and not (VOICE_MIN <= dur <= VOICE_MAX):
                 flag += " LENGTH!"
             bad += bool(flag)
-            print("%-36s %8.2f %8.2f %8.1f%s" % (rel, dur, pk, lu, flag))
+            print("%-36s %8.2f %8.2f %8.1f %8s%s" % (rel, dur, pk, lu, "-" if on is None else "%.2f" % (on * 1000), flag))
         total = 0
         for root, _d, files in os.walk(self.out):
             total += sum(os.path.getsize(os.path.join(root, f)) for f in files)

@@ -9,7 +9,8 @@ namespace ToyPhone.Engine.Scene;
 /// </summary>
 internal static class ObjectCloner
 {
-    private static readonly Dictionary<Type, FieldInfo[]> FieldCache = new();
+    // Shared by every world of the process; worlds may run on several threads at once.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
     public static GameObject Clone(GameObject template, GameObject parent)
     {

@@ -28,8 +28,12 @@ public sealed class ParentControlManager : Component
     /// <summary>Dims the digit buttons and stops them reacting while they rest.</summary>
     public CanvasGroup? digits;
 
+    /// <summary>A question nobody answers goes away by itself: a child who opened it is not left in front of it.</summary>
+    public const double UnansweredSeconds = 60;
+
     private int _refusedInRow;
     private double _restUntil;
+    private double _lastActivity;
 
     /// <summary>True while the digits do not react, after too many refused years in a row.</summary>
     public bool Resting => World.Time.UnscaledTime < _restUntil;
@@ -71,11 +75,19 @@ public sealed class ParentControlManager : Component
     }
 
     /// <summary>The rest after refused years ends on the game's clock; the digits come back by themselves.</summary>
-    protected override void OnFrame() => ShowRest(Resting);
+    protected override void OnFrame()
+    {
+        ShowRest(Resting);
+        if (Shown && World.Time.UnscaledTime - _lastActivity >= UnansweredSeconds)
+        {
+            Hide();
+        }
+    }
 
     /// <summary>One digit button, 0 to 9, was pressed. The fourth digit always ends the attempt.</summary>
     public void ButtonClick(int digit)
     {
+        _lastActivity = World.Time.UnscaledTime;
         if (Resting)
         {
             return;
@@ -178,6 +190,7 @@ public sealed class ParentControlManager : Component
     private void Prepare(TypeCheck check)
     {
         checkType = check;
+        _lastActivity = World.Time.UnscaledTime;
         _parentControl?.SetActive(true);
         // The gate answers whoever asked, so it stands in front of every other layer.
         _parentControl?.SetAsLastSibling();

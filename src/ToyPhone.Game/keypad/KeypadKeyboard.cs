@@ -32,10 +32,10 @@ public sealed class KeypadKeyboard : Component
     /// </summary>
     private static readonly (Key Key, int Row, float X)[] Places =
     {
-        // Above the number row: the function keys sit over it.
-        (Key.F1, 0, 2.5f), (Key.F2, 0, 3.5f), (Key.F3, 0, 4.5f), (Key.F4, 0, 5.5f),
-        (Key.F5, 0, 7f), (Key.F6, 0, 8f), (Key.F7, 0, 9f), (Key.F8, 0, 10f),
-        (Key.F9, 0, 11.5f), (Key.F10, 0, 12.5f), (Key.F11, 0, 13.5f), (Key.F12, 0, 14.5f),
+        // Above the number row: the function keys sit over it in their three groups of four.
+        (Key.F1, 0, 1.5f), (Key.F2, 0, 2.5f), (Key.F3, 0, 3.5f), (Key.F4, 0, 4.5f),
+        (Key.F5, 0, 6f), (Key.F6, 0, 7f), (Key.F7, 0, 8f), (Key.F8, 0, 9f),
+        (Key.F9, 0, 11f), (Key.F10, 0, 12f), (Key.F11, 0, 13f), (Key.F12, 0, 14f),
         (Key.PrintScreen, 0, 15.5f), (Key.ScrollLock, 0, 16.5f), (Key.Pause, 0, 17.5f),
         // The number row.
         (Key.Grave, 0, 0.5f), (Key.Minus, 0, 11.5f), (Key.Equal, 0, 12.5f), (Key.Backspace, 0, 14f),

@@ -58,13 +58,13 @@ public static class AdultScene
 
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(620, 110), linkColour, linkInk, 50)
+        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickRead);
-        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -205), new Vector2(620, 110), linkColour, linkInk, 50)
+        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickReadTerms);
-        TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -410), new Vector2(660, 160), Color.FromHex("#4CC36A"), Color.White, 70)
+        TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
-        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -545), new Vector2(860, 60), 34, Ink);
+        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
 
         consent.Block = block;
     }
@@ -77,8 +77,12 @@ public static class AdultScene
     {
         var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(layer, "_parentControl");
-        kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = Dim;
-        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040));
+        // A press beside the card puts the question away, as the close button does (the entry
+        // stays): a child's hand leaves the gate far more often than it types a plausible year.
+        var outside = kit.Panel(panel, "blocker");
+        outside.AddComponent<Blocker>().Color = Dim;
+        outside.AddComponent<Button>().AddListener(gate.Hide);
+        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040)).RaycastTarget = true;
         kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
         kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
 

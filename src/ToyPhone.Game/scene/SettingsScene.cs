@@ -18,6 +18,9 @@ namespace ToyPhone.Game.Scene;
 /// </summary>
 public static class SettingsScene
 {
+    /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
+    private const float LanguageRowY = -365;
+
     /// <summary>
     /// The settings component, made before its panel joins the scene so that the screens built
     /// earlier can be wired to it (they read its switches when they make sounds).
@@ -47,23 +50,23 @@ public static class SettingsScene
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 60), new Vector2(900, 560));
+        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 40), new Vector2(1000, 640));
         card.PreserveAspect = false;
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
-        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -270);
+        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
         var lockSwitch = panel.AddComponent<LockSwitch>();
-        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 270);
-        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(390, 280), new Vector2(140, 140));
+        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
+        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
         controller.music = refs.Music;
 
         // The grown-ups' pages, behind the parental gate: the links ask it, and the pages open on its answer.
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(190, -122), new Vector2(340, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
@@ -80,18 +83,18 @@ public static class SettingsScene
     private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = kit.Picture(panel, "languages", "pictures/ui/slot.png", centre, new Vector2(0, -330), new Vector2(900, 130));
+        var row = kit.Picture(panel, "languages", "pictures/ui/slot.png", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
         row.PreserveAspect = false;
         var choice = row.GameObject.AddComponent<LanguageChoice>();
         choice.language = refs.Language;
         var languages = refs.Language.languages;
-        const float width = 164, gap = 10;
+        const float width = 180, gap = 10;
         for (var i = 0; i < languages.Count; i++)
         {
             var x = (i - (languages.Count - 1) / 2f) * (width + gap);
             var button = kit.PictureButton(row.GameObject, languages[i].Code, "pictures/ui/slot.png", centre, new Vector2(x, 0), new Vector2(width, 90));
             button.GameObject.GetComponent<Image>()!.PreserveAspect = false;
-            kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 30, AdultScene.Ink);
+            kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 32, AdultScene.Ink);
             choice.buttons.Add((languages[i].Code, button));
         }
     }
@@ -100,8 +103,8 @@ public static class SettingsScene
     private static Button Switch(SceneKit kit, GameObject panel, string name, string picture, float x)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 50), new Vector2(230, 230));
-        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(230, 230));
+        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 90), new Vector2(220, 220));
+        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(220, 220));
         off.GameObject.SetActive(false);
         return button;
     }

@@ -161,6 +161,8 @@ public class ParentalGateTests
         game.Ask(EventsName.CheckPolicy);
         for (var rest = 1; rest <= rests; rest++)
         {
+            // A question left unanswered for a minute goes away; it is asked again.
+            game.Ask(EventsName.CheckPolicy);
             game.TypeYear(2020);
             game.TypeYear(2020);
             game.TypeYear(2020);
@@ -177,6 +179,7 @@ public class ParentalGateTests
 
         // An accepted year forgets the refusals: three more refused years rest for 30 s again.
         var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
         game.TypeYear(1970);
         Assert.Single(answers);
         game.Ask(EventsName.CheckPolicy);
@@ -185,6 +188,22 @@ public class ParentalGateTests
         game.TypeYear(2020);
         game.Wait(31);
         Assert.False(game.Gate().Resting);
+    }
+
+    [Fact]
+    public void A_question_nobody_answers_for_a_minute_goes_away_keeping_its_entry()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        game.Ask(EventsName.CheckTerms);
+        game.TypeDigits("19");
+        game.Wait(59);
+        Assert.True(game.GateShown());
+        game.Wait(1.5);
+        Assert.False(game.GateShown());
+
+        game.Ask(EventsName.CheckTerms);
+        Assert.Equal("19", game.GateLabel());
     }
 
     [Fact]

@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Text.Json;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Hosting;
+using ToyPhone.Engine.Input;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Game.Adult;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Scene;
+
+namespace ToyPhone.Monkey;
+
+/// <summary>
+/// One session of the real game, headless and in virtual time, in a data folder of its own,
+/// played by a child who presses at random: every 0.1 to 2 s (uniformly) a tap at a uniformly
+/// random point of the whole canvas or, for the given share of presses, a random keyboard key or
+/// the window's close request.
+/// </summary>
+public sealed class MonkeySession : ITrace
+{
+    private const double MinGapSeconds = 0.1;
+    private const double MaxGapSeconds = 2.0;
+    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
+    private static readonly string[] BusEvents = Enum.GetNames<EventsName>();
+
+    private readonly MonkeyOptions _options;
+    private readonly Random _random;
+    private readonly SessionTally _tally;
+    private HeadlessHost _host = null!;
+    private ReachProbe _probe = null!;
+    private string _pressThisFrame = "";
+    private bool _ending;
+
+    private MonkeySession(int index, MonkeyOptions options)
+    {
+        _options = options;
+        var seed = options.Seed + index;
+        _random = new Random(seed);
+        _tally = new SessionTally { Index = index, Seed = seed, StartedAgreed = options.Agreed };
+    }
+
+    private static readonly Lazy<int> ShippedPolicyVersion =
+        new(() => new DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadLinks().PolicyVersion);
+
+    public static SessionTally Play(int index, MonkeyOptions options) => new MonkeySession(index, options).Run();
+
+    /// <summary>Stores the agreement to the privacy window as an earlier start of an agreeing family would have.</summary>
+    public static void AgreeToPrivacy(string dataDir)
+    {
+        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+        store.SetInt(LockPrivacy.IsPrivacyAgreeKey, 1);
+        store.SetInt(LockPrivacy.LocalVersionKey, ShippedPolicyVersion.Value);
+        store.SetInt(LockPrivacy.ServerVersionKey, ShippedPolicyVersion.Value);
+        store.FlushIfDirty();
+    }
+
+    private SessionTally Run()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("toyphone-monkey-").FullName;
+        try
+        {
+            if (_options.Agreed)
+            {
+                AgreeToPrivacy(dataDir);
+            }
+            using (_host = new HeadlessHost(new HeadlessOptions
+            {
+                DataDir = dataDir,
+                Seed = _tally.Seed,
+                RunOptions = _options.Lock == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["lock"] = _options.Lock },
+            }, GameScene.Build))
+            {
+                Attach();
+                Press();
+                _ending = true;
+            }
+            CountLog(_host.Log.Lines);
+        }
+        finally
+        {
+            try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+        }
+        return _tally;
+    }
+
+    /// <summary>
+    /// Takes the run's record-keeping over from the host's JSON trace, which would write a line for
+    /// every sound and setting: this session keeps only its tally.
+    /// </summary>
+    private void Attach()
+    {
+        var world = _host.World;
+        world.Settings.Written -= _host.Trace.Prefs;
+        world.Settings.Deleted -= _host.Trace.PrefsDelete;
+        world.Audio.SoundEvent -= _host.Trace.Sound;
+        world.Trace = this;
+        world.Settings.Written += OnSettingWritten;
+        foreach (var name in BusEvents)
+        {
+            world.Bus.Subscribe(name, () => _probe.OnBusEvent(name));
+        }
+        _probe = world.Root.AddChild("monkeyProbe").AddComponent<ReachProbe>();
+        _probe.Tally = _tally;
+    }
+
+    private void Press()
+    {
+        var world = _host.World;
+        var totalFrames = (long)Math.Round(_options.Minutes * 60 / HeadlessHost.FrameSeconds);
+        var nextPress = GapFrames();
+        var releaseNext = false;
+        for (long frame = 0; frame < totalFrames && !_host.HasQuit; frame++)
+        {
+            _pressThisFrame = "";
+            if (releaseNext)
+            {
+                world.Input.ReleasePointer();
+                releaseNext = false;
+            }
+            if (frame == nextPress)
+            {
+                if (_random.NextDouble() < _options.KeyShare)
+                {
+                    PressKey();
+                }
+                else
+                {
+                    world.Input.PressPointer(new Vector2((float)(_random.NextDouble() * World.DesignWidth), (float)(_random.NextDouble() * World.DesignHeight)));
+                    releaseNext = true;
+                    _pressThisFrame = "tap";
+                    _tally.Taps++;
+                }
+                nextPress = frame + GapFrames();
+            }
+            _host.Frame();
+        }
+        _tally.Seconds = world.Time.UnscaledTime;
+    }
+
+    /// <summary>Every key of the keyboard, and the window's close request, are equally likely.</summary>
+    private void PressKey()
+    {
+        _tally.Keys++;
+        var pick = _random.Next(AllKeys.Length + 1);
+        if (pick == AllKeys.Length)
+        {
+            _pressThisFrame = "close request";
+            _host.World.Application.RequestClose();
+            return;
+        }
+        var key = AllKeys[pick];
+        _pressThisFrame = key == Key.Escape ? "back key" : "key " + key.ToString().ToLowerInvariant();
+        _host.World.Input.PressKey(key);
+    }
+
+    private long GapFrames() =>
+        Math.Max(2, (long)Math.Round((MinGapSeconds + _random.NextDouble() * (MaxGapSeconds - MinGapSeconds)) / HeadlessHost.FrameSeconds));
+
+    private double Now => _host.World.Time.UnscaledTime;
+
+    private void OnSettingWritten(string key, SettingValue value)
+    {
+        if (value.Kind != SettingKind.Int || value.Int != 1)
+        {
+            return;
+        }
+        if (key == LockPrivacy.IsPrivacyAgreeKey)
+        {
+            _tally.PrivacyAgreedAt ??= Now;
+        }
+        else if (key == nameof(PrefsStrings.RateGood))
+        {
+            _tally.RateGoodAt ??= Now;
+        }
+    }
+
+    private void CountLog(IEnumerable<(LogLevel Level, string Text)> lines)
+    {
+        foreach (var (level, text) in lines)
+        {
+            if (level == LogLevel.Information)
+            {
+                continue;
+            }
+            if (level == LogLevel.Warning)
+            {
+                _tally.Warnings++;
+            }
+            else
+            {
+                _tally.Errors++;
+            }
+            var key = EngineLog.LevelName(level) + ": " + text;
+            _tally.Problems[key] = _tally.Problems.GetValueOrDefault(key) + 1;
+        }
+    }
+
+    void ITrace.Url(string url)
+    {
+        _tally.Addresses.Add(new OpenedAddress(Now, url, _probe.ConsentShown));
+        if (url.StartsWith("market:", StringComparison.OrdinalIgnoreCase))
+        {
+            _tally.StorePageOpened++;
+        }
+    }
+
+    void ITrace.Quit()
+    {
+        if (_ending || _tally.QuitBy != null)
+        {
+            return;
+        }
+        _tally.QuitBy = _pressThisFrame.Length > 0 ? _pressThisFrame : "no press";
+        _tally.QuitAt = Now;
+    }
+
+    // The rest of the trace is not tallied.
+    void ITrace.Log(LogLevel level, string text) { }
+    void ITrace.Prefs(string key, SettingValue value) { }
+    void ITrace.PrefsDelete(string key) { }
+    void ITrace.Sound(AudioSource source, string action) { }
+    void ITrace.Record(string type, Action<Utf8JsonWriter> fields) { }
+}
