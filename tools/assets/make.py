@@ -297,7 +297,14 @@ class Build:
         # a gentle low-pass takes the edge off the synthesiser's buzz
         x = audio.load(wav, ["highpass", "70", "lowpass", "6500"])
         x = audio.trim(x, -45.0, pre=0.01, post=0.05)
-        return self.finish("sounds/keys/numbers/%s/%d.ogg" % (lang, idx), x, KEY_LUFS, KEY_MAX)
+        # snapping the onset of a short word moves its loudness; aim again until it lands near the target
+        rel, target = "sounds/keys/numbers/%s/%d.ogg" % (lang, idx), KEY_LUFS
+        for _ in range(4):
+            row = self.finish(rel, x, target, KEY_MAX)
+            if abs(row[3] - KEY_LUFS) <= 0.3:
+                break
+            target += KEY_LUFS - row[3]
+        return row
 
     # -------------------------------------------------------------- fluidsynth
     def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
