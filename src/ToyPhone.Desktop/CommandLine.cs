@@ -1,4 +1,5 @@
 using System.Globalization;
+using ToyPhone.Engine.Hosting;
 using ToyPhone.Game.Language;
 
 namespace ToyPhone.Desktop;
@@ -11,6 +12,7 @@ public sealed class CommandLine
 
         Runs Toy Phone in a window. Options:
           --help                 show this text and exit
+          --version              print the version and exit
           --data-dir DIR         keep settings, logs and analytics in DIR instead of the per-user data folder
           --assets DIR           read pictures, sounds and data from DIR
           --frames N             quit after N frames
@@ -37,7 +39,11 @@ public sealed class CommandLine
         Exit codes: 0 done, 1 the game could not start, 2 a bad command line or script line.
         """;
 
+    /// <summary>The time zones of the world lie between 14 hours west and 14 hours east of UTC.</summary>
+    public const int MaxTzOffsetMinutes = 14 * 60;
+
     public bool Help { get; private set; }
+    public bool Version { get; private set; }
     public bool Headless { get; private set; }
     public string? Script { get; private set; }
     public string? Trace { get; private set; }
@@ -91,31 +97,41 @@ public sealed class CommandLine
                 var v = Value();
                 return int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : throw new ArgumentException($"{arg} takes a whole number, not \"{v}\"");
             }
+            int IntWithin(int min, int max, string range)
+            {
+                var n = Int();
+                return n >= min && n <= max ? n : throw new ArgumentException($"{arg} takes {range}, not {n}");
+            }
+            string PathValue() =>
+                Value() is { Length: > 0 } path ? path : throw new ArgumentException($"{arg} needs a path, not an empty text");
             switch (arg)
             {
                 case "--help" or "-h":
                     c.Help = true;
                     break;
+                case "--version":
+                    c.Version = true;
+                    break;
                 case "--headless":
                     c.Headless = true;
                     break;
                 case "--script":
-                    c.Script = Value();
+                    c.Script = PathValue();
                     break;
                 case "--trace":
-                    c.Trace = Value();
+                    c.Trace = PathValue();
                     break;
                 case "--data-dir":
-                    c.DataDir = Value();
+                    c.DataDir = PathValue();
                     break;
                 case "--assets":
-                    c.Assets = Value();
+                    c.Assets = PathValue();
                     break;
                 case "--frames":
-                    c.Frames = Int();
+                    c.Frames = IntWithin(1, int.MaxValue, "a number of frames of at least 1");
                     break;
                 case "--screenshot":
-                    c.Screenshot = Value();
+                    c.Screenshot = PathValue();
                     break;
                 case "--lock":
                     var lockValue = Value();
@@ -134,13 +150,13 @@ public sealed class CommandLine
                         : throw new ArgumentException($"--language takes a language code such as de, not \"{code}\"");
                     break;
                 case "--tz-offset":
-                    c.TzOffsetMinutes = Int();
+                    c.TzOffsetMinutes = IntWithin(-MaxTzOffsetMinutes, MaxTzOffsetMinutes, "minutes east of UTC from -840 to 840 (14 hours)");
                     break;
                 case "--clock":
                     var text = Value();
-                    c.Clock = DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc)
+                    c.Clock = ScriptRunner.TryParseClock(text, out var utc, out var why)
                         ? utc
-                        : throw new ArgumentException($"--clock takes an ISO time such as 2026-12-23T10:00:00Z, not \"{text}\"");
+                        : throw new ArgumentException($"--clock takes an ISO time such as 2026-12-23T10:00:00Z{why}, not \"{text}\"");
                     break;
                 default:
                     throw new ArgumentException($"unknown option \"{arg}\"");

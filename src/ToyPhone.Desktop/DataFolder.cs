@@ -18,4 +18,120 @@ public static class DataFolder
         var dataHome = string.IsNullOrEmpty(xdg) || !Path.IsPathRooted(xdg) ? Path.Combine(home, ".local", "share") : xdg;
         return Path.Combine(dataHome, "toyphone");
     }
+
+    /// <summary>
+    /// The data folder of a run, made if needed. A folder given with --data-dir that cannot be
+    /// used is a command-line error; when the per-user folder cannot be used, the game still
+    /// runs, keeping nothing, and says so (null).
+    /// </summary>
+    public static bool TryResolve(CommandLine options, out string? folder, out string? problem)
+    {
+        folder = Path.GetFullPath(options.DataDir ?? Default());
+        problem = PathCheck.UsableFolder(folder);
+        if (problem == null)
+        {
+            return true;
+        }
+        if (options.DataDir != null)
+        {
+            problem = "--data-dir: " + problem;
+            return false;
+        }
+        Console.Error.WriteLine($"toyphone: {problem}; settings, the log and analytics are not kept this time. Start with --data-dir DIR to keep them elsewhere.");
+        folder = null;
+        problem = null;
+        return true;
+    }
+}
+
+/// <summary>What stops a folder or file named on the command line from being used, in words for the person who typed it.</summary>
+public static class PathCheck
+{
+    /// <summary>
+    /// The first problem of the files and folders named by the options that both hosts use
+    /// (--trace, --screenshot, --assets), with the option's name; null when there is none.
+    /// </summary>
+    public static string? InOptions(CommandLine options)
+    {
+        if (options.Trace != null && WritableFile(options.Trace) is { } trace)
+        {
+            return "--trace: " + trace;
+        }
+        if (options.Screenshot != null && WritableFile(options.Screenshot) is { } shot)
+        {
+            return "--screenshot: " + shot;
+        }
+        if (options.Assets != null && !Directory.Exists(options.Assets))
+        {
+            return $"--assets: \"{options.Assets}\" is not a folder";
+        }
+        return null;
+    }
+
+    /// <summary>Makes sure the folder exists; null when it can be used, else what is wrong.</summary>
+    public static string? UsableFolder(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                return $"\"{path}\" is a file, not a folder";
+            }
+            Directory.CreateDirectory(path);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"the folder \"{path}\" cannot be made: {e.Message}";
+        }
+    }
+
+    /// <summary>Null when the file can be written (it is made, empty, if it does not exist), else what is wrong.</summary>
+    public static string? WritableFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return $"\"{path}\" is a folder, not a file";
+            }
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+            {
+                return $"the folder \"{folder}\" of \"{path}\" does not exist";
+            }
+            using (new FileStream(path, FileMode.OpenOrCreate, FileAccess.Write, FileShare.ReadWrite))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"\"{path}\" cannot be written: {e.Message}";
+        }
+    }
+
+    /// <summary>Null when the file can be read, else what is wrong.</summary>
+    public static string? ReadableFile(string path)
+    {
+        try
+        {
+            if (Directory.Exists(path))
+            {
+                return $"\"{path}\" is a folder, not a file";
+            }
+            if (!File.Exists(path))
+            {
+                return $"\"{path}\" not found";
+            }
+            using (new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite))
+            {
+            }
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            return $"\"{path}\" cannot be read: {e.Message}";
+        }
+    }
 }

@@ -10,18 +10,46 @@ namespace ToyPhone.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
+    /// <summary>A script is a short text; a larger file is not one.</summary>
+    private const long MaxScriptBytes = 16 * 1024 * 1024;
+
     public static int Run(CommandLine options)
     {
         var scriptPath = options.Script!;
-        if (!File.Exists(scriptPath))
+        var problem = PathCheck.ReadableFile(scriptPath) is { } script ? "--script: " + script : null;
+        problem ??= new FileInfo(scriptPath).Length > MaxScriptBytes ? $"--script: \"{scriptPath}\" is larger than 16 MB, too large for a script" : null;
+        problem ??= PathCheck.InOptions(options);
+        string? dataDir = null;
+        if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
         {
-            Console.Error.WriteLine($"toyphone: script \"{scriptPath}\" not found");
+            dataDir = null;
+        }
+        if (problem != null)
+        {
+            Console.Error.WriteLine("toyphone: " + problem);
             return ScriptRunner.ExitScriptError;
         }
-        var lines = File.ReadAllLines(scriptPath);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(scriptPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"toyphone: --script: \"{scriptPath}\" cannot be read: {e.Message}");
+            return ScriptRunner.ExitScriptError;
+        }
+        using var signal = QuitSignal.Listen();
+        // A script on the folder of a game that is running would write its settings under the game's feet.
+        using var instance = SingleInstance.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            Console.Error.WriteLine($"toyphone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; the script was not run");
+            return 1; // the game could not start
+        }
         using var host = new HeadlessHost(new HeadlessOptions
         {
-            DataDir = options.DataDir ?? DataFolder.Default(),
+            DataDir = dataDir,
             Seed = options.Seed,
             ClockUtc = options.Clock ?? DateTime.UtcNow,
             TzOffsetMinutes = options.TzOffsetMinutes,
@@ -29,6 +57,7 @@ public static class HeadlessRun
             AssetsRoot = options.Assets,
             LogToStandardError = true,
             RunOptions = options.RunOptions,
+            QuitSignal = signal,
         }, GameScene.Build);
         return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
     }

@@ -1,12 +1,20 @@
 using System.Numerics;
 using Raylib_cs;
+using ToyPhone.Desktop.Grab;
+using ToyPhone.Desktop.Native;
+using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 
 namespace ToyPhone.Desktop;
 
-/// <summary>The window: opens it, runs the frame loop, and closes it when the game or the user quits.</summary>
+/// <summary>
+/// The window: opens it, runs the frame loop, and closes it when the game quits. A close request
+/// (the close button, Alt+F4, the window manager) goes to the game, which decides. While the game
+/// holds the screen the window is full screen and F11 does nothing; while it grabs input the
+/// system's shortcuts are kept from the desktop as far as <see cref="IInputGrab"/> can.
+/// </summary>
 public sealed class RaylibHost : IDisposable
 {
     public const int WindowWidth = 540;
@@ -23,6 +31,9 @@ public sealed class RaylibHost : IDisposable
     private readonly AudioMirror? _mirror;
     private readonly RaylibInput _input = new();
     private readonly RenderList _renderList = new();
+    private readonly IInputGrab _grab;
+    private bool _grabHeld;
+    private bool _toldNoGrab;
 
     public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
     {
@@ -44,6 +55,13 @@ public sealed class RaylibHost : IDisposable
         {
             Raylib.ToggleBorderlessWindowed();
         }
+        var glfw = LinkedGlfw.Find(out var why);
+        if (!PointerPressCapture.Install(glfw))
+        {
+            log.Warning($"Clicks shorter than a frame may be missed: GLFW cannot be reached ({why})");
+        }
+        _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
+        _input.Grab = _grab;
         _renderer = new RaylibRenderer(log, assetsRoot);
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
@@ -54,27 +72,39 @@ public sealed class RaylibHost : IDisposable
     {
         var frames = _options.Frames ?? int.MaxValue;
         var allocations = new AllocationMeter(frames);
-        for (var frame = 1; frame <= frames && !Raylib.WindowShouldClose() && !world.Application.QuitRequested; frame++)
+        var app = world.Application;
+        HoldScreen(app);
+        for (var frame = 1; frame <= frames && !app.QuitRequested; frame++)
         {
             allocations.Frame(frame);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            _input.Poll(world, box);
+            if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
             }
-            var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-            _input.Poll(world, box);
+            // Raylib's flag is up for the one frame after the request (it lowers GLFW's own at
+            // every poll), so the window stays open unless the game quits.
+            if (Raylib.WindowShouldClose())
+            {
+                app.RequestClose();
+            }
             world.Frame(MathF.Min(Raylib.GetFrameTime(), MaxFrameSeconds));
+            _input.AfterFrame(world);
+            HoldScreen(app);
+            UpdateGrab(app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
             Raylib.BeginDrawing();
             _renderer.Draw(_renderList, box);
-            if (_options.Screenshot != null && (frame == frames || world.Application.QuitRequested))
+            if (_options.Screenshot != null && (frame == frames || app.QuitRequested))
             {
                 _renderer.SaveScreenshot(_options.Screenshot);
             }
             Raylib.EndDrawing();
         }
+        UpdateGrab(false);
         allocations.Report();
         world.Application.Quit();
         world.NotifyQuitting();
@@ -82,10 +112,38 @@ public sealed class RaylibHost : IDisposable
 
     public void Dispose()
     {
+        UpdateGrab(false);
+        _grab.Dispose();
+        PointerPressCapture.Uninstall();
         _mirror?.Clear();
         _audio?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();
+    }
+
+    /// <summary>Full screen (borderless, on the window's monitor) whenever the game holds the screen.</summary>
+    private static void HoldScreen(ToyPhone.Engine.App.Application app)
+    {
+        if (app.HoldsScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+    }
+
+    /// <summary>Grabs, retries or releases the input, and logs when the grab starts and ends holding.</summary>
+    private void UpdateGrab(bool wanted)
+    {
+        _grab.Update(wanted);
+        if (wanted && !_toldNoGrab && _grab is NoInputGrab)
+        {
+            _toldNoGrab = true;
+            _log.Info($"Input not grabbed: {_grab.Description}");
+        }
+        if (_grab.Holds != _grabHeld)
+        {
+            _grabHeld = _grab.Holds;
+            _log.Info(_grabHeld ? $"Input grabbed ({_grab.Description})" : "Input grab released");
+        }
     }
 
     /// <summary>Shrinks the window, keeping its shape, when the screen is too small for it.</summary>

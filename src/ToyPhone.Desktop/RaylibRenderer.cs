@@ -2,6 +2,7 @@ using System.Numerics;
 using System.Text;
 using Raylib_cs;
 using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using EngineColor = ToyPhone.Engine.Ui.Color;
 using RlColor = Raylib_cs.Color;
@@ -10,13 +11,13 @@ namespace ToyPhone.Desktop;
 
 /// <summary>
 /// Draws the render list into the window: pictures, filled rectangles and text, from canvas
-/// units with y up to window pixels with y down, inside the letterbox. Pictures are loaded the
-/// first time they are drawn, once each, with mipmaps so that they stay smooth when scaled down.
-/// A steady frame allocates nothing.
+/// units with y up to window pixels with y down, in the letterbox; backdrops cover the whole
+/// window. Pictures are loaded the first time they are drawn, once each, with mipmaps so that
+/// they stay smooth when scaled down. A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
-    /// <summary>The soft colour of the bars beside or above the phone.</summary>
+    /// <summary>The soft colour behind everything, seen only where no backdrop covers the window.</summary>
     public static readonly RlColor BarColour = new(236, 229, 216, 255);
 
     public const int FontLoadSize = 128;
@@ -53,11 +54,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public void Draw(RenderList list, Letterbox box)
     {
         Raylib.ClearBackground(BarColour);
-        var left = (int)MathF.Floor(box.OffsetX);
-        var top = (int)MathF.Floor(box.OffsetY);
-        Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(box.OffsetX + box.Width) - left, (int)MathF.Ceiling(box.OffsetY + box.Height) - top);
+        // Nothing is clipped to the canvas: the backdrops cover the whole window, and the
+        // decorations that poke out past the canvas's edges show whole beside it.
         foreach (ref readonly var item in list.Items)
         {
+            if (IsBackdrop(in item))
+            {
+                DrawBackdrop(in item, box);
+                continue;
+            }
             switch (item.Kind)
             {
                 case DrawKind.Picture:
@@ -71,7 +76,36 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     break;
             }
         }
-        Raylib.EndScissorMode();
+    }
+
+    /// <summary>
+    /// A picture or a fill that covers exactly the whole canvas, upright: a background or a
+    /// dimming layer. It is drawn to cover the whole window, not only the canvas's letterbox.
+    /// </summary>
+    public static bool IsBackdrop(in DrawItem item)
+    {
+        const float Slack = 1f;
+        if (item.Kind == DrawKind.Text || MathF.Abs(item.Rotation) > 0.01f)
+        {
+            return false;
+        }
+        var corner = item.Position - item.Pivot * item.Size;
+        return MathF.Abs(corner.X) < Slack && MathF.Abs(corner.Y) < Slack
+            && MathF.Abs(item.Size.X - World.DesignWidth) < Slack && MathF.Abs(item.Size.Y - World.DesignHeight) < Slack;
+    }
+
+    /// <summary>Draws a backdrop scaled to cover the window, centred and cropped by the window's edges, never stretched.</summary>
+    private void DrawBackdrop(in DrawItem item, Letterbox box)
+    {
+        var cover = box.Covering();
+        if (item.Kind == DrawKind.Picture)
+        {
+            DrawPicture(in item, cover);
+        }
+        else
+        {
+            DrawFill(in item, cover);
+        }
     }
 
     /// <summary>Saves what has been drawn so far in this frame as a PNG file.</summary>

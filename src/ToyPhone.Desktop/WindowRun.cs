@@ -13,22 +13,39 @@ public static class WindowRun
 {
     public static int Run(CommandLine options)
     {
-        var dataDir = Path.GetFullPath(options.DataDir ?? DataFolder.Default());
-        Directory.CreateDirectory(dataDir);
+        var problem = PathCheck.InOptions(options);
+        string? dataDir = null;
+        if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
+        {
+            dataDir = null;
+        }
+        if (problem != null)
+        {
+            Console.Error.WriteLine("toyphone: " + problem);
+            return 2;
+        }
         var clock = new SystemClock();
         var log = new EngineLog();
         log.AddSink(new TextLogSink(Console.Error));
-        using var logFile = OpenLogFile(dataDir);
+        using var logFile = dataDir == null ? null : new FileLogSink(Path.Combine(dataDir, FileLogSink.FileName), () => clock.UtcNow);
         if (logFile != null)
         {
-            log.AddSink(new TextLogSink(logFile, () => clock.UtcNow));
+            log.AddSink(logFile);
+        }
+        using var signal = QuitSignal.Listen();
+        using var instance = SingleInstance.TryAcquire(dataDir);
+        if (instance == null)
+        {
+            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            return 0;
         }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
+        var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
         var world = new World(new EngineServices
         {
             Log = log,
-            Settings = SettingsStore.Open(dataDir, log, clock.UtcNow),
+            Settings = settings,
             Clock = clock,
             Random = new GameRandom(options.Seed),
             Assets = assets,
@@ -36,10 +53,12 @@ public static class WindowRun
             DataDir = dataDir,
             RunOptions = SystemLanguage.WithSystemLocale(options.RunOptions),
         });
-        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false));
+        // Written line by line, so that a window test can follow the trace while the game runs.
+        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
         world.LoadScene(GameScene.Build);
+        signal.Watch(world);
         RaylibHost host;
         try
         {
@@ -54,19 +73,8 @@ public static class WindowRun
         {
             host.Run(world);
         }
+        // The quitting steps saved what they could; this last try ignores the pause after a failed save.
+        settings.SaveNow();
         return 0;
-    }
-
-    private static StreamWriter? OpenLogFile(string dataDir)
-    {
-        try
-        {
-            return new StreamWriter(Path.Combine(dataDir, "toyphone.log"), append: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"toyphone: no log file in \"{dataDir}\": {e.Message}");
-            return null;
-        }
     }
 }

@@ -27,23 +27,51 @@ public sealed class AssetLibrary
 
     public string Root { get; }
 
-    /// <summary>Finds the assets folder: next to the program, or in a folder above it (a source checkout).</summary>
-    public static string Locate(string? explicitRoot = null)
+    /// <summary>
+    /// Finds the assets folder: <paramref name="explicitRoot"/> when given; otherwise the program's own
+    /// folder decides (see <see cref="Locate(string?, string)"/>).
+    /// </summary>
+    public static string Locate(string? explicitRoot = null) => Locate(explicitRoot, AppContext.BaseDirectory);
+
+    /// <summary>
+    /// Finds the assets folder for a program in <paramref name="programDir"/>. A published or installed
+    /// game carries its assets beside the binary, or in Contents/Resources of a macOS app bundle, and
+    /// those win; only then are the folders above searched, which is where a source checkout keeps them
+    /// for the build output. Nothing found gives the folder beside the binary, so that the error names
+    /// where a published game expects its assets.
+    /// </summary>
+    public static string Locate(string? explicitRoot, string programDir)
     {
         if (!string.IsNullOrEmpty(explicitRoot))
         {
             return explicitRoot;
         }
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        var program = new DirectoryInfo(Path.GetFullPath(programDir));
+        var beside = Path.Combine(program.FullName, "assets");
+        if (HasData(beside))
+        {
+            return beside;
+        }
+        if (program is { Name: "MacOS", Parent: { Name: "Contents" } contents })
+        {
+            var bundleResources = Path.Combine(contents.FullName, "Resources", "assets");
+            if (HasData(bundleResources))
+            {
+                return bundleResources;
+            }
+        }
+        for (var dir = program.Parent; dir != null; dir = dir.Parent)
         {
             var candidate = Path.Combine(dir.FullName, "assets");
-            if (Directory.Exists(Path.Combine(candidate, "data")))
+            if (HasData(candidate))
             {
                 return candidate;
             }
         }
-        return Path.Combine(AppContext.BaseDirectory, "assets");
+        return beside;
     }
+
+    private static bool HasData(string assetsFolder) => Directory.Exists(Path.Combine(assetsFolder, "data"));
 
     public string FullPath(string relativePath)
     {
@@ -77,14 +105,14 @@ public sealed class AssetLibrary
         try
         {
             using var stream = File.OpenRead(full);
-            var info = ImageInfo.FromStream(stream) ?? throw new AssetException($"{relativePath}: not a picture");
+            var info = ImageInfo.FromStream(stream) ?? throw new AssetException($"picture \"{relativePath}\" is not a picture file ({full})");
             var sprite = new Sprite(relativePath, full, info.Width, info.Height);
             _sprites[relativePath] = sprite;
             return sprite;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new AssetException($"picture \"{relativePath}\" cannot be read: {e.Message}", e);
+            throw new AssetException($"picture \"{relativePath}\" {Reason(e, full)}", e);
         }
     }
 
@@ -104,9 +132,19 @@ public sealed class AssetLibrary
         }
         catch (Exception e) when (e is not AssetException)
         {
-            throw new AssetException($"sound \"{relativePath}\" cannot be read: {e.Message}", e);
+            throw new AssetException(e is IOException or UnauthorizedAccessException
+                ? $"sound \"{relativePath}\" {Reason(e, full)}"
+                : $"sound \"{relativePath}\" is not an Ogg Vorbis sound ({full})", e);
         }
     }
+
+    /// <summary>Why a file could not be opened, in the words of someone who would fix it.</summary>
+    private static string Reason(Exception e, string full) => e switch
+    {
+        FileNotFoundException or DirectoryNotFoundException => $"is missing (looked for {full})",
+        UnauthorizedAccessException when Directory.Exists(full) => $"is a folder, not a file ({full})",
+        _ => $"cannot be read ({full}: {e.Message.TrimEnd('.')})",
+    };
 
     /// <summary>A clip of a given length that exists only in memory, for tests.</summary>
     public AudioClip MakeClip(string name, double length)

@@ -21,6 +21,18 @@ public sealed class HeadlessOptions
 
     /// <summary>Choices for this run only, by name (see <see cref="EngineServices.RunOptions"/>).</summary>
     public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// Keeps every trace record and log line in memory (<see cref="TraceWriter.Lines"/>,
+    /// <see cref="HeadlessHost.Log"/>) for a test to read. Off, a run of any length keeps none.
+    /// </summary>
+    public bool KeepInMemory { get; init; }
+
+    /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
+    public ILogSink? LogSink { get; init; }
+
+    /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
+    public QuitSignal? QuitSignal { get; init; }
 }
 
 /// <summary>
@@ -31,25 +43,32 @@ public sealed class HeadlessHost : IDisposable
 {
     public const double FrameSeconds = 1.0 / 60;
     private readonly List<GameObject> _matches = new();
-    private readonly StreamWriter? _logFile;
+    private readonly FileLogSink? _logFile;
     private bool _quitNotified;
 
     public HeadlessHost(HeadlessOptions options, Action<World> buildScene)
     {
         Clock = new VirtualClock(options.ClockUtc, TimeSpan.FromMinutes(options.TzOffsetMinutes));
         var log = new EngineLog();
-        log.AddSink(Log);
+        Log = new MemoryLogSink();
+        if (options.KeepInMemory)
+        {
+            log.AddSink(Log);
+        }
+        if (options.LogSink != null)
+        {
+            log.AddSink(options.LogSink);
+        }
         if (options.LogToStandardError)
         {
             log.AddSink(new TextLogSink(Console.Error));
         }
         if (options.DataDir != null)
         {
-            Directory.CreateDirectory(options.DataDir);
-            _logFile = new StreamWriter(Path.Combine(options.DataDir, "toyphone.log"), append: true);
-            log.AddSink(new TextLogSink(_logFile, () => Clock.UtcNow));
+            _logFile = new FileLogSink(Path.Combine(options.DataDir, FileLogSink.FileName), () => Clock.UtcNow);
+            log.AddSink(_logFile);
         }
-        var settings = options.DataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(options.DataDir, log, Clock.UtcNow);
+        var settings = options.DataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(options.DataDir, log, Clock);
         Services = new EngineServices
         {
             Log = log,
@@ -63,15 +82,17 @@ public sealed class HeadlessHost : IDisposable
         };
         World = new World(Services);
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
-        Trace = new TraceWriter(World, traceFile);
+        Trace = new TraceWriter(World, traceFile, options.KeepInMemory);
         World.LoadScene(buildScene);
+        options.QuitSignal?.Watch(World);
     }
 
     public World World { get; }
     public EngineServices Services { get; }
     public VirtualClock Clock { get; }
     public TraceWriter Trace { get; }
-    public MemoryLogSink Log { get; } = new();
+    /// <summary>Every log line of the run, when the options ask to keep them in memory.</summary>
+    public MemoryLogSink Log { get; }
     public bool HasQuit => World.Application.QuitRequested;
 
     /// <summary>Runs one frame of 1/60 s. After the game asks to quit, no frame runs any more.</summary>
@@ -202,6 +223,7 @@ public sealed class HeadlessHost : IDisposable
         }
         _quitNotified = true;
         World.NotifyQuitting();
+        Services.Settings.SaveNow();
     }
 
     public void Dispose()

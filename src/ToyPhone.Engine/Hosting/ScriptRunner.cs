@@ -13,6 +13,15 @@ public static class ScriptRunner
     public const int ExitOk = 0;
     public const int ExitScriptError = 2;
 
+    /// <summary>The most virtual time one line may run: a day. Longer plays take more lines.</summary>
+    public const double MaxWaitSeconds = 86400;
+
+    public const int MaxFrames = (int)(MaxWaitSeconds * 60);
+
+    /// <summary>The clock accepts these years: the Unix clock starts in 1970 and the calendar ends in 9999.</summary>
+    public const int MinYear = 1970;
+    public const int MaxYear = 9999;
+
     /// <summary>Runs the script; returns the exit code and writes a message naming the line on failure.</summary>
     public static int Run(HeadlessHost host, IReadOnlyList<string> lines, string scriptName, TextWriter errors)
     {
@@ -58,10 +67,10 @@ public static class ScriptRunner
         switch (command)
         {
             case "wait":
-                host.Wait(ParseDouble(argument, "seconds"));
+                host.Wait(ParseNumber(argument, MaxWaitSeconds, "seconds (0 to 86400, a day at most)"));
                 break;
             case "frames":
-                host.Frames((int)ParseDouble(argument, "a frame count"));
+                host.Frames((int)ParseNumber(argument, MaxFrames, $"a frame count (0 to {MaxFrames}, a day at most)"));
                 break;
             case "tap":
                 host.Tap(RequireName(argument));
@@ -84,11 +93,7 @@ public static class ScriptRunner
                 });
                 break;
             case "clock":
-                if (!DateTime.TryParse(argument, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var utc))
-                {
-                    throw new ScriptException($"\"{argument}\" is not an ISO time");
-                }
-                host.SetClock(utc);
+                host.SetClock(TryParseClock(argument, out var utc, out var why) ? utc : throw new ScriptException($"\"{argument}\" is not an ISO time{why}"));
                 break;
             case "close":
                 host.Close();
@@ -107,10 +112,31 @@ public static class ScriptRunner
     private static string RequireName(string argument) =>
         argument.Length > 0 ? argument : throw new ScriptException("a NAME is needed");
 
-    private static double ParseDouble(string argument, string what) =>
-        double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0
+    private static double ParseNumber(string argument, double max, string what) =>
+        double.TryParse(argument, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && value >= 0 && value <= max
             ? value
             : throw new ScriptException($"\"{argument}\" is not {what}");
+
+    /// <summary>
+    /// Reads an ISO time as UTC, in the years the game's clocks represent. On failure,
+    /// <paramref name="why"/> is empty for a text that is no time at all, or says what is out of range.
+    /// </summary>
+    public static bool TryParseClock(string text, out DateTime utc, out string why)
+    {
+        why = "";
+        if (!DateTime.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out utc))
+        {
+            return false;
+        }
+        if (utc.Year < MinYear || utc.Year > MaxYear)
+        {
+            why = $" in the years {MinYear} to {MaxYear}";
+            return false;
+        }
+        utc = DateTime.SpecifyKind(utc, DateTimeKind.Utc);
+        return true;
+    }
+
 
     /// <summary>
     /// A key by the name people write it: "a" to "z", "0" to "9", "space", "enter", "f5", "left",

@@ -12,13 +12,16 @@ namespace ToyPhone.Engine.Hosting;
 public sealed class TraceWriter : ITrace, ILogSink, IDisposable
 {
     private readonly World _world;
-    private readonly TextWriter? _file;
     private readonly ArrayBufferWriter<byte> _buffer = new();
+    private readonly bool _keepLines;
+    private TextWriter? _file;
 
-    public TraceWriter(World world, TextWriter? file)
+    /// <param name="keepLines">Keep every record in <see cref="Lines"/>, for in-process runs that read them back.</param>
+    public TraceWriter(World world, TextWriter? file, bool keepLines = true)
     {
         _world = world;
         _file = file;
+        _keepLines = keepLines;
         world.Trace = this;
         world.Log.AddSink(this);
         world.Settings.Written += Prefs;
@@ -26,7 +29,7 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
         world.Audio.SoundEvent += Sound;
     }
 
-    /// <summary>Every line written, kept for in-process runs.</summary>
+    /// <summary>Every line written, when they are kept for in-process runs.</summary>
     public List<string> Lines { get; } = new();
 
     public void Write(LogLevel level, string text) => Log(level, text);
@@ -60,6 +63,10 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
 
     public void Record(string type, Action<Utf8JsonWriter> fields)
     {
+        if (_file == null && !_keepLines)
+        {
+            return;
+        }
         _buffer.Clear();
         using (var w = new Utf8JsonWriter(_buffer))
         {
@@ -71,9 +78,48 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
             w.WriteEndObject();
         }
         var line = Encoding.UTF8.GetString(_buffer.WrittenSpan);
-        Lines.Add(line);
-        _file?.WriteLine(line);
+        if (_keepLines)
+        {
+            Lines.Add(line);
+        }
+        if (_file != null)
+        {
+            try
+            {
+                _file.WriteLine(line);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ObjectDisposedException)
+            {
+                // A full disk ends the trace, not the game.
+                StopFile(e);
+            }
+        }
     }
 
-    public void Dispose() => _file?.Dispose();
+    public void Dispose()
+    {
+        try
+        {
+            _file?.Dispose();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            StopFile(e);
+        }
+        _file = null;
+    }
+
+    private void StopFile(Exception e)
+    {
+        var file = _file;
+        _file = null;
+        try
+        {
+            Console.Error.WriteLine($"toyphone: the trace file cannot be written any more ({e.Message}); the rest of the trace is lost");
+            file?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException or ObjectDisposedException)
+        {
+        }
+    }
 }

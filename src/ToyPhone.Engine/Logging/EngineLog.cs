@@ -7,12 +7,17 @@ public enum LogLevel
     Error,
 }
 
+/// <summary>Where log lines go. A sink should not throw; the log guards against one that does.</summary>
 public interface ILogSink
 {
     void Write(LogLevel level, string text);
 }
 
-/// <summary>The engine log: fixed texts of the game at information, warning and error level.</summary>
+/// <summary>
+/// The engine log: fixed texts of the game at information, warning and error level. Writing a
+/// line never throws: the game logs from its failure paths, so a log that failed would turn a
+/// small trouble (a full disk) into a crash.
+/// </summary>
 public sealed class EngineLog
 {
     private readonly List<ILogSink> _sinks = new();
@@ -29,7 +34,14 @@ public sealed class EngineLog
     {
         foreach (var sink in _sinks)
         {
-            sink.Write(level, text);
+            try
+            {
+                sink.Write(level, text);
+            }
+            catch (Exception)
+            {
+                // A sink that throws loses this line; the other sinks still get it.
+            }
         }
     }
 
@@ -39,6 +51,11 @@ public sealed class EngineLog
         LogLevel.Warning => "warning",
         _ => "error",
     };
+
+    /// <summary>One line of a log file or standard error: "[level] text", after a time stamp when there is a clock.</summary>
+    internal static string Format(LogLevel level, string text, Func<DateTime>? clock) =>
+        (clock == null ? "" : clock().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + " ")
+        + $"[{LevelName(level)}] {text}";
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>
@@ -49,11 +66,33 @@ public sealed class MemoryLogSink : ILogSink
     public void Write(LogLevel level, string text) => Lines.Add((level, text));
 }
 
-/// <summary>Writes lines to a text writer such as standard error or the log file.</summary>
+/// <summary>Counts the lines of each level, keeping none of them: for long runs that report totals.</summary>
+public sealed class CountingLogSink : ILogSink
+{
+    public long Information { get; private set; }
+    public long Warnings { get; private set; }
+    public long Errors { get; private set; }
+
+    public void Write(LogLevel level, string text)
+    {
+        switch (level)
+        {
+            case LogLevel.Information: Information++; break;
+            case LogLevel.Warning: Warnings++; break;
+            default: Errors++; break;
+        }
+    }
+}
+
+/// <summary>
+/// Writes lines to a text writer such as standard error. A writer that fails (a closed pipe)
+/// loses the line; the sink stops trying after the first failure, as there is nowhere to say so.
+/// </summary>
 public sealed class TextLogSink : ILogSink
 {
     private readonly TextWriter _writer;
     private readonly Func<DateTime>? _clock;
+    private bool _failed;
 
     public TextLogSink(TextWriter writer, Func<DateTime>? clock = null)
     {
@@ -63,8 +102,53 @@ public sealed class TextLogSink : ILogSink
 
     public void Write(LogLevel level, string text)
     {
-        var stamp = _clock == null ? "" : _clock().ToString("yyyy-MM-ddTHH:mm:ss.fffZ") + " ";
-        _writer.WriteLine($"{stamp}[{EngineLog.LevelName(level)}] {text}");
-        _writer.Flush();
+        if (_failed)
+        {
+            return;
+        }
+        try
+        {
+            _writer.WriteLine(EngineLog.Format(level, text, _clock));
+            _writer.Flush();
+        }
+        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+        {
+            _failed = true;
+        }
     }
+}
+
+/// <summary>
+/// The log file of the data folder, bounded: it starts again at 1 MB and keeps the previous
+/// file as "NAME.1". A line that cannot be written is dropped; the first failure is said once on
+/// standard error, and writing resumes by itself when the cause goes away.
+/// </summary>
+public sealed class FileLogSink : ILogSink, IDisposable
+{
+    public const string FileName = "toyphone.log";
+
+    /// <summary>Longer lines are cut: one runaway line must not push the whole log out.</summary>
+    public const int MaxLineChars = 8 * 1024;
+
+    private readonly BoundedFile _file;
+    private readonly Func<DateTime>? _clock;
+
+    public FileLogSink(string path, Func<DateTime>? clock = null, TextWriter? complaints = null, long limitBytes = BoundedFile.DefaultLimitBytes)
+    {
+        _clock = clock;
+        _file = new BoundedFile(path, limitBytes, flushToDisk: false, complaints ?? Console.Error, "log lines");
+    }
+
+    public string Path => _file.Path;
+
+    public void Write(LogLevel level, string text)
+    {
+        if (text.Length > MaxLineChars)
+        {
+            text = text.Substring(0, MaxLineChars) + " [cut]";
+        }
+        _file.TryAppendLine(EngineLog.Format(level, text, _clock).ReplaceLineEndings(" "));
+    }
+
+    public void Dispose() => _file.Dispose();
 }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Timing;
 
 namespace ToyPhone.Engine.Settings;
 
@@ -43,19 +44,43 @@ public readonly record struct SettingValue(SettingKind Kind, int Int, float Floa
 /// The persistent key-value store. Changes reach the disk at the end of the frame in which they
 /// were made (at most one write a frame) through a temporary file that is flushed and renamed
 /// over the old one, so a crash at any instant leaves either the old or the new complete file.
+///
+/// The store keeps working whatever the disk does. A file that does not load as a whole is set
+/// aside under a name never taken before, and the store starts with the entries of it that were
+/// sound. Numbers that are not finite or do not fit their kind are refused at the door, read or
+/// written. A save that fails is tried again after a second, then less and less often, and each
+/// cause is logged once; saving resumes when the cause goes away.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
+
+    /// <summary>A larger file is not this game's settings: a handful of small values never come near it.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The longest text value or key the store takes, so that what it writes it can read again.</summary>
+    public const int MaxTextChars = 64 * 1024;
+
+    private const int MaxBackOffSeconds = 64;
+    private const int MaxSetAsideNames = 1000;
+    private static readonly byte[] Utf8Bom = { 0xEF, 0xBB, 0xBF };
+
     private readonly Dictionary<string, SettingValue> _values = new(StringComparer.Ordinal);
     private readonly string? _path;
     private readonly EngineLog _log;
+    private readonly Func<DateTime> _now;
+    private readonly HashSet<string> _causesLogged = new(StringComparer.Ordinal);
+    private readonly HashSet<string> _refusalsLogged = new(StringComparer.Ordinal);
     private bool _dirty;
+    private int _failedSaves;
+    private DateTime _lastAttempt;
+    private DateTime _nextAttempt;
 
-    private SettingsStore(string? path, EngineLog log)
+    private SettingsStore(string? path, EngineLog log, Func<DateTime> now)
     {
         _path = path;
         _log = log;
+        _now = now;
     }
 
     /// <summary>Raised after every write: key and new value.</summary>
@@ -66,17 +91,39 @@ public sealed class SettingsStore
 
     public IReadOnlyDictionary<string, SettingValue> Values => _values;
 
+    /// <summary>
+    /// True when the file could be neither read nor set aside: the store then keeps this run's
+    /// values in memory only, so that it never writes over what it could not read.
+    /// </summary>
+    public bool InMemoryOnly { get; private set; }
+
+    /// <summary>Saves that failed in a row; 0 once a save succeeds.</summary>
+    public int FailedSaves => _failedSaves;
+
     /// <summary>A store that lives in memory only.</summary>
-    public static SettingsStore InMemory(EngineLog log) => new(null, log);
+    public static SettingsStore InMemory(EngineLog log) => new(null, log, () => DateTime.UtcNow);
 
     /// <summary>
-    /// Opens the store in <paramref name="folder"/>. A file that cannot be read is moved aside with
-    /// a time suffix and the store starts empty: it never overwrites what it could not read.
+    /// Opens the store in <paramref name="folder"/>. A file that cannot be read as a whole is set
+    /// aside with a time suffix (and a counter when that name is taken) and the store starts with
+    /// what could be kept: it never overwrites what it could not read.
     /// </summary>
-    public static SettingsStore Open(string folder, EngineLog log, DateTime utcNow)
+    public static SettingsStore Open(string folder, EngineLog log, DateTime utcNow) => Open(folder, log, utcNow, () => DateTime.UtcNow);
+
+    /// <summary>Opens the store; the clock stamps a set-aside file and paces the retries of failed saves.</summary>
+    public static SettingsStore Open(string folder, EngineLog log, IClock clock) => Open(folder, log, clock.UtcNow, () => clock.UtcNow);
+
+    private static SettingsStore Open(string folder, EngineLog log, DateTime utcNow, Func<DateTime> now)
     {
-        Directory.CreateDirectory(folder);
-        var store = new SettingsStore(System.IO.Path.Combine(folder, FileName), log);
+        try
+        {
+            Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            // Saving will say what is wrong, once, and keep trying.
+        }
+        var store = new SettingsStore(Path.Combine(folder, FileName), log, now);
         store.Load(utcNow);
         return store;
     }
@@ -94,9 +141,27 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value) => Set(key, SettingValue.Of(value));
 
-    public void SetFloat(string key, float value) => Set(key, SettingValue.Of(value));
+    /// <summary>Stores a finite float; infinity and NaN are refused with a warning and the old value stays.</summary>
+    public void SetFloat(string key, float value)
+    {
+        if (!float.IsFinite(value))
+        {
+            Refuse(key, value.ToString(CultureInfo.InvariantCulture), "only finite numbers are stored");
+            return;
+        }
+        Set(key, SettingValue.Of(value));
+    }
 
-    public void SetString(string key, string value) => Set(key, SettingValue.Of(value ?? ""));
+    public void SetString(string key, string value)
+    {
+        value ??= "";
+        if (value.Length > MaxTextChars || !IsWellFormed(value))
+        {
+            Refuse(key, $"a text of {value.Length} characters", $"only well-formed texts of up to {MaxTextChars} characters are stored");
+            return;
+        }
+        Set(key, SettingValue.Of(value));
+    }
 
     public void DeleteKey(string key)
     {
@@ -116,103 +181,387 @@ public sealed class SettingsStore
         _dirty = true;
     }
 
-    /// <summary>Writes the store to disk if anything changed since the last write.</summary>
+    /// <summary>
+    /// Writes the store to disk if anything changed since the last write. After a failed save the
+    /// next try waits 1 s, then 2, 4 and so on up to 64 s; a clock set back tries at once.
+    /// </summary>
     public void FlushIfDirty()
     {
-        if (!_dirty || _path == null)
+        if (!_dirty || _path == null || InMemoryOnly)
         {
             return;
         }
-        _dirty = false;
-        try
+        var now = _now();
+        if (_failedSaves > 0 && now < _nextAttempt && now >= _lastAttempt)
         {
-            WriteAtomically(_path);
+            return;
         }
-        catch (Exception e)
+        Save(now);
+    }
+
+    /// <summary>The last save of a run: tries at once, whatever the pause after a failed save.</summary>
+    public void SaveNow()
+    {
+        if (_dirty && _path != null && !InMemoryOnly)
         {
-            _dirty = true;
-            _log.Warning($"Could not save settings to {_path}: {e.Message}");
+            Save(_now());
         }
     }
 
     private void Set(string key, SettingValue value)
     {
+        if (key.Length > MaxTextChars || !IsWellFormed(key))
+        {
+            Refuse(key.Length > 64 ? key.Substring(0, 64) + "..." : key, "a value", "the key is not a well-formed short text");
+            return;
+        }
         _values[key] = value;
         _dirty = true;
         Written?.Invoke(key, value);
     }
 
+    private void Refuse(string key, string what, string why)
+    {
+        // Once a key: a game that writes a bad value every frame must not fill the log.
+        if (_refusalsLogged.Count < 64 && _refusalsLogged.Add(key))
+        {
+            _log.Warning($"Settings refused {what} for \"{key}\": {why}; the stored value stays as it was");
+        }
+    }
+
+    private void Save(DateTime now)
+    {
+        _lastAttempt = now;
+        try
+        {
+            WriteAtomically(_path!);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            _failedSaves++;
+            var pause = Math.Min(MaxBackOffSeconds, 1 << Math.Min(_failedSaves - 1, 6));
+            _nextAttempt = now.AddSeconds(pause);
+            if (_causesLogged.Count < 16 && _causesLogged.Add(e.GetType().Name + ": " + e.Message))
+            {
+                _log.Warning($"Could not save settings to {_path}: {e.Message.TrimEnd('.')}. The game keeps its settings and tries again, after 1 s, then less and less often");
+            }
+            return;
+        }
+        _dirty = false;
+        if (_failedSaves > 0)
+        {
+            _log.Info($"Settings saved to {_path} again, after {_failedSaves} failed attempts");
+            _failedSaves = 0;
+            _causesLogged.Clear();
+        }
+    }
+
     private void WriteAtomically(string path)
     {
         var temp = path + ".tmp";
-        using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+        try
         {
-            using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                writer.WriteStartObject();
-                foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
                 {
-                    writer.WriteStartObject(key);
-                    value.WriteFields(writer);
+                    writer.WriteStartObject();
+                    foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
+                    {
+                        writer.WriteStartObject(key);
+                        value.WriteFields(writer);
+                        writer.WriteEndObject();
+                    }
                     writer.WriteEndObject();
                 }
-                writer.WriteEndObject();
+                stream.Flush(flushToDisk: true);
             }
-            stream.Flush(flushToDisk: true);
+            File.Move(temp, path, overwrite: true);
         }
-        File.Move(temp, path, overwrite: true);
+        catch
+        {
+            // A half-written temporary file only takes room on a disk that has none to spare.
+            TryDeleteFile(temp);
+            throw;
+        }
+    }
+
+    private static void TryDeleteFile(string path)
+    {
+        try
+        {
+            if (File.Exists(path))
+            {
+                File.Delete(path);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private void Load(DateTime utcNow)
     {
-        if (_path == null || !File.Exists(_path))
+        var path = _path!;
+        if (Directory.Exists(path))
+        {
+            SetAside(utcNow, "it is a folder, not a file", kept: 0);
+            return;
+        }
+        if (!File.Exists(path))
         {
             return;
         }
+        byte[] bytes;
         try
         {
-            var bytes = File.ReadAllBytes(_path);
-            foreach (var (key, value) in Parse(bytes))
-            {
-                _values[key] = value;
-            }
+            bytes = ReadAtMost(path, MaxFileBytes);
         }
-        catch (Exception e) when (e is JsonException or FormatException or InvalidDataException or IOException or InvalidOperationException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            _values.Clear();
-            var aside = $"{_path}.unreadable-{utcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture)}";
-            try
-            {
-                File.Move(_path, aside, overwrite: false);
-                _log.Warning($"Settings file {_path} could not be read ({e.Message}); kept it as {aside} and started with empty settings");
-            }
-            catch (IOException moveError)
-            {
-                _log.Warning($"Settings file {_path} could not be read ({e.Message}) nor moved aside ({moveError.Message}); started with empty settings");
-            }
+            SetAside(utcNow, e is UnauthorizedAccessException ? "this user may not read it" : e.Message.TrimEnd('.'), kept: 0);
+            return;
+        }
+        if (bytes.Length > MaxFileBytes)
+        {
+            SetAside(utcNow, "it is larger than 1 MB, far too large to be this game's settings", kept: 0);
+            return;
+        }
+        var parsed = Parse(bytes);
+        foreach (var (key, value) in parsed.Kept)
+        {
+            _values[key] = value;
+        }
+        if (parsed.Problems.Count > 0)
+        {
+            SetAside(utcNow, string.Join("; ", parsed.Problems.Take(5)) + (parsed.Problems.Count > 5 ? $"; and {parsed.Problems.Count - 5} more" : ""), parsed.Kept.Count);
+            // What was kept is written out at once, so that it survives even if nothing changes.
+            _dirty = parsed.Kept.Count > 0;
         }
     }
 
-    internal static List<(string Key, SettingValue Value)> Parse(byte[] bytes)
+    /// <summary>The file's bytes, or one more than <paramref name="limit"/> when it is larger: a huge file is never read whole.</summary>
+    private static byte[] ReadAtMost(string path, int limit)
     {
-        var result = new List<(string, SettingValue)>();
-        using var document = JsonDocument.Parse(bytes);
-        if (document.RootElement.ValueKind != JsonValueKind.Object)
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+        var buffer = new byte[Math.Min(limit + 1L, Math.Max(stream.Length, 0) + 1)];
+        var total = 0;
+        int read;
+        while (total < buffer.Length && (read = stream.Read(buffer, total, buffer.Length - total)) > 0)
         {
-            throw new InvalidDataException("the settings file is not a JSON object");
+            total += read;
         }
-        foreach (var entry in document.RootElement.EnumerateObject())
+        if (total == buffer.Length && total <= limit)
         {
-            var kind = entry.Value.GetProperty("kind").GetString();
-            var value = entry.Value.GetProperty("value");
-            result.Add((entry.Name, kind switch
+            // The file grew while it was read; one more byte tells whether it passed the limit.
+            var probe = stream.ReadByte();
+            if (probe >= 0)
             {
-                "int" => SettingValue.Of(value.GetInt32()),
-                "float" => SettingValue.Of(value.GetSingle()),
-                "text" => SettingValue.Of(value.GetString() ?? ""),
-                _ => throw new InvalidDataException($"key \"{entry.Name}\" has unknown kind \"{kind}\""),
-            }));
+                return new byte[limit + 1];
+            }
         }
-        return result;
+        return buffer.AsSpan(0, total).ToArray();
+    }
+
+    /// <summary>Moves the file (or folder) aside under a name not taken yet; if that fails, nothing is written over it.</summary>
+    private void SetAside(DateTime utcNow, string reason, int kept)
+    {
+        var path = _path!;
+        var stamp = utcNow.ToString("yyyyMMddTHHmmssfffZ", CultureInfo.InvariantCulture);
+        var started = kept == 0 ? "started with empty settings" : kept == 1 ? "started with the 1 entry that could be read" : $"started with the {kept} entries that could be read";
+        Exception? lastError = null;
+        for (var n = 1; n <= MaxSetAsideNames; n++)
+        {
+            var aside = n == 1 ? $"{path}.unreadable-{stamp}" : $"{path}.unreadable-{stamp}-{n}";
+            if (File.Exists(aside) || Directory.Exists(aside))
+            {
+                continue;
+            }
+            try
+            {
+                if (Directory.Exists(path))
+                {
+                    Directory.Move(path, aside);
+                }
+                else
+                {
+                    File.Move(path, aside, overwrite: false);
+                }
+                _log.Warning($"Settings file {path} could not be read as a whole ({reason}); kept it as {aside} and {started}");
+                return;
+            }
+            catch (IOException e) when (File.Exists(aside) || Directory.Exists(aside))
+            {
+                // Taken in the meantime (another run): the next number.
+                lastError = e;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException)
+            {
+                lastError = e;
+                break;
+            }
+        }
+        InMemoryOnly = true;
+        _log.Warning($"Settings file {path} could not be read as a whole ({reason}) nor set aside ({lastError?.Message ?? "every name was taken"}); "
+            + $"{started}, kept in memory only for this run so that the file is not overwritten");
+    }
+
+    /// <summary>What a settings file holds: the sound entries, and what was wrong with the rest.</summary>
+    internal sealed record ParseResult(List<(string Key, SettingValue Value)> Kept, List<string> Problems);
+
+    internal static ParseResult Parse(byte[] bytes)
+    {
+        var kept = new List<(string, SettingValue)>();
+        var problems = new List<string>();
+        var span = bytes.AsMemory();
+        // A byte-order mark is valid UTF-8 that some editors add: the file is read as if it had none.
+        if (span.Span.StartsWith(Utf8Bom))
+        {
+            span = span.Slice(Utf8Bom.Length);
+        }
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(span, new JsonDocumentOptions { MaxDepth = 16 });
+        }
+        catch (JsonException e)
+        {
+            problems.Add("it is not JSON: " + e.Message);
+            return new ParseResult(kept, problems);
+        }
+        using (document)
+        {
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                problems.Add("it is not a JSON object");
+                return new ParseResult(kept, problems);
+            }
+            try
+            {
+                var seen = new Dictionary<string, int>(StringComparer.Ordinal);
+                var good = new Dictionary<string, SettingValue>(StringComparer.Ordinal);
+                var order = new List<string>();
+                foreach (var entry in document.RootElement.EnumerateObject())
+                {
+                    var count = seen.TryGetValue(entry.Name, out var c) ? c + 1 : 1;
+                    seen[entry.Name] = count;
+                    if (count == 2)
+                    {
+                        // Two entries for one key: which one is right cannot be told, so neither is kept.
+                        problems.Add($"\"{entry.Name}\" appears more than once");
+                        good.Remove(entry.Name);
+                        continue;
+                    }
+                    if (count > 2)
+                    {
+                        continue;
+                    }
+                    if (TryReadEntry(entry.Name, entry.Value, out var value, out var problem))
+                    {
+                        good[entry.Name] = value;
+                        order.Add(entry.Name);
+                    }
+                    else
+                    {
+                        problems.Add(problem);
+                    }
+                }
+                foreach (var key in order)
+                {
+                    if (good.TryGetValue(key, out var value))
+                    {
+                        kept.Add((key, value));
+                    }
+                }
+            }
+            catch (Exception e) when (e is InvalidOperationException or ArgumentException or FormatException)
+            {
+                // Text that is not valid UTF-8 shows only when it is read: the file is not ours.
+                kept.Clear();
+                problems.Clear();
+                problems.Add("it is not JSON in UTF-8: " + e.Message);
+            }
+        }
+        return new ParseResult(kept, problems);
+    }
+
+    private static bool TryReadEntry(string key, JsonElement entry, out SettingValue value, out string problem)
+    {
+        value = default;
+        problem = "";
+        if (key.Length > MaxTextChars)
+        {
+            problem = $"a key of {key.Length} characters is too long";
+            return false;
+        }
+        if (entry.ValueKind != JsonValueKind.Object)
+        {
+            problem = $"\"{key}\" is not an object with \"kind\" and \"value\"";
+            return false;
+        }
+        if (!entry.TryGetProperty("kind", out var kindElement) || kindElement.ValueKind != JsonValueKind.String)
+        {
+            problem = $"\"{key}\" has no \"kind\" text";
+            return false;
+        }
+        if (!entry.TryGetProperty("value", out var v))
+        {
+            problem = $"\"{key}\" has no \"value\"";
+            return false;
+        }
+        var kind = kindElement.GetString();
+        switch (kind)
+        {
+            case "int" when v.ValueKind == JsonValueKind.Number:
+                if (!v.TryGetInt32(out var i))
+                {
+                    problem = $"\"{key}\" value {v.GetRawText()} is not a whole number within 32 bits";
+                    return false;
+                }
+                value = SettingValue.Of(i);
+                return true;
+            case "float" when v.ValueKind == JsonValueKind.Number:
+                if (!v.TryGetDouble(out var d) || !double.IsFinite(d) || Math.Abs(d) > float.MaxValue)
+                {
+                    problem = $"\"{key}\" value {v.GetRawText()} is beyond the range of a 32-bit float";
+                    return false;
+                }
+                value = SettingValue.Of((float)d);
+                return true;
+            case "text" when v.ValueKind == JsonValueKind.String:
+                var text = v.GetString() ?? "";
+                if (text.Length > MaxTextChars || !IsWellFormed(text))
+                {
+                    problem = $"\"{key}\" text is too long or not well-formed";
+                    return false;
+                }
+                value = SettingValue.Of(text);
+                return true;
+            case "int" or "float" or "text":
+                problem = $"\"{key}\" value {Shorten(v.GetRawText())} is not of kind {kind}";
+                return false;
+            default:
+                problem = $"\"{key}\" has unknown kind \"{Shorten(kind ?? "")}\"";
+                return false;
+        }
+    }
+
+    private static string Shorten(string text) => text.Length <= 40 ? text : text.Substring(0, 40) + "...";
+
+    /// <summary>False for a text with a lone surrogate, which cannot be written as UTF-8.</summary>
+    private static bool IsWellFormed(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+            {
+                i++;
+            }
+            else if (char.IsSurrogate(text[i]))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }

@@ -31,8 +31,24 @@ public sealed class VirtualClock : IClock
     }
 
     public TimeSpan LocalOffset { get; set; }
-    public DateTime UtcNow => _origin.AddTicks((long)Math.Round(_elapsedSeconds * TimeSpan.TicksPerSecond));
-    public DateTime LocalNow => DateTime.SpecifyKind(UtcNow + LocalOffset, DateTimeKind.Local);
+
+    // A clock that runs into the end of the calendar stays there rather than failing its readers.
+    public DateTime UtcNow => new(AddClamped(_origin.Ticks, Math.Round(_elapsedSeconds * TimeSpan.TicksPerSecond)), DateTimeKind.Utc);
+    public DateTime LocalNow => new(AddClamped(UtcNow.Ticks, LocalOffset.Ticks), DateTimeKind.Local);
+
+    private static long AddClamped(long ticks, double delta)
+    {
+        var max = DateTime.MaxValue.Ticks;
+        if (delta >= max - ticks)
+        {
+            return max;
+        }
+        if (delta <= -ticks)
+        {
+            return 0;
+        }
+        return ticks + (long)delta;
+    }
 
     public void Set(DateTime utc)
     {

@@ -76,11 +76,11 @@ public sealed class RatePanel : Component
         var firstPlay = prefs.GetInt(PrefsStrings.FirstPlay, 0);
         if (rateShow != 0)
         {
-            var since = prefs.GetInt(PrefsStrings.RateStartTime, 0);
+            var since = prefs.GetTime(PrefsStrings.RateStartTime, 0);
             if (now - since > CooldownSeconds && prefs.GetInt(PrefsStrings.RateGood) != 1)
             {
                 ShowRoot();
-                prefs.SetInt(PrefsStrings.RateStartTime, (int)GetCurTime());
+                prefs.SetTime(PrefsStrings.RateStartTime, GetCurTime());
             }
         }
         else if (firstPlay == 1)
@@ -94,7 +94,7 @@ public sealed class RatePanel : Component
     public void ClosePanel()
     {
         var prefs = PrefsManager.instance;
-        prefs.SetInt(PrefsStrings.RateStartTime, (int)GetCurTime());
+        prefs.SetTime(PrefsStrings.RateStartTime, GetCurTime());
         prefs.SetInt(PrefsStrings.RateShow, 1);
         AnalitycController._instance?.LogEventRate(ShowReason, 0);
         FindObjectOfType<UIController>()?.HideRateUsController();
@@ -124,7 +124,7 @@ public sealed class RatePanel : Component
     public void ComplainButtonPressed()
     {
         var prefs = PrefsManager.instance;
-        prefs.SetInt(PrefsStrings.RateStartTime, (int)GetCurTime());
+        prefs.SetTime(PrefsStrings.RateStartTime, GetCurTime());
         prefs.SetInt(PrefsStrings.RateShow, 1);
         FindObjectOfType<UIController>()?.HideRateUsController();
         _root?.SetActive(false);

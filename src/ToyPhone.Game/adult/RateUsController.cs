@@ -1,6 +1,7 @@
 using System.Globalization;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Core;
 using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Adult;
@@ -55,8 +56,8 @@ public sealed class RateUsController : Component
     public void Close()
     {
         var store = World.Settings;
-        store.SetInt(UIController.LastDateTimeKey, (int)RatePanel.GetCurTime());
-        World.Log.Info(store.GetInt(UIController.LastDateTimeKey).ToString(CultureInfo.InvariantCulture));
+        StoredTime.Set(store, UIController.LastDateTimeKey, RatePanel.GetCurTime());
+        World.Log.Info(StoredTime.Get(store, UIController.LastDateTimeKey).ToString(CultureInfo.InvariantCulture));
         GameObject.SetActive(false);
     }
 

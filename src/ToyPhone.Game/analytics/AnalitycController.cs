@@ -83,7 +83,7 @@ public sealed class AnalitycController : Component
         }
         parameters.Add("level_name", level_name).Add("game_mode", game_mode);
         // Not clamped: a clock set back since the launch gives a negative time.
-        var time = unchecked((int)AdsController.GetCurTime() - prefs.GetInt(PrefsStrings.SessionStartTime, 0));
+        var time = unchecked((int)(StoredTime.Seconds(AdsController.GetCurTime()) - prefs.GetTime(PrefsStrings.SessionStartTime, 0)));
         parameters.Add("time", time).Add("snum", Text(session));
         Send(name, parameters);
     }

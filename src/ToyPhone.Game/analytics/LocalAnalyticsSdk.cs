@@ -10,13 +10,22 @@ public sealed record RecordedEvent(string Name, IReadOnlyList<KeyValuePair<strin
 /// <summary>
 /// Stands in for the analytics service: it sends nothing anywhere. Each event is kept in memory
 /// and, when the game has a data folder, appended as one JSON line to analytics.jsonl there and
-/// flushed at once, so a crash loses at most the line being written.
+/// flushed at once, so a crash loses at most the line being written. The file is bounded: past
+/// 1 MB it becomes analytics.jsonl.1 and a new one starts, both of whole lines.
 /// </summary>
 public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 {
     public const string FileName = "analytics.jsonl";
+
+    /// <summary>The file starts again past this size, keeping the previous one as "analytics.jsonl.1".</summary>
+    public const long LimitBytes = BoundedFile.DefaultLimitBytes;
+
+    /// <summary>The events kept in memory: the most recent ones, so that a long run does not grow.</summary>
+    public const int MaxEventsInMemory = 1000;
+
     private readonly EngineLog _log;
     private readonly List<RecordedEvent> _events = new();
+    private BoundedFile? _file;
     private bool _warned;
 
     public LocalAnalyticsSdk(string? dataDir, EngineLog log)
@@ -28,11 +37,15 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     /// <summary>The file the events go to; null when they are kept in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>Every event reported in this run, in order.</summary>
+    /// <summary>The events reported in this run, in order: all of them, or the most recent 1000 to 2000 in a long run.</summary>
     public IReadOnlyList<RecordedEvent> Events => _events;
 
     public void ReportEvent(string eventName, EventParameters parameters)
     {
+        if (_events.Count >= 2 * MaxEventsInMemory)
+        {
+            _events.RemoveRange(0, _events.Count - MaxEventsInMemory);
+        }
         _events.Add(new RecordedEvent(eventName, parameters.ToArray()));
         if (FilePath != null)
         {
@@ -126,31 +139,12 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 
     private void Append(string line)
     {
-        try
+        _file ??= new BoundedFile(FilePath!, LimitBytes, flushToDisk: true, complaints: null, "analytics events");
+        // The service never fails its caller; say once that the file cannot be written.
+        if (!_file.TryAppendLine(line) && !_warned)
         {
-            using var stream = new FileStream(FilePath!, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            var text = line + "\n";
-            // A line torn by a crash has no newline after it: start the next event on a line of its own.
-            if (stream.Length > 0)
-            {
-                stream.Seek(-1, SeekOrigin.End);
-                if (stream.ReadByte() != '\n')
-                {
-                    text = "\n" + text;
-                }
-            }
-            stream.Seek(0, SeekOrigin.End);
-            stream.Write(Encoding.UTF8.GetBytes(text));
-            stream.Flush(flushToDisk: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            // The service never fails its caller; say once that the file cannot be written.
-            if (!_warned)
-            {
-                _warned = true;
-                _log.Warning($"Could not write analytics to {FilePath}: {e.Message}");
-            }
+            _warned = true;
+            _log.Warning($"Could not write analytics to {FilePath}; events are dropped until it can be written again");
         }
     }
 }

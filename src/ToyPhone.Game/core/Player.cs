@@ -26,7 +26,7 @@ public sealed class Player : Component
         {
             adMediation?.ShowMediationDebugger();
         }
-        PrefsManager.instance.SetInt(PrefsStrings.SessionStartTime, (int)AdsController.GetCurTime());
+        PrefsManager.instance.SetTime(PrefsStrings.SessionStartTime, AdsController.GetCurTime());
     }
 
     protected override void OnFocusChanged(bool hasFocus)

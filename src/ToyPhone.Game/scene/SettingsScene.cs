@@ -113,7 +113,7 @@ public static class SettingsScene
     private static void BuildHoldRing(SceneKit kit, SceneRefs refs, Button gear)
     {
         const int beadCount = 12;
-        const float radius = 54;
+        const float radius = 48;
         var hold = refs.Managers.AddChild("settingsHold").AddComponent<SettingsHold>();
         hold.settingsBtn = gear;
         hold.controller = refs.UiController;
@@ -123,7 +123,7 @@ public static class SettingsScene
         {
             var angle = MathF.PI / 2 - i * 2 * MathF.PI / beadCount;
             var bead = kit.Picture(ring, "bead" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), "pictures/ui/ring-dot.png", centre,
-                new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius), new Vector2(22, 22));
+                new Vector2(MathF.Cos(angle) * radius, MathF.Sin(angle) * radius), new Vector2(26, 26));
             bead.GameObject.SetActive(false);
             hold.beads.Add(bead.GameObject);
         }

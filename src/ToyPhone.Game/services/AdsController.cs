@@ -61,7 +61,7 @@ public sealed class AdsController : Component
         adMediation.InitializeSdk();
         // The service answers later, never from within the request.
         adMediation.SdkInitialized += OnSdkInitializedEvent;
-        if (PrefsManager.instance.GetInt(PrefsStrings.AdsTime, 0) == 0)
+        if (PrefsManager.instance.GetTime(PrefsStrings.AdsTime, 0) == 0)
         {
             RecordTime();
         }
@@ -77,7 +77,7 @@ public sealed class AdsController : Component
     }
 
     /// <summary>Stores the time of the first start of the ad controller.</summary>
-    public void RecordTime() => PrefsManager.instance.SetInt(PrefsStrings.AdsTime, (int)GetCurTime());
+    public void RecordTime() => PrefsManager.instance.SetTime(PrefsStrings.AdsTime, GetCurTime());
 
     public void OnSdkInitializedEvent(object? configuration)
     {

@@ -157,11 +157,11 @@ public sealed class UIController : Component
             {
                 return;
             }
-            var last = World.Settings.GetInt(LastDateTimeKey);
+            var last = StoredTime.Get(World.Settings, LastDateTimeKey);
             var elapsed = (int)(now - last);
             if (elapsed > SecondsBeforeNextPrompt)
             {
-                World.Settings.SetInt(LastDateTimeKey, (int)now);
+                StoredTime.Set(World.Settings, LastDateTimeKey, now);
                 tempState = state;
                 state = UIState.rate_us;
                 ShowRateUs();
@@ -172,7 +172,7 @@ public sealed class UIController : Component
             World.Log.Info(e.Message);
             try
             {
-                PrefsManager.instance.SetInt(LastDateTimeKey, (int)AdsController.GetCurTime());
+                PrefsManager.instance.SetTime(LastDateTimeKey, AdsController.GetCurTime());
             }
             catch (Exception inner)
             {

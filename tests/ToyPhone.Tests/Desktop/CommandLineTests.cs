@@ -9,6 +9,7 @@ public class CommandLineTests
     [InlineData(new string[0], "window")]
     [InlineData(new[] { "--help" }, "help")]
     [InlineData(new[] { "-h" }, "help")]
+    [InlineData(new[] { "--version" }, "version")]
     [InlineData(new[] { "--frames", "120", "--screenshot", "/tmp/a b/x.png", "--data-dir", "/tmp/d" }, "frames=120 screenshot=/tmp/a b/x.png data=/tmp/d")]
     [InlineData(new[] { "--fullscreen", "--seed", "-7", "--assets", "art", "--trace", "t.jsonl" }, "fullscreen seed=-7 assets=art trace=t.jsonl")]
     [InlineData(new[] { "--headless", "--script", "s.txt", "--clock", "2026-12-23T10:00:00Z", "--tz-offset", "-300" }, "headless script=s.txt clock=2026-12-23T10:00:00Z tz=-300")]
@@ -19,6 +20,7 @@ public class CommandLineTests
         var parts = new List<string>();
         if (c.Headless) parts.Add("headless");
         if (c.Help) parts.Add("help");
+        if (c.Version) parts.Add("version");
         if (c.Fullscreen) parts.Add("fullscreen");
         if (c.Script != null) parts.Add("script=" + c.Script);
         if (c.Clock is { } clock) parts.Add("clock=" + clock.ToString("yyyy-MM-ddTHH:mm:ssZ"));
@@ -55,7 +57,7 @@ public class CommandLineTests
     public void Help_lists_every_option_that_the_command_accepts_and_no_other()
     {
         var documented = Regex.Matches(CommandLine.Usage, @"--[a-z][a-z-]*").Select(m => m.Value).ToHashSet();
-        string[] accepted = ["--help", "--headless", "--script", "--trace", "--data-dir", "--assets", "--frames", "--screenshot", "--fullscreen", "--lock", "--seed", "--language", "--clock", "--tz-offset"];
+        string[] accepted = ["--help", "--version", "--headless", "--script", "--trace", "--data-dir", "--assets", "--frames", "--screenshot", "--fullscreen", "--lock", "--seed", "--language", "--clock", "--tz-offset"];
         Assert.Equal(accepted.Order(), documented.Order());
         foreach (var option in documented)
         {

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Text.Json;
+using ToyPhone.Desktop;
 using ToyPhone.Tests.Support;
 
 namespace ToyPhone.Tests.Desktop;
@@ -71,6 +72,34 @@ public class HeadlessRunTests
 
         Assert.Equal(2, code);
         Assert.Contains("bad.txt:2: no shown object matches \"noSuchButton\"", errors);
+        Directory.Delete(dir, recursive: true);
+    }
+
+    // A game holds the folder (this test process, as a running game would); a window start says
+    // so and exits 0 before opening any window, a headless script refuses to write under it.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 1)]
+    public void A_second_start_on_a_folder_in_use_says_the_game_is_already_running_and_changes_nothing(bool headless, int expectedCode)
+    {
+        var dir = TestGame.NewDataDir();
+        var script = Path.Combine(dir, "play.txt");
+        File.WriteAllLines(script, new[] { "tap agreeBtn", "wait 1" });
+        string[] args = headless ? new[] { "--headless", "--script", script } : new[] { "--frames", "10" };
+
+        using (var running = SingleInstance.TryAcquire(dir))
+        {
+            Assert.NotNull(running);
+            var (code, errors) = RunToyPhone(dir, args);
+
+            Assert.True(code == expectedCode, errors);
+            Assert.Contains("the game is already running", errors);
+            Assert.False(File.Exists(Path.Combine(dir, "settings.json")));
+            if (!headless)
+            {
+                Assert.Contains("the game is already running", File.ReadAllText(Path.Combine(dir, "toyphone.log")));
+            }
+        }
         Directory.Delete(dir, recursive: true);
     }
 }

@@ -8,7 +8,7 @@ public sealed class EngineWorld : IDisposable
 {
     public EngineWorld(Action<World>? build = null, string? dataDir = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Seed = 7, DataDir = dataDir }, build ?? (_ => { }));
+        Host = new HeadlessHost(new HeadlessOptions { Seed = 7, DataDir = dataDir, KeepInMemory = true }, build ?? (_ => { }));
     }
 
     public HeadlessHost Host { get; }

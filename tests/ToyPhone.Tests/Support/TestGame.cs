@@ -45,6 +45,7 @@ public sealed class TestGame : IDisposable
             TzOffsetMinutes = tzOffsetMinutes,
             RunOptions = Options(locked, runOptions),
             AssetsRoot = assetsRoot,
+            KeepInMemory = true,
         }, build ?? GameScene.Build);
     }
 

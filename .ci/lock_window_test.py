@@ -1,0 +1,234 @@
+#!/usr/bin/env python3
+"""The toddler lock in a real window under Xvfb, driven with xdotool as a person would.
+
+Starts the game locked (--lock on) on a 1920 x 1080 screen and checks, each check printed as
+"ok - ..." or "FAIL - ...": the window fills the screen; the game holds the keyboard and pointer
+grabs (another X client is refused with AlreadyGrabbed); a second start on the same data folder
+says so and exits 0, leaving the first running; letters typed with xdotool play key sounds, a
+key held down (auto-repeating) plays once; an
+instant click (press and release with no delay) plays a key sound; the back key opens the gate
+to leave and the grab is let go, and again closes it and the grab comes back; a close request
+(what a window manager's close button sends) opens the gate and the game keeps running; a
+grown-up's year typed on the gate's digits quits the game with status 0. Then, unlocked
+(--lock off): the window keeps its size, nothing is grabbed, and a close request quits. Ends with "N passed, N failed".
+
+Usage: lock_window_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root)
+"""
+import json
+import os
+import subprocess
+import sys
+import tempfile
+import time
+
+SCREEN = (1920, 1080)
+DESIGN = (1080.0, 1920.0)
+YEAR = "1980"
+LETTERS = "qwaszx"
+
+passed = 0
+failed = 0
+
+
+def check(name, ok, detail=""):
+    global passed, failed
+    if ok:
+        passed += 1
+        print(f"ok - {name}")
+    else:
+        failed += 1
+        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
+    sys.stdout.flush()
+
+
+def wait_for(condition, seconds):
+    end = time.monotonic() + seconds
+    while time.monotonic() < end:
+        value = condition()
+        if value:
+            return value
+        time.sleep(0.1)
+    return condition()
+
+
+def trace_records(path):
+    records = []
+    try:
+        with open(path, encoding="utf-8") as f:
+            for line in f:
+                if line.endswith("\n"):
+                    records.append(json.loads(line))
+    except FileNotFoundError:
+        pass
+    return records
+
+
+def key_sounds(path):
+    return [r for r in trace_records(path)
+            if r["type"] == "sound" and r["action"] == "play" and r["clip"].startswith("sounds/keys/")]
+
+
+def logged(path, text):
+    return any(r["type"] == "log" and text in r["text"] for r in trace_records(path))
+
+
+class Layout:
+    """Window pixels of design-canvas rectangles, as the window's letterbox places them."""
+
+    def __init__(self, width, height):
+        self.scale = min(width / DESIGN[0], height / DESIGN[1])
+        self.left = (width - DESIGN[0] * self.scale) / 2
+        self.top = (height - DESIGN[1] * self.scale) / 2
+
+    def centre(self, rect):
+        x, y, w, h = rect
+        return (round(self.left + (x + w / 2) * self.scale), round(self.top + (DESIGN[1] - (y + h / 2)) * self.scale))
+
+
+def main():
+    dll = sys.argv[1]
+    game = ["dotnet", dll]
+    data = tempfile.mkdtemp(prefix="toyphone-lock-")
+    trace = os.path.join(data, "trace.jsonl")
+    game_log = open(os.path.join(data, "stderr.txt"), "w")
+
+    # A grown-up agreed to the privacy window before (headless, same folder); the dump says where
+    # the keypad's keys and the leaving gate's digits are.
+    script = os.path.join(data, "setup.txt")
+    with open(script, "w") as f:
+        f.write("tap agreeBtn\n" + "".join(f"tap digits/{d}\n" for d in YEAR) + "wait 1\nkey escape\nwait 1\ndump\n")
+    setup_trace = os.path.join(data, "setup.jsonl")
+    setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
+                           stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
+    dump = next((r for r in trace_records(setup_trace) if r["type"] == "dump"), None)
+    if setup.returncode != 0 or dump is None:
+        check("headless set-up", False, setup.stderr[-2000:])
+        return
+    rects = {o["path"]: o["rect"] for o in dump["objects"] if o.get("active") and "rect" in o}
+
+    def rect_of(suffix):
+        return next(r for p, r in rects.items() if p.endswith(suffix))
+
+    # Xvfb on a free display, which it names itself.
+    read_fd, write_fd = os.pipe()
+    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write_fd), "-screen", "0", f"{SCREEN[0]}x{SCREEN[1]}x24", "-nolisten", "tcp"],
+                            pass_fds=[write_fd], stderr=subprocess.DEVNULL)
+    os.close(write_fd)
+    display = os.read(read_fd, 64).decode().strip()
+    os.close(read_fd)
+    env = dict(os.environ, DISPLAY=":" + display)
+
+    def x(*args):
+        return subprocess.run(list(args), env=env, capture_output=True, text=True, timeout=60)
+
+    def probe(*flags):
+        return x(sys.executable, "tools/x11/grab_probe.py", *flags).stdout.strip()
+
+    first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", trace, "--seed", "1"],
+                             env=env, stdout=subprocess.DEVNULL, stderr=game_log)
+    try:
+        grabbed = wait_for(lambda: logged(trace, "Input grabbed"), 120)
+        check("the locked game grabs the keyboard and the pointer", grabbed, "no \"Input grabbed\" in the trace")
+        if not grabbed:
+            return
+        geometry = x("xdotool", "search", "--name", "^Toy Phone$", "getwindowgeometry").stdout
+        check("the locked window fills the 1920 x 1080 screen", f"Geometry: {SCREEN[0]}x{SCREEN[1]}" in geometry, geometry.strip())
+        status = probe()
+        check("another client's keyboard grab is refused as AlreadyGrabbed", status == "AlreadyGrabbed", status)
+        status = probe("--pointer")
+        check("another client's pointer grab is refused as AlreadyGrabbed", status == "AlreadyGrabbed", status)
+
+        second = subprocess.run(game + ["--lock", "on", "--data-dir", data], env=env, capture_output=True, text=True, timeout=120)
+        check("a second start on the same data folder says the game is already running and exits 0",
+              second.returncode == 0 and "the game is already running" in second.stderr,
+              f"exit {second.returncode}: {second.stderr[-500:]}")
+        check("the first game keeps running and keeps its grab", first.poll() is None and probe() == "AlreadyGrabbed")
+
+        layout = Layout(SCREEN[0], SCREEN[1])
+        before = len(key_sounds(trace))
+        x("xdotool", "type", "--delay", "120", LETTERS)
+        played = wait_for(lambda: len(key_sounds(trace)) - before >= len(LETTERS), 10)
+        check(f"typing \"{LETTERS}\" plays {len(LETTERS)} key sounds", played, f"{len(key_sounds(trace)) - before} played")
+
+        # The X server repeats a held key (Xvfb too): the repeats type characters but are no presses.
+        for held in ("1", "a"):
+            time.sleep(0.5)
+            before = len(key_sounds(trace))
+            x("xdotool", "keydown", held)
+            time.sleep(1.5)
+            x("xdotool", "keyup", held)
+            time.sleep(0.7)
+            count = len(key_sounds(trace)) - before
+            check(f"holding \"{held}\" for 1.5 s plays one key sound", count == 1, f"{count} played")
+
+        time.sleep(0.5)
+        kx, ky = layout.centre(rect_of("btnArea/4"))
+        x("xdotool", "mousemove", str(kx), str(ky))
+        time.sleep(0.3)
+        before = len(key_sounds(trace))
+        x("xdotool", "click", "1")
+        clicked = wait_for(lambda: len(key_sounds(trace)) - before >= 1, 10)
+        check("an instant click (no delay between press and release) plays a key sound", clicked)
+
+        time.sleep(0.5)
+        x("xdotool", "key", "Escape")
+        released = wait_for(lambda: probe() == "GrabSuccess", 10)
+        check("the back key opens the gate to leave and the keyboard grab is let go", released, probe())
+        x("xdotool", "key", "Escape")
+        regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
+        check("the back key again hides the gate and the game grabs the keyboard again", regrabbed, probe())
+
+        window = x("xdotool", "search", "--name", "^Toy Phone$").stdout.split()[0]
+        x(sys.executable, "tools/x11/close_request.py", window)
+        released = wait_for(lambda: probe() == "GrabSuccess", 10)
+        time.sleep(1)
+        check("a close request (WM_DELETE_WINDOW) opens the gate to leave instead of closing",
+              released and first.poll() is None, f"grab {probe()}, game {'running' if first.poll() is None else 'ended'}")
+
+        for digit in YEAR:
+            dx, dy = layout.centre(rect_of(f"digits/{digit}"))
+            x("xdotool", "mousemove", str(dx), str(dy), "click", "1")
+            time.sleep(0.4)
+        try:
+            code = first.wait(timeout=20)
+        except subprocess.TimeoutExpired:
+            code = None
+        check("a grown-up's year on the gate quits the game with status 0", code == 0, f"exit {code}")
+        check("the grab was released before the game ended", logged(trace, "Input grab released"))
+
+        # Unlocked: a window of its own size, no grab, and the close button closes.
+        open_trace = os.path.join(data, "unlocked.jsonl")
+        first = subprocess.Popen(game + ["--lock", "off", "--data-dir", data, "--trace", open_trace],
+                                 env=env, stdout=subprocess.DEVNULL, stderr=game_log)
+        window = wait_for(lambda: x("xdotool", "search", "--name", "^Toy Phone$").stdout.split(), 120)
+        time.sleep(2)
+        geometry = x("xdotool", "getwindowgeometry", window[0]).stdout if window else ""
+        check("unlocked, the window keeps its own size and nothing is grabbed",
+              "Geometry: 540x960" in geometry and probe() == "GrabSuccess" and not logged(open_trace, "Input grabbed"), geometry.strip())
+        if window:
+            x(sys.executable, "tools/x11/close_request.py", window[0])
+        try:
+            code = first.wait(timeout=20)
+        except subprocess.TimeoutExpired:
+            code = None
+        check("unlocked, a close request quits the game with status 0", code == 0, f"exit {code}")
+    finally:
+        if first.poll() is None:
+            first.kill()
+            first.wait()
+        xvfb.terminate()
+        xvfb.wait()
+        game_log.close()
+        if failed:
+            print("the game's standard error:")
+            with open(os.path.join(data, "stderr.txt")) as f:
+                print(f.read()[-3000:])
+
+
+if __name__ == "__main__":
+    try:
+        main()
+    except Exception as e:  # a broken test is a failed check, not a silent pass
+        check("the window test ran", False, repr(e))
+    print(f"{passed} passed, {failed} failed")
+    sys.exit(1 if failed else 0)

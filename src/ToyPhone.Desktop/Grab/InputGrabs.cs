@@ -1,0 +1,25 @@
+using Raylib_cs;
+using ToyPhone.Desktop.Native;
+
+namespace ToyPhone.Desktop.Grab;
+
+/// <summary>Picks the input grab for the system the game runs on, once the window is open.</summary>
+public static unsafe class InputGrabs
+{
+    public static IInputGrab ForThisSystem(LinkedGlfw? glfw, Action<string> warn)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return new WindowsKeyboardHook((nint)Raylib.GetWindowHandle());
+        }
+        if (OperatingSystem.IsLinux())
+        {
+            if (glfw == null || glfw.X11Display == 0)
+            {
+                return new NoInputGrab("the window's X11 connection cannot be reached (not an X11 display, or raylib's library names no GLFW functions)");
+            }
+            return new X11InputGrab(glfw.X11Display, glfw.X11Window, warn);
+        }
+        return new NoInputGrab("on this system the game keeps the full screen only");
+    }
+}

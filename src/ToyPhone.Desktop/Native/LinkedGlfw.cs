@@ -1,0 +1,104 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace ToyPhone.Desktop.Native;
+
+/// <summary>
+/// The GLFW functions linked inside raylib's Linux library, which raylib does not export: found
+/// by their offsets in the library's symbol table from the address it was loaded at. They give
+/// the window's X11 connection (so that a grab is made by the client that reads the window's
+/// events) and its mouse button callback (so that a press is seen however soon it is released).
+/// Null on other systems, or when the library has no symbol table.
+/// </summary>
+public sealed unsafe class LinkedGlfw
+{
+    private const string Anchor = "InitWindow";
+
+    private static readonly string[] Functions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window" };
+
+    private LinkedGlfw(nint[] at)
+    {
+        _currentContext = (delegate* unmanaged[Cdecl]<nint>)at[0];
+        _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at[1];
+        _x11Display = (delegate* unmanaged[Cdecl]<nint>)at[2];
+        _x11Window = (delegate* unmanaged[Cdecl]<nint, nuint>)at[3];
+    }
+
+    private readonly delegate* unmanaged[Cdecl]<nint> _currentContext;
+    private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setMouseButtonCallback;
+    private readonly delegate* unmanaged[Cdecl]<nint> _x11Display;
+    private readonly delegate* unmanaged[Cdecl]<nint, nuint> _x11Window;
+
+    /// <summary>The window (GLFW's handle), once it is open.</summary>
+    public nint Window => _currentContext();
+
+    /// <summary>GLFW's own connection to the X server (0 when GLFW does not run on X11).</summary>
+    public nint X11Display => _x11Display();
+
+    /// <summary>The window's X11 id (raylib's window handle on Linux is GLFW's handle, not this).</summary>
+    public nuint X11Window => _x11Window(Window);
+
+    /// <summary>Sets the window's mouse button callback and returns the one it replaces.</summary>
+    public nint SetMouseButtonCallback(nint callback) => _setMouseButtonCallback(Window, callback);
+
+    /// <summary>Finds the functions, or says why not (null, with the reason for the log).</summary>
+    public static LinkedGlfw? Find(out string why)
+    {
+        why = "";
+        if (!OperatingSystem.IsLinux())
+        {
+            why = "not on Linux";
+            return null;
+        }
+        if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)
+            || !NativeLibrary.TryGetExport(raylib, Anchor, out var anchor))
+        {
+            why = "raylib's library was not found";
+            return null;
+        }
+        if (LibraryOf(anchor) is not { } library)
+        {
+            why = "raylib's library file could not be named";
+            return null;
+        }
+        var symbols = ElfSymbols.Find(library.Path, Functions.Append(Anchor).ToArray());
+        if (symbols.Count < Functions.Length + 1)
+        {
+            why = $"\"{library.Path}\" has no symbol table naming GLFW's functions";
+            return null;
+        }
+        var loadedAt = anchor - (nint)symbols[Anchor];
+        if (library.LoadedAt != 0 && library.LoadedAt != loadedAt)
+        {
+            why = $"\"{library.Path}\" is not the file that was loaded";
+            return null;
+        }
+        return new LinkedGlfw(Functions.Select(f => loadedAt + (nint)symbols[f]).ToArray());
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public nint FileName;
+        public nint FileBase;
+        public nint SymbolName;
+        public nint SymbolAddress;
+    }
+
+    /// <summary>The file and load address of the library holding an address, from the dynamic loader.</summary>
+    private static (string Path, nint LoadedAt)? LibraryOf(nint address)
+    {
+        foreach (var name in new[] { "libc.so.6", "libdl.so.2" })
+        {
+            if (NativeLibrary.TryLoad(name, out var libc) && NativeLibrary.TryGetExport(libc, "dladdr", out var dladdr))
+            {
+                DlInfo info;
+                if (((delegate* unmanaged[Cdecl]<nint, DlInfo*, int>)dladdr)(address, &info) != 0 && info.FileName != 0)
+                {
+                    return (Marshal.PtrToStringUTF8(info.FileName)!, info.FileBase);
+                }
+            }
+        }
+        return null;
+    }
+}
