@@ -26,6 +26,7 @@ public sealed class CommandLine
         Headless (no window, no sound device, virtual time in frames of 1/60 s):
           --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N] [--language CODE]
                      [--clock 2026-12-23T10:00:00Z] [--tz-offset MINUTES]
+          The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC.
           Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
           focus true|false, clock ISO-TIME, dump, quit. See docs/automation.md.
 
@@ -36,7 +37,8 @@ public sealed class CommandLine
         call, the phone book or a panel, and on the bare keypad quits, or with the lock on asks the
         gate first; the window's close button does the same. The lock is on at the first start.
 
-        Exit codes: 0 done, 1 the game could not start, 2 a bad command line or script line.
+        Exit codes: 0 done (also after SIGTERM or SIGINT), 1 the game could not start,
+        2 a bad command line or script line.
         """;
 
     /// <summary>The time zones of the world lie between 14 hours west and 14 hours east of UTC.</summary>

@@ -6,13 +6,14 @@ namespace ToyPhone.Monkey;
 public sealed class MonkeyOptions
 {
     public const string Usage =
-        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--jobs J] [--quiet]\n" +
+        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--quiet]\n" +
         "  --sessions N   sessions to play (default 10)\n" +
         "  --minutes M    virtual minutes a session lasts unless the game quits first (default 10)\n" +
         "  --seed S       seed of the first session; session i uses S + i (default 1)\n" +
         "  --agreed       every session starts as a family that already agreed to the privacy window\n" +
         "  --lock on|off  the toddler lock for every session (default: as a fresh data folder has it, on)\n" +
         "  --keys SHARE   share of presses, 0 to 1, that are random keyboard keys or the window's close request (default 0)\n" +
+        "  --pauses SHARE share of waits, 0 to 1, that are 30 to 90 s instead of 0.1 to 2 s, so that idle calls come (default 0)\n" +
         "  --jobs J       sessions played at once (default: half the processors)\n" +
         "  --quiet        print the summary line only";
 
@@ -22,6 +23,7 @@ public sealed class MonkeyOptions
     public bool Agreed { get; init; }
     public string? Lock { get; init; }
     public double KeyShare { get; init; }
+    public double PauseShare { get; init; }
     public int Jobs { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public bool Quiet { get; init; }
 
@@ -33,6 +35,7 @@ public sealed class MonkeyOptions
         var seed = 1;
         var agreed = false;
         var keys = 0.0;
+        var pauses = 0.0;
         var jobs = Math.Max(1, Environment.ProcessorCount / 2);
         var quiet = false;
         string? locked = null;
@@ -46,13 +49,14 @@ public sealed class MonkeyOptions
                 case "--seed": seed = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var s) ? s : throw new ArgumentException("--seed needs a whole number"); break;
                 case "--agreed": agreed = true; break;
                 case "--keys": keys = Number("--keys", Value(), 0, 1); break;
+                case "--pauses": pauses = Number("--pauses", Value(), 0, 1); break;
                 case "--jobs": jobs = PositiveInt("--jobs", Value()); break;
                 case "--quiet": quiet = true; break;
                 case "--lock": locked = Value() is "on" or "off" ? args[i] : throw new ArgumentException("--lock takes on or off"); break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
-        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, Jobs = jobs, Quiet = quiet, Lock = locked };
+        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked };
     }
 
     private static int PositiveInt(string name, string text) =>

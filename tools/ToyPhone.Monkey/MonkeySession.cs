@@ -155,8 +155,17 @@ public sealed class MonkeySession : ITrace
         _host.World.Input.PressKey(key);
     }
 
-    private long GapFrames() =>
-        Math.Max(2, (long)Math.Round((MinGapSeconds + _random.NextDouble() * (MaxGapSeconds - MinGapSeconds)) / HeadlessHost.FrameSeconds));
+    private const double MinPauseSeconds = 30;
+    private const double MaxPauseSeconds = 90;
+
+    /// <summary>The wait before the next press: 0.1 to 2 s, or, for the share of pauses asked for, 30 to 90 s (the child looks away).</summary>
+    private long GapFrames()
+    {
+        var (min, max) = _options.PauseShare > 0 && _random.NextDouble() < _options.PauseShare
+            ? (MinPauseSeconds, MaxPauseSeconds)
+            : (MinGapSeconds, MaxGapSeconds);
+        return Math.Max(2, (long)Math.Round((min + _random.NextDouble() * (max - min)) / HeadlessHost.FrameSeconds));
+    }
 
     private double Now => _host.World.Time.UnscaledTime;
 

@@ -2,7 +2,7 @@
 // default) by a child who presses keys and buttons, leaves the phone alone so that animals call,
 // and now and then switches away. It prints resident memory at the start, after the first hour
 // and at the end, the calls, warnings and errors, and the size of the data folder, and fails
-// when memory grew more than 10 % after the first hour, when anything was logged as an error, or
+// when memory grew more than 10 % after the first hour (in a run of a day or more), when anything was logged as an error, or
 // when the log or the analytics file passed its bound.
 //
 //   dotnet run --project tools/ToyPhone.Soak -c Release -- [--hours 48] [--seed 1] [--data-dir DIR]
@@ -46,6 +46,9 @@ dataDir ??= Directory.CreateTempSubdirectory("toyphone-soak-").FullName;
 // A family that agreed to the privacy policy at an earlier start.
 var agreed = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
 agreed.SetInt("IsPrivacyAgree", 1);
+var shippedPolicy = new DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadLinks().PolicyVersion;
+agreed.SetInt("PrivacyAgreeLocalVer", shippedPolicy);
+agreed.SetInt("PrivacyAgreeServVer", shippedPolicy);
 agreed.FlushIfDirty();
 
 var counts = new SoakLog();
@@ -104,25 +107,27 @@ while (virtualSeconds < hours * 3600)
     }
     if (virtualSeconds >= nextReport)
     {
-        Console.WriteLine($"soak: {virtualSeconds / 3600:0} h played in {wall.Elapsed.TotalMinutes:0.0} min, {counts.Calls} calls so far");
+        Console.WriteLine($"soak: {virtualSeconds / 3600:0} h played in {wall.Elapsed.TotalMinutes:0.0} min, {counts.Calls} calls so far, resident memory {Memory.Mb(Environment.WorkingSet)}, managed heap {Memory.Mb(GC.GetTotalMemory(false))}");
         nextReport += 6 * 3600;
     }
 }
-var rssEnd = Memory.Report("end");
+var rssEnd = Memory.Report("end", collect: true);
 host.Dispose();
 rssFirstHour ??= rssStart;
 
 var files = Directory.GetFiles(dataDir).Select(f => new FileInfo(f)).ToList();
 long SizeOf(string name) => files.Where(f => f.Name == name).Sum(f => f.Length);
 var folderBytes = files.Sum(f => f.Length);
-Console.WriteLine($"soak: {hours} virtual hours in {wall.Elapsed.TotalMinutes:0.0} min of wall time, {launches} launches");
+Console.WriteLine($"soak: {hours} virtual hours in {wall.Elapsed.TotalMinutes:0.0} min of wall time, {launches} launches, "
+    + $"{GC.GetTotalAllocatedBytes() / (virtualSeconds * 60):0} bytes allocated a frame, {GC.CollectionCount(0)} collections");
 Console.WriteLine($"soak: calls {counts.Calls}, warnings {counts.Warnings}, errors {counts.Errors}");
 Console.WriteLine($"soak: data folder {folderBytes / 1024.0:0.0} KB in {files.Count} files: " + string.Join(", ", files.OrderBy(f => f.Name).Select(f => $"{f.Name} {f.Length / 1024.0:0.0} KB")));
 var growth = (double)(rssEnd - rssFirstHour.Value) / rssFirstHour.Value;
 Console.WriteLine($"soak: resident memory {Memory.Mb(rssStart)} at the start, {Memory.Mb(rssFirstHour.Value)} after the first hour, {Memory.Mb(rssEnd)} at the end ({growth:+0.0%;-0.0%} after the first hour)");
 
 var failures = new List<string>();
-if (hours > 1 && growth > 0.10)
+// The first hours warm up (code paths met for the first time are compiled); the bound is for long runs.
+if (hours >= 24 && growth > 0.10)
 {
     failures.Add("resident memory grew more than 10 % after the first hour");
 }
@@ -201,16 +206,30 @@ internal sealed class SoakLog : ILogSink
 
 internal static class Memory
 {
-    /// <summary>Resident memory after a full collection, so that garbage not yet collected does not count as growth.</summary>
-    public static long Report(string when)
+    /// <summary>
+    /// Resident memory as the system sees it, what a family would see. At the end, also after a
+    /// collection that gives back what the collector keeps in reserve, with the managed heap:
+    /// growth there would be a leak.
+    /// </summary>
+    public static long Report(string when, bool collect = false)
     {
-        GC.Collect();
+        var rss = Resident();
+        if (!collect)
+        {
+            Console.WriteLine($"soak: resident memory {Mb(rss)} ({when})");
+            return rss;
+        }
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         GC.WaitForPendingFinalizers();
-        GC.Collect();
-        using var self = Process.GetCurrentProcess();
-        var rss = self.WorkingSet64;
-        Console.WriteLine($"soak: resident memory {Mb(rss)} ({when}), managed heap {Mb(GC.GetTotalMemory(false))}, committed by the collector {Mb(GC.GetGCMemoryInfo().TotalCommittedBytes)}");
+        var info = GC.GetGCMemoryInfo();
+        Console.WriteLine($"soak: resident memory {Mb(rss)} ({when}); after a full collection {Mb(Resident())}, managed heap {Mb(info.HeapSizeBytes)}");
         return rss;
+    }
+
+    private static long Resident()
+    {
+        using var self = Process.GetCurrentProcess();
+        return self.WorkingSet64;
     }
 
     public static string Mb(long bytes) => $"{bytes / 1048576.0:0.0} MB";

@@ -236,8 +236,9 @@ public sealed class SettingsStore
         {
             WriteAtomically(_path!);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever stops a save, the game keeps its settings in memory and tries again later.
             _failedSaves++;
             var pause = Math.Min(MaxBackOffSeconds, 1 << Math.Min(_failedSaves - 1, 6));
             _nextAttempt = now.AddSeconds(pause);

@@ -45,11 +45,13 @@ public class DiskTests
         {
             disk.Fill();
 
-            var full = ToyPhoneProcess.Run("--headless", "--script", script, "--data-dir", dataDir, "--clock", "2026-12-23T10:00:00Z");
+            var full = ToyPhoneProcess.Run("--headless", "--script", script, "--data-dir", dataDir, "--clock", "2026-12-23T10:00:00Z",
+                "--trace", Path.Combine(disk.Path, "trace.jsonl"));
 
             full.AssertNoCrash();
             Assert.True(full.Code == 0, full.ToString());
             Assert.Equal(1, full.Count(LogComplaint));
+            Assert.Equal(1, full.Count("the trace file cannot be written any more"));
             Assert.Equal(1, full.Count(SaveWarning));
             Assert.Contains("No space left on device", full.Errors);
             Assert.Equal(1, Reopen(dataDir).GetInt("IsPrivacyAgree"));

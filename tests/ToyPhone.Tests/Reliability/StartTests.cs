@@ -137,6 +137,49 @@ public class StartTests
     }
 
     [Fact]
+    public void A_valid_settings_file_of_100_MB_is_refused_as_not_ours_without_being_read_whole()
+    {
+        var (dataDir, script) = Prepared("wait 1");
+        var settings = Path.Combine(dataDir, ToyPhone.Engine.Settings.SettingsStore.FileName);
+        File.Delete(settings);
+        using (var file = new StreamWriter(settings))
+        {
+            file.Write("{\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"Big\": {\"kind\": \"text\", \"value\": \"");
+            var block = new string('x', 1024 * 1024);
+            for (var i = 0; i < 100; i++)
+            {
+                file.Write(block);
+            }
+            file.Write("\"}}");
+        }
+        var size = new FileInfo(settings).Length;
+
+        var run = ToyPhoneProcess.Run("--headless", "--script", script, "--data-dir", dataDir);
+
+        run.AssertNoCrash();
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.Contains("larger than 1 MB, far too large to be this game's settings", run.Errors);
+        Assert.InRange(new FileInfo(settings).Length, 1, 4096);
+        Assert.Equal(size, new FileInfo(Assert.Single(Directory.GetFiles(dataDir, "settings.json.unreadable-*"))).Length);
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
+    public void When_the_per_user_data_folder_cannot_be_made_the_game_plays_keeping_nothing_and_says_so()
+    {
+        var (dataDir, script) = Prepared("wait 1");
+        using var game = ToyPhoneProcess.StartWith(new Dictionary<string, string> { ["XDG_DATA_HOME"] = "/etc/hostname/data" }, "--headless", "--script", script);
+
+        var run = game.WaitForEnd();
+
+        run.AssertNoCrash();
+        Assert.True(run.Code == 0, run.ToString());
+        Assert.Contains("toyphone: the folder \"/etc/hostname/data/toyphone\" cannot be made", run.Errors);
+        Assert.Contains("settings, the log and analytics are not kept this time. Start with --data-dir DIR", run.Errors);
+        Directory.Delete(dataDir, recursive: true);
+    }
+
+    [Fact]
     public void The_last_second_of_the_calendar_is_a_clock_the_game_plays_on_without_an_error()
     {
         var (dataDir, script) = Prepared("wait 2", "tap settingsBtn", "clock 9999-12-31T23:59:59Z", "wait 2", "tap soundBtn", "dump", "wait 30");
