@@ -1,5 +1,6 @@
 using System.Globalization;
 using ToyPhone.Engine.Hosting;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Desktop;
 
@@ -19,10 +20,11 @@ public sealed class CommandLine
           --fullscreen           start in fullscreen (F11 toggles it while the toddler lock is off)
           --lock on|off          the toddler lock for this run only, whatever the settings panel stored
           --seed N               seed the random numbers
+          --language CODE        play in this language (en, de, fr, es, it) for this run
           --trace FILE           write what happens as JSON Lines to FILE
 
         Headless (no window, no sound device, virtual time in frames of 1/60 s):
-          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N]
+          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N] [--language CODE]
                      [--clock 2026-12-23T10:00:00Z] [--tz-offset MINUTES]
           The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC.
           Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
@@ -53,6 +55,7 @@ public sealed class CommandLine
     public string? Screenshot { get; private set; }
     public bool Fullscreen { get; private set; }
     public int? Seed { get; private set; }
+    public string? Language { get; private set; }
     public DateTime? Clock { get; private set; }
     public int TzOffsetMinutes { get; private set; }
 
@@ -60,8 +63,22 @@ public sealed class CommandLine
     public string? Lock { get; private set; }
 
     /// <summary>Choices for this run only, handed to the game by name.</summary>
-    public IReadOnlyDictionary<string, string> RunOptions =>
-        Lock == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["lock"] = Lock };
+    public IReadOnlyDictionary<string, string> RunOptions
+    {
+        get
+        {
+            var options = new Dictionary<string, string>();
+            if (Lock != null)
+            {
+                options["lock"] = Lock;
+            }
+            if (Language != null)
+            {
+                options[LanguageStart.RunOption] = Language;
+            }
+            return options;
+        }
+    }
 
     public static CommandLine Parse(IReadOnlyList<string> args)
     {
@@ -127,6 +144,12 @@ public sealed class CommandLine
                     break;
                 case "--seed":
                     c.Seed = Int();
+                    break;
+                case "--language":
+                    var code = Value();
+                    c.Language = LanguageStart.LanguageOf(code) == code
+                        ? code
+                        : throw new ArgumentException($"--language takes a language code such as de, not \"{code}\"");
                     break;
                 case "--tz-offset":
                     c.TzOffsetMinutes = IntWithin(-MaxTzOffsetMinutes, MaxTzOffsetMinutes, "minutes east of UTC from -840 to 840 (14 hours)");

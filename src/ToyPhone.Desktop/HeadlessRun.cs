@@ -3,7 +3,11 @@ using ToyPhone.Game.Scene;
 
 namespace ToyPhone.Desktop;
 
-/// <summary>Plays a script against the real scene without a window, in virtual time.</summary>
+/// <summary>
+/// Plays a script against the real scene without a window, in virtual time. The system's locale
+/// is not read, so that a script plays the same on every machine: the language is the stored
+/// one, or the one of --language, or English.
+/// </summary>
 public static class HeadlessRun
 {
     /// <summary>A script is a short text; a larger file is not one.</summary>

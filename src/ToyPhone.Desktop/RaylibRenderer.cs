@@ -24,7 +24,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The soft colour behind everything, seen only where no backdrop covers the window.</summary>
     public static readonly RlColor BarColour = new(236, 229, 216, 255);
 
-    private const int FontLoadSize = 48;
+    public const int FontLoadSize = 48;
     private const float LineStep = 1.15f;
 
     private readonly EngineLog _log;
@@ -341,7 +341,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Printable ASCII, Latin-1 and the typographic marks a label may hold.</summary>
-    private static int[] FontCodepoints()
+    public static int[] FontCodepoints()
     {
         var list = new List<int>();
         for (var c = 32; c < 127; c++)

@@ -53,7 +53,7 @@ public static class WindowRun
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
             DataDir = dataDir,
-            RunOptions = options.RunOptions,
+            RunOptions = SystemLanguage.WithSystemLocale(options.RunOptions),
         });
         // Written line by line, so that a window test can follow the trace while the game runs.
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);

@@ -22,7 +22,7 @@ def write(b):
     import make as M
     emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
     v = {p: version(p) for p in ("tuxpaint-stamps-default", "gcompris-qt-data", "fluid-soundfont-gm", "fluidsynth", "festival",
-                                  "festvox-us-slt-hts", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
+                                  "festvox-us-slt-hts", "festvox-italp16k", "festlex-ifd", "espeak-ng", "espeak-ng-data", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
     EMO = "npm `fluentui-emoji` %s" % emoji_ver
     EMO_LIC = "MIT (licenses/fluentui-emoji-MIT.txt)"
     TUX = "Debian `tuxpaint-stamps-default` %s" % v["tuxpaint-stamps-default"]
@@ -52,6 +52,8 @@ def write(b):
     w("| Debian `gcompris-qt-data` (GCompris farm-animal recordings, \"2000, 2008 Bruno Coudoin and others\"; read out of usr/share/gcompris-qt/rcc/explore_farm_animals.rcc) | %s | GPL-3 (licenses/GPL-3.txt, licenses/gcompris-explore_farm_animals-README.txt) |" % v["gcompris-qt-data"])
     w("| Debian `fluid-soundfont-gm` (Fluid R3 General MIDI soundfont, Frank Wen) | %s | %s |" % (v["fluid-soundfont-gm"], SF_LIC))
     w("| Debian `festvox-us-slt-hts` (CMU US SLT HTS voice for festival) | %s | BSD-style / EST free licence (licenses/festvox-us-slt-hts-copyright.txt) |" % v["festvox-us-slt-hts"])
+    w("| Debian `festvox-italp16k` (Italian female diphone voice for festival, from the Italian FESTIVAL Modules by the IFM Development Team at ISTC-SPFD CNR, Padova, and ITC-irst, Trento) with its lexicon `festlex-ifd` %s | %s | GPL-2+ (licenses/GPL-2.txt, licenses/festvox-italp16k-copyright.txt, licenses/festlex-ifd-copyright.txt) |" % (v["festlex-ifd"], v["festvox-italp16k"]))
+    w("| Debian `espeak-ng` / `espeak-ng-data` (eSpeak NG speech synthesiser and its voices) | %s | GPL-3+ (licenses/GPL-3.txt, licenses/espeak-ng-data-copyright.txt) |" % v["espeak-ng-data"])
     w("| Debian `fonts-comfortaa` (Comfortaa, Johan Aakerlund) | %s | SIL OFL 1.1 (licenses/fonts-comfortaa-copyright.txt) |" % v["fonts-comfortaa"])
     w("| \"Twinkle, Twinkle, Little Star\" melody (French folk tune \"Ah ! vous dirai-je, maman\", 18th century) | - | public domain |")
     w("")
@@ -143,6 +145,20 @@ def write(b):
         w("| sounds/keys/numbers/%d.ogg | \"%s\" | synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s | voice: BSD-style / EST; clip: ours |"
           % (k, word, v["festival"], v["festvox-us-slt-hts"]))
     w("")
+    w("The same keys in the other languages (the game plays them when it speaks that language):")
+    w("")
+    w("| file | word | source | licence |")
+    w("| --- | --- | --- | --- |")
+    for lang, (engine, voice, pkg, speed) in M.NUMBER_VOICES.items():
+        if engine == "festival":
+            how = "synthesised by us with Debian `festival` %s and `%s` %s (%s, durations stretched %.2f times)" % (v["festival"], pkg, v[pkg], voice, speed)
+            lic = "voice: GPL-2+; clip: ours"
+        else:
+            how = "synthesised by us with Debian `espeak-ng` %s (voice %s, %d words a minute, pitch %d, low-passed at 6.5 kHz)" % (v["espeak-ng"], voice, speed, M.ESPEAK_PITCH)
+            lic = "synthesiser and voice data: GPL-3+; clip: ours"
+        for k, word in enumerate(M.NUMBER_WORDS[lang]):
+            w("| sounds/keys/numbers/%s/%d.ogg | \"%s\" | %s | %s |" % (lang, k, word, how, lic))
+    w("")
     w("### Instruments and music")
     w("")
     w("Short phrases written by us as MIDI (tools/assets/music.py), rendered with fluidsynth and %s (%s)." % (SF, SF_LIC))
@@ -166,7 +182,8 @@ def write(b):
     w("")
     w("## Data")
     w("")
-    w("`data/**/*.json` are ours (written by tools/assets/make.py).")
+    w("`data/**/*.json` are ours (written by tools/assets/make.py), except `data/texts/*.json`, the texts of each "
+      "language, and the pages under `policy/`, which are ours and written by hand; the build keeps them as they are.")
     w("")
     with open(b.path("CREDITS.md"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(L))

@@ -104,6 +104,25 @@ NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
                ("keycap-7", "seven"), ("keycap-8", "eight"), ("keycap-9", "nine"),
                ("keycap-asterisk", "star"), ("keycap-0", "zero"), ("keycap-hashtag", "hash")]
 
+# The same twelve keys spoken in the other languages, in the same order (one .. nine, star, zero, hash),
+# each with the best free voice Debian has for it: a festival voice where there is one, else espeak-ng
+# with a female variant, spoken slowly and a little low so that it sounds calm.
+NUMBER_WORDS = {
+    "de": ["eins", "zwei", "drei", "vier", "fünf", "sechs", "sieben", "acht", "neun", "Stern", "null", "Raute"],
+    "fr": ["un", "deux", "trois", "quatre", "cinq", "six", "sept", "huit", "neuf", "étoile", "zéro", "dièse"],
+    "es": ["uno", "dos", "tres", "cuatro", "cinco", "seis", "siete", "ocho", "nueve", "estrella", "cero", "almohadilla"],
+    "it": ["uno", "due", "tre", "quattro", "cinque", "sei", "sette", "otto", "nove", "stella", "zero", "cancelletto"],
+}
+# language -> (engine, voice, package, speed): festival's Duration_Stretch, or espeak-ng's words per minute
+NUMBER_VOICES = {
+    "de": ("espeak-ng", "de+f3", "espeak-ng-data", 115),
+    "fr": ("espeak-ng", "fr-fr+f3", "espeak-ng-data", 115),
+    "es": ("espeak-ng", "es+f3", "espeak-ng-data", 115),
+    "it": ("festival", "voice_lp_diphone", "festvox-italp16k", 1.5),
+}
+# espeak-ng's pitch (0-99, 50 its default): a little lower is calmer
+ESPEAK_PITCH = 42
+
 # our own drawings and emoji compositions under pictures/ui
 UI_BUTTONS = [
     # file, colour, emoji icon (a trailing * draws it in white), glyph, rotate, icon scale
@@ -260,6 +279,33 @@ class Build:
         x = audio.trim(x, -45.0, pre=0.01, post=0.05)
         return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
 
+    def speak_in(self, lang, idx):
+        """One key's word in another language, from that language's voice (NUMBER_VOICES)."""
+        word = NUMBER_WORDS[lang][idx]
+        engine, voice, _pkg, speed = NUMBER_VOICES[lang]
+        wav = os.path.join(self.tmp, "say-%s-%d.wav" % (lang, idx))
+        if engine == "festival":
+            scm = os.path.join(self.tmp, "say-%s-%d.scm" % (lang, idx))
+            with open(scm, "w", encoding="utf-8") as f:
+                f.write('(%s)\n(Parameter.set \'Duration_Stretch %.2f)\n'
+                        '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
+                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, speed, word, wav))
+            subprocess.run(["festival", "-b", scm], check=True)
+        else:
+            subprocess.run(["espeak-ng", "-v", voice, "-s", str(speed), "-p", str(ESPEAK_PITCH),
+                            "-w", wav, word], check=True)
+        # a gentle low-pass takes the edge off the synthesiser's buzz
+        x = audio.load(wav, ["highpass", "70", "lowpass", "6500"])
+        x = audio.trim(x, -45.0, pre=0.01, post=0.05)
+        # snapping the onset of a short word moves its loudness; aim again until it lands near the target
+        rel, target = "sounds/keys/numbers/%s/%d.ogg" % (lang, idx), KEY_LUFS
+        for _ in range(4):
+            row = self.finish(rel, x, target, KEY_MAX)
+            if abs(row[3] - KEY_LUFS) <= 0.3:
+                break
+            target += KEY_LUFS - row[3]
+        return row
+
     # -------------------------------------------------------------- fluidsynth
     def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
         mid = os.path.join(self.tmp, name + ".mid")
@@ -376,6 +422,11 @@ class Build:
                 "btnImage": ["pictures/keys/%s/%d.png" % (name, k) for k in range(12)],
                 "btnAudio": ["sounds/keys/%s/%d.ogg" % (name, k) for k in range(12)],
             })
+        # the numbers are words: each language with a voice has its own clips
+        numbers = json.load(open(self.path("data/keys/numbers.json"), encoding="utf-8"))
+        numbers["btnAudioByLanguage"] = {lang: ["sounds/keys/numbers/%s/%d.ogg" % (lang, k) for k in range(12)]
+                                         for lang in NUMBER_VOICES}
+        self.write_json("data/keys/numbers.json", numbers)
         for ident, name, _emo, bg, clips in ANIMALS:
             self.write_json("data/animals/%s.json" % ident, {
                 "name": name,
@@ -402,6 +453,9 @@ class Build:
             "licenses/festvox-us-slt-hts-copyright.txt": "/usr/share/doc/festvox-us-slt-hts/copyright",
             "licenses/fonts-comfortaa-copyright.txt": "/usr/share/doc/fonts-comfortaa/copyright",
             "licenses/tuxpaint-stamps-default-copyright.txt": "/usr/share/doc/tuxpaint-stamps-default/copyright",
+            "licenses/espeak-ng-data-copyright.txt": "/usr/share/doc/espeak-ng-data/copyright",
+            "licenses/festvox-italp16k-copyright.txt": "/usr/share/doc/festvox-italp16k/copyright",
+            "licenses/festlex-ifd-copyright.txt": "/usr/share/doc/festlex-ifd/copyright",
         }
         for rel, src in lic.items():
             shutil.copyfile(src, self.path(rel))
@@ -409,7 +463,7 @@ class Build:
     # -------------------------------------------------------------- run
     def run(self):
         # Only what the build makes is replaced; files written by hand (data/links.json, the
-        # policy pages) stay.
+        # texts of each language in data/texts and data/languages.json, the policy pages) stay.
         for generated in ("pictures", "sounds", "fonts", "licenses", "data/keys", "data/animals"):
             if os.path.isdir(os.path.join(self.out, generated)):
                 shutil.rmtree(os.path.join(self.out, generated))
@@ -417,6 +471,7 @@ class Build:
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
+        sound_jobs += [lambda lang=lang, i=i: self.speak_in(lang, i) for lang in NUMBER_VOICES for i in range(12)]
         sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
         sound_jobs += [self.ringtone, self.ringback, self.callend, self.decline, self.background]
         pic_jobs = self.picture_jobs()

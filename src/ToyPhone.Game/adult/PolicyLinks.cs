@@ -1,4 +1,5 @@
 using ToyPhone.Engine.Scene;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Game.Adult;
 
@@ -10,6 +11,9 @@ public sealed class PolicyLinks : Component
 {
     public string privacyPolicyUrl = "";
     public string termsOfUseUrl = "";
+
+    /// <summary>The game's language: each page opens in it when it has been translated.</summary>
+    public GameLanguage? language;
 
     protected override void OnEnabled()
     {
@@ -23,7 +27,9 @@ public sealed class PolicyLinks : Component
         World.Bus.Unsubscribe(nameof(EventsName.GoodTerms), OpenTerms);
     }
 
-    private void OpenPolicy() => World.Application.OpenUrl(privacyPolicyUrl);
+    private void OpenPolicy() => World.Application.OpenUrl(InLanguage(privacyPolicyUrl));
 
-    private void OpenTerms() => World.Application.OpenUrl(termsOfUseUrl);
+    private void OpenTerms() => World.Application.OpenUrl(InLanguage(termsOfUseUrl));
+
+    private string InLanguage(string url) => language == null ? url : PolicyPages.InLanguage(url, language.Code);
 }

@@ -5,6 +5,7 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Analytics;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Settings;
 using ToyPhone.Game.Ui;
 
@@ -36,6 +37,9 @@ public sealed class AnimalCallController : Component
 
     /// <summary>The animal's name, small, for the grown-up.</summary>
     public TextLabel? animalName;
+
+    /// <summary>The game's language, for the animal's name.</summary>
+    public GameLanguage? language;
 
     public AudioSource? callEnd;
     public AudioSource? outCall;
@@ -156,7 +160,8 @@ public sealed class AnimalCallController : Component
         }
         if (animalName != null)
         {
-            animalName.Text = animal.name;
+            // The name in the game's language; analytics keep the English name, the same in every language.
+            animalName.Text = language?.Text(TextKeys.Animal(animal.id)) ?? animal.name;
         }
         currentAnimal = animal;
         var screen = Controller?.state.ToString() ?? "";

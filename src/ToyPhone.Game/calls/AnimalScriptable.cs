@@ -12,8 +12,9 @@ public sealed class AnimalScriptable
         Ground = 1,
     }
 
-    public AnimalScriptable(string name, Sprite btnImg, Sprite avatarImg, BGType bgType, IReadOnlyList<AudioClip> sounds)
+    public AnimalScriptable(string id, string name, Sprite btnImg, Sprite avatarImg, BGType bgType, IReadOnlyList<AudioClip> sounds)
     {
+        this.id = id;
         this.name = name;
         this.btnImg = btnImg;
         this.avatarImg = avatarImg;
@@ -21,6 +22,10 @@ public sealed class AnimalScriptable
         this.sounds = sounds;
     }
 
+    /// <summary>The catalogue's id, such as "cow"; the name shown in each language is the text "animal.<id>".</summary>
+    public string id { get; }
+
+    /// <summary>The English name, from the animal's data file.</summary>
     public string name { get; }
     public Sprite btnImg { get; }
     public Sprite avatarImg { get; }

@@ -17,4 +17,7 @@ public enum PrefsStrings
 
     /// <summary>1 once a grown-up has turned the toddler lock off; absent or 0, the game is locked (a fresh install is).</summary>
     ToddlerLockOff,
+
+    /// <summary>The language's code, such as "de", stored as text.</summary>
+    Language,
 }

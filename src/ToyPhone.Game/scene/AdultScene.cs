@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Adult;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Game.Scene;
 
@@ -26,6 +27,7 @@ public static class AdultScene
         var pages = layer.AddComponent<PolicyLinks>();
         pages.privacyPolicyUrl = links.PrivacyPolicyUrl;
         pages.termsOfUseUrl = links.TermsOfUseUrl;
+        pages.language = refs.Language;
 
         var consent = layer.AddComponent<LockPrivacy>();
         consent.adMediation = refs.AdMediation;
@@ -50,19 +52,19 @@ public static class AdultScene
         block.AddComponent<Blocker>().Color = new Color(0.24f, 0.16f, 0.36f, 0.9f);
         Card(kit, block, new Vector2(0, 0), new Vector2(940, 1320));
         kit.Picture(block, "icon", "pictures/ui/icon.png", centre, new Vector2(0, 455), new Vector2(200, 200));
-        kit.Label(block, "title", "Hello, grown-ups!", centre, new Vector2(0, 300), new Vector2(860, 110), 80, Ink);
-        kit.Label(block, "text", "Toy Phone is made for little ones.\nBefore the fun begins, please read\nour Privacy Policy and Terms of Use.",
+        kit.TextLabel(block, "title", TextKeys.ConsentTitle, centre, new Vector2(0, 300), new Vector2(860, 110), 80, Ink);
+        kit.TextLabel(block, "text", TextKeys.ConsentText,
             centre, new Vector2(0, 130), new Vector2(860, 220), 44, Ink);
 
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        TextButton(kit, block, "privacyPolicyBtn", "Privacy Policy", new Vector2(0, -70), new Vector2(480, 90), linkColour, linkInk, 44)
+        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickRead);
-        TextButton(kit, block, "termsOfUseBtn", "Terms of Use", new Vector2(0, -190), new Vector2(480, 90), linkColour, linkInk, 44)
+        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(480, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickReadTerms);
-        TextButton(kit, block, "agreeBtn", "I agree", new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
+        TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
-        kit.Label(block, "note", "A grown-up's year of birth opens each of these.", centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
+        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
 
         consent.Block = block;
     }
@@ -81,8 +83,8 @@ public static class AdultScene
         outside.AddComponent<Blocker>().Color = Dim;
         outside.AddComponent<Button>().AddListener(gate.Hide);
         Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040)).RaycastTarget = true;
-        kit.Label(panel, "title", "Grown-ups only", centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
-        kit.Label(panel, "hint", "Please type your year of birth", centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
+        kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
+        kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
 
         var field = kit.Picture(panel, "field", "pictures/ui/slot.png", centre, new Vector2(0, 220), new Vector2(460, 150));
         field.PreserveAspect = false;
@@ -115,15 +117,15 @@ public static class AdultScene
         panel.SetActive(false);
     }
 
-    /// <summary>A rounded button with a word or two on it, for the grown-up.</summary>
-    internal static Button TextButton(SceneKit kit, GameObject parent, string name, string text, Vector2 offset, Vector2 size, Color colour, Color ink, float fontSize)
+    /// <summary>A rounded button with a word or two on it, for the grown-up: the text of <paramref name="key"/> in the game's language.</summary>
+    internal static Button TextButton(SceneKit kit, GameObject parent, string name, string key, Vector2 offset, Vector2 size, Color colour, Color ink, float fontSize)
     {
         var centre = new Vector2(0.5f, 0.5f);
         var button = kit.PictureButton(parent, name, "pictures/ui/slot.png", centre, offset, size);
         var face = button.GameObject.GetComponent<Image>()!;
         face.PreserveAspect = false;
         face.Color = colour;
-        kit.Label(button.GameObject, "text", text, centre, new Vector2(0, 2), size, fontSize, ink);
+        kit.TextLabel(button.GameObject, "text", key, centre, new Vector2(0, 2), size, fontSize, ink);
         return button;
     }
 

@@ -38,6 +38,7 @@ public static class CallScene
         halo.Color = Color.White.WithAlpha(0.6f);
         screen.animalPortrait = kit.Picture(panel, "animalPortrait", null, Middle, new Vector2(0, PortraitY), new Vector2(768, 768));
         screen.animalName = kit.Label(panel, "animalName", "", Top, new Vector2(0, -150), new Vector2(900, 110), 72, Color.FromHex("#23395B"));
+        screen.language = refs.Language;
 
         screen.waitingPanel = BuildWaitingPanel(kit, panel);
 

@@ -3,6 +3,7 @@ using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Calls;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Services;
 
 namespace ToyPhone.Game.Scene;
@@ -19,6 +20,12 @@ public sealed class DataAssetLoader
     public const string CatalogueFile = "data/catalogue.json";
     public const string ConfigFile = "data/TalonTemplateConfig.json";
     public const string LinksFile = "data/links.json";
+    public const string LanguagesFile = "data/languages.json";
+
+    /// <summary>The field of a key set that holds, per language, the clips that replace the English ones.</summary>
+    public const string LanguageSoundsField = "btnAudioByLanguage";
+
+    public static string TextsFile(string code) => $"data/texts/{code}.json";
 
     private readonly AssetLibrary _assets;
 
@@ -29,11 +36,79 @@ public sealed class DataAssetLoader
 
     public GameData LoadAll()
     {
-        var sets = KeySetFiles.Select(LoadKeySet).ToArray();
-        return new GameData(sets, LoadCatalogue(), LoadConfig(), LoadLinks());
+        var animals = LoadCatalogue();
+        var languages = LoadLanguages(animals.Select(a => a.id));
+        var codes = languages.Select(l => l.Code).ToArray();
+        var sets = KeySetFiles.Select(f => LoadKeySet(f, codes)).ToArray();
+        return new GameData(sets, animals, LoadConfig(), LoadLinks(), languages);
     }
 
-    public KeySetData LoadKeySet(string file)
+    /// <summary>
+    /// The texts of every language that data/languages.json lists, English first. Each file holds
+    /// exactly the keys of <see cref="TextKeys.For"/> for these animals, each a text that is not empty.
+    /// </summary>
+    public IReadOnlyList<LanguageTexts> LoadLanguages(IEnumerable<string> animalIds)
+    {
+        using var doc = Parse(LanguagesFile);
+        var codes = List(doc.RootElement, LanguagesFile, "languages");
+        for (var i = 0; i < codes.Count; i++)
+        {
+            var code = codes[i];
+            if (code.Length is < 2 or > 3 || !code.All(char.IsAsciiLetterLower))
+            {
+                throw new DataAssetException(LanguagesFile, $"languages[{i}]", $"\"{code}\" is not a language code (two or three lower-case letters)");
+            }
+            if (codes.IndexOf(code) != i)
+            {
+                throw new DataAssetException(LanguagesFile, $"languages[{i}]", $"\"{code}\" is listed twice");
+            }
+        }
+        if (codes.Count == 0 || codes[0] != LanguageStart.Fallback)
+        {
+            throw new DataAssetException(LanguagesFile, "languages", $"must list {LanguageStart.Fallback}, the reference language, first");
+        }
+        var keys = TextKeys.For(animalIds);
+        return codes.Select(code => LoadTexts(TextsFile(code), code, keys)).ToArray();
+    }
+
+    public LanguageTexts LoadTexts(string file, string code, IReadOnlyList<string> keys)
+    {
+        using var doc = Parse(file);
+        var texts = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var property in doc.RootElement.EnumerateObject())
+        {
+            if (!keys.Contains(property.Name))
+            {
+                throw new DataAssetException(file, property.Name, "is not a text the game shows (unknown key)");
+            }
+            if (property.Value.ValueKind != JsonValueKind.String)
+            {
+                throw new DataAssetException(file, property.Name, "is not text");
+            }
+            var text = property.Value.GetString() ?? "";
+            if (string.IsNullOrWhiteSpace(text))
+            {
+                throw new DataAssetException(file, property.Name, "is empty");
+            }
+            texts[property.Name] = text;
+        }
+        foreach (var key in keys)
+        {
+            if (!texts.ContainsKey(key))
+            {
+                throw new DataAssetException(file, key, "is missing");
+            }
+        }
+        return new LanguageTexts(code, texts);
+    }
+
+    public KeySetData LoadKeySet(string file) => LoadKeySet(file, new[] { LanguageStart.Fallback });
+
+    /// <summary>
+    /// A key set. Its optional <see cref="LanguageSoundsField"/> gives, for some of the languages,
+    /// twelve clips spoken in that language; the other languages play the English clips.
+    /// </summary>
+    public KeySetData LoadKeySet(string file, IReadOnlyCollection<string> languages)
     {
         using var doc = Parse(file);
         var root = doc.RootElement;
@@ -51,7 +126,36 @@ public sealed class DataAssetLoader
         return new KeySetData(
             name,
             pictures.Select((p, i) => Picture(file, $"btnImage[{i}]", p)).ToArray(),
-            sounds.Select((s, i) => Sound(file, $"btnAudio[{i}]", s)).ToArray());
+            sounds.Select((s, i) => Sound(file, $"btnAudio[{i}]", s)).ToArray(),
+            LanguageSounds(root, file, languages));
+    }
+
+    private Dictionary<string, IReadOnlyList<AudioClip>> LanguageSounds(JsonElement root, string file, IReadOnlyCollection<string> languages)
+    {
+        var byLanguage = new Dictionary<string, IReadOnlyList<AudioClip>>(StringComparer.Ordinal);
+        if (!root.TryGetProperty(LanguageSoundsField, out var map))
+        {
+            return byLanguage;
+        }
+        if (map.ValueKind != JsonValueKind.Object)
+        {
+            throw new DataAssetException(file, LanguageSoundsField, "is not an object of language codes");
+        }
+        foreach (var language in map.EnumerateObject())
+        {
+            var field = $"{LanguageSoundsField}.{language.Name}";
+            if (!languages.Contains(language.Name))
+            {
+                throw new DataAssetException(file, field, $"\"{language.Name}\" is not a language of {LanguagesFile}");
+            }
+            var clips = List(map, file, language.Name);
+            if (clips.Count != KeysPerSet)
+            {
+                throw new DataAssetException(file, field, $"has {clips.Count} sounds, a key set needs {KeysPerSet}");
+            }
+            byLanguage[language.Name] = clips.Select((s, i) => Sound(file, $"{field}[{i}]", s)).ToArray();
+        }
+        return byLanguage;
     }
 
     public IReadOnlyList<AnimalScriptable> LoadCatalogue()
@@ -68,11 +172,11 @@ public sealed class DataAssetLoader
             {
                 throw new DataAssetException(CatalogueFile, $"animals[{i}]", $"\"{id}\" is not an animal id (lower-case letters, digits, '-' and '_')");
             }
-            return LoadAnimal($"data/animals/{id}.json");
+            return LoadAnimal($"data/animals/{id}.json", id);
         }).ToArray();
     }
 
-    public AnimalScriptable LoadAnimal(string file)
+    public AnimalScriptable LoadAnimal(string file, string id)
     {
         using var doc = Parse(file);
         var root = doc.RootElement;
@@ -88,6 +192,7 @@ public sealed class DataAssetLoader
             throw new DataAssetException(file, "sounds", "an animal needs at least one voice clip");
         }
         return new AnimalScriptable(
+            id,
             name,
             Picture(file, "btnImg", Text(root, file, "btnImg")),
             Picture(file, "avatarImg", Text(root, file, "avatarImg")),

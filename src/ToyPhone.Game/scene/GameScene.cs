@@ -4,6 +4,7 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Services;
 using ToyPhone.Game.Ui;
 
@@ -39,6 +40,11 @@ public static class GameScene
         music.Volume = 0.45f;
         music.PlayOnEnable = true;
 
+        var language = managers.AddComponent<GameLanguage>();
+        language.languages = data.Languages;
+        language.start = LanguageStart.From(world.Services.RunOptions);
+        kit.Language = language;
+
         var adMediation = new LocalAdMediationSdk(world.Log);
         managers.AddComponent<Fx.AmbientRest>();
         var player = managers.AddComponent<Player>();
@@ -55,6 +61,7 @@ public static class GameScene
             UiController = managers.AddComponent<UIController>(),
             ToddlerLock = managers.AddComponent<ToddlerLock>(),
             CallScheduler = managers.AddComponent<AnimalCall>(),
+            Language = language,
             Music = music,
         };
         refs.CallScheduler.animals = data.Animals.ToArray();

@@ -4,6 +4,7 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Fx;
 using ToyPhone.Game.Keypad;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Game.Scene;
 
@@ -74,7 +75,7 @@ public static class KeypadScene
         toggles.maximumTogleHeight = RowRaisedY;
 
         var keyTemplate = KeyTemplate(kit);
-        var data = kit.Data.KeySets.Select(s => new BtnScriptable(s.Name, keyTemplate, s.Pictures, s.Sounds)).ToList();
+        var data = kit.Data.KeySets.Select(s => new BtnScriptable(s.Name, keyTemplate, s.Pictures, s.Sounds, s.SoundsByLanguage)).ToList();
         var keypad = panel.AddComponent<GameplayController>();
         keypad.btnArea = btnArea;
         keypad.animalsBtn = animalsBtn;
@@ -90,6 +91,9 @@ public static class KeypadScene
         keypad.data = data;
         keypad.settings = SettingsScene.EnsureController(refs);
         panel.AddComponent<KeypadKeyboard>().btnArea = btnArea;
+        var voices = panel.AddComponent<KeySetVoices>();
+        voices.keypad = keypad;
+        voices.language = refs.Language;
 
         refs.UiController.gamePlayBtns = btns;
         panel.SetActive(true);

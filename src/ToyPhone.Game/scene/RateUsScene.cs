@@ -3,6 +3,7 @@ using System.Numerics;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Adult;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Game.Scene;
 
@@ -24,8 +25,8 @@ public static class RateUsScene
         var panel = kit.Panel(refs.Screens, "rateUsController");
         kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
         AdultScene.Card(kit, panel, new Vector2(0, 40), new Vector2(940, 900));
-        kit.Label(panel, "title", "Do you enjoy Toy Phone?", centre, new Vector2(0, 340), new Vector2(800, 90), 56, AdultScene.Ink);
-        kit.Label(panel, "hint", "Tap a star to rate us", centre, new Vector2(0, 270), new Vector2(820, 60), 42, AdultScene.Ink);
+        kit.TextLabel(panel, "title", TextKeys.RateTitle, centre, new Vector2(0, 340), new Vector2(800, 90), 56, AdultScene.Ink);
+        kit.TextLabel(panel, "hint", TextKeys.RateHint, centre, new Vector2(0, 270), new Vector2(820, 60), 42, AdultScene.Ink);
 
         var ratePanel = refs.Managers.AddChild("ratePanel").AddComponent<RatePanel>();
         ratePanel._root = panel;
@@ -48,7 +49,7 @@ public static class RateUsScene
             slot.AddListener(() => star.SetStar(index));
         }
 
-        var rateBtn = AdultScene.TextButton(kit, panel, "rateBtn", "Rate", new Vector2(0, -60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
+        var rateBtn = AdultScene.TextButton(kit, panel, "rateBtn", TextKeys.RateButton, new Vector2(0, -60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
         rateBtn.Interactable = false;
         var fade = rateBtn.GameObject.AddComponent<InteractableFade>();
         fade.button = rateBtn;
@@ -58,7 +59,7 @@ public static class RateUsScene
         rateBtn.AddListener(ratePanel.RateRequested);
         star._rate = rateBtn;
 
-        AdultScene.TextButton(kit, panel, "complainBtn", "Something is wrong", new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
+        AdultScene.TextButton(kit, panel, "complainBtn", TextKeys.Complain, new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
             .AddListener(ratePanel.ComplainButtonPressed);
         kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 420), new Vector2(130, 130))
             .AddListener(ratePanel.ClosePanel);
@@ -76,9 +77,9 @@ public static class RateUsScene
         var controller = prompt.AddComponent<RateUsController>();
         kit.Panel(prompt, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
         AdultScene.Card(kit, prompt, new Vector2(0, 40), new Vector2(900, 700));
-        kit.Label(prompt, "title", "Enjoying Toy Phone?", centre, new Vector2(0, 260), new Vector2(820, 90), 62, AdultScene.Ink);
-        controller.rateUsBtn = AdultScene.TextButton(kit, prompt, "rateUsBtn", "Rate us", new Vector2(0, 60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
-        controller.complainBtn = AdultScene.TextButton(kit, prompt, "complainBtn", "Something is wrong", new Vector2(0, -110), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40);
+        kit.TextLabel(prompt, "title", TextKeys.PromptTitle, centre, new Vector2(0, 260), new Vector2(820, 90), 62, AdultScene.Ink);
+        controller.rateUsBtn = AdultScene.TextButton(kit, prompt, "rateUsBtn", TextKeys.PromptRate, new Vector2(0, 60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
+        controller.complainBtn = AdultScene.TextButton(kit, prompt, "complainBtn", TextKeys.Complain, new Vector2(0, -110), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40);
         controller.closeBtn = kit.PictureButton(prompt, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 330), new Vector2(130, 130));
         prompt.SetActive(false);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Language;
 
 namespace ToyPhone.Game.Scene;
 
@@ -87,6 +88,21 @@ public sealed class SceneKit
         label.Text = text;
         label.FontSize = fontSize;
         label.Color = colour ?? Color.White;
+        return label;
+    }
+
+    /// <summary>The game's language, which <see cref="TextLabel"/> labels follow; set once the managers exist.</summary>
+    public GameLanguage? Language { get; set; }
+
+    /// <summary>A label that shows the text of <paramref name="key"/> in the game's language and follows a change of language.</summary>
+    public TextLabel TextLabel(GameObject parent, string name, string key, Vector2 anchor, Vector2 offset, Vector2 size, float fontSize, Color? colour = null)
+    {
+        var language = Language ?? throw new InvalidOperationException($"label \"{name}\" needs the game's language, which is not made yet");
+        var label = Label(parent, name, language.Text(key), anchor, offset, size, fontSize, colour);
+        var text = label.GameObject.AddComponent<TextKey>();
+        text.key = key;
+        text.label = label;
+        text.language = language;
         return label;
     }
 

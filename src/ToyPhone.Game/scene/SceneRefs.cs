@@ -2,6 +2,7 @@ using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Services;
 using ToyPhone.Game.Settings;
 using ToyPhone.Game.Ui;
@@ -24,6 +25,9 @@ public sealed class SceneRefs
     public required UIController UiController { get; init; }
     public required ToddlerLock ToddlerLock { get; init; }
     public required AnimalCall CallScheduler { get; init; }
+
+    /// <summary>The game's language: the texts of every label and the spoken numbers follow it.</summary>
+    public required GameLanguage Language { get; init; }
 
     /// <summary>The background music, which plays from the start.</summary>
     public required AudioSource Music { get; init; }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Adult;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Settings;
 using ToyPhone.Game.Ui;
 
@@ -17,6 +18,9 @@ namespace ToyPhone.Game.Scene;
 /// </summary>
 public static class SettingsScene
 {
+    /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
+    private const float LanguageRowY = -365;
+
     /// <summary>
     /// The settings component, made before its panel joins the scene so that the screens built
     /// earlier can be wired to it (they read its switches when they make sounds).
@@ -60,14 +64,39 @@ public static class SettingsScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", "Privacy Policy", new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", "Terms of Use", new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
+
+        BuildLanguageChoice(kit, refs, panel);
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
         panel.SetActive(true);
         return panel;
+    }
+
+    /// <summary>
+    /// The languages under the panel's card, on a card of their own: each button shows the
+    /// language's name written in itself (no flags: a language is not a country).
+    /// </summary>
+    private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var row = kit.Picture(panel, "languages", "pictures/ui/slot.png", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
+        row.PreserveAspect = false;
+        var choice = row.GameObject.AddComponent<LanguageChoice>();
+        choice.language = refs.Language;
+        var languages = refs.Language.languages;
+        const float width = 180, gap = 10;
+        for (var i = 0; i < languages.Count; i++)
+        {
+            var x = (i - (languages.Count - 1) / 2f) * (width + gap);
+            var button = kit.PictureButton(row.GameObject, languages[i].Code, "pictures/ui/slot.png", centre, new Vector2(x, 0), new Vector2(width, 90));
+            button.GameObject.GetComponent<Image>()!.PreserveAspect = false;
+            kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 32, AdultScene.Ink);
+            choice.buttons.Add((languages[i].Code, button));
+        }
     }
 
     /// <summary>A round switch of the panel, with the mark that crosses it out while it is off.</summary>

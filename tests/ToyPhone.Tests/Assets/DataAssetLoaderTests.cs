@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Game.Calls;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Scene;
 
 namespace ToyPhone.Tests.Assets;
@@ -47,6 +48,7 @@ public class DataAssetLoaderTests
             Root = Directory.CreateTempSubdirectory("toyphone-assets-").FullName;
             Directory.CreateDirectory(Path.Combine(Root, "data", "keys"));
             Directory.CreateDirectory(Path.Combine(Root, "data", "animals"));
+            Directory.CreateDirectory(Path.Combine(Root, "data", "texts"));
             File.Copy(real.FullPath("pictures/keys/animals/0.png"), Path.Combine(Root, "p.png"));
             File.Copy(real.FullPath("sounds/keys/animals/0.ogg"), Path.Combine(Root, "s.ogg"));
             foreach (var file in DataAssetLoader.KeySetFiles)
@@ -58,6 +60,9 @@ public class DataAssetLoaderTests
             Write(DataAssetLoader.CatalogueFile, new JsonObject { ["animals"] = new JsonArray("cow", "frog") });
             Write(DataAssetLoader.ConfigFile, JsonNode.Parse(File.ReadAllText(real.FullPath(DataAssetLoader.ConfigFile)))!);
             Write(DataAssetLoader.LinksFile, Links("https://example.org/privacy-policy", "https://example.org/tou"));
+            Write(DataAssetLoader.LanguagesFile, Languages("en", "de"));
+            Write(DataAssetLoader.TextsFile("en"), Texts("en"));
+            Write(DataAssetLoader.TextsFile("de"), Texts("de"));
         }
 
         public string Root { get; }
@@ -77,6 +82,27 @@ public class DataAssetLoaderTests
             ["bgType"] = bgType,
             ["sounds"] = new JsonArray(sounds.Select(s => (JsonNode)s!).ToArray()),
         };
+
+        public static JsonObject Languages(params string[] codes) => new() { ["languages"] = new JsonArray(codes.Select(c => (JsonNode)c!).ToArray()) };
+
+        /// <summary>A full language file for the fixture's two animals; each text names its language and key.</summary>
+        public static JsonObject Texts(string code)
+        {
+            var texts = new JsonObject();
+            foreach (var key in TextKeys.For(new[] { "cow", "frog" }))
+            {
+                texts[key] = $"{code}:{key}";
+            }
+            return texts;
+        }
+
+        /// <summary>A key set whose sounds have their own clips in some languages.</summary>
+        public static JsonObject SpokenKeySet(string code, params string[] clips)
+        {
+            var set = KeySet(12, 12);
+            set[DataAssetLoader.LanguageSoundsField] = new JsonObject { [code] = new JsonArray(clips.Select(c => (JsonNode)c!).ToArray()) };
+            return set;
+        }
 
         public static JsonObject Links(string policy, string terms) => new() { ["PrivacyPolicyUrl"] = policy, ["TermsOfUseUrl"] = terms, ["PolicyVersion"] = 1 };
 
@@ -109,6 +135,18 @@ public class DataAssetLoaderTests
         { "a path that climbs out of the assets", "data/links.json", "TermsOfUseUrl", "not a file inside the assets folder" },
         { "a page that was not shipped", "data/links.json", "PrivacyPolicyUrl", "not a file inside the assets folder" },
         { "no policy version", "data/links.json", "PolicyVersion", "not a whole number" },
+        { "a missing text", "data/texts/de.json", "gate.hint", "is missing" },
+        { "a missing animal name", "data/texts/en.json", "animal.frog", "is missing" },
+        { "an unknown text", "data/texts/de.json", "gate.hnit", "unknown key" },
+        { "an empty text", "data/texts/de.json", "consent.agree", "is empty" },
+        { "a number as text", "data/texts/de.json", "rate.rate", "not text" },
+        { "a language without texts", "data/texts/fr.json", "(file)", "not found" },
+        { "English not first", "data/languages.json", "languages", "en, the reference language, first" },
+        { "a language code in capitals", "data/languages.json", "languages[1]", "not a language code" },
+        { "a language listed twice", "data/languages.json", "languages[2]", "listed twice" },
+        { "clips of an unlisted language", "data/keys/numbers.json", "btnAudioByLanguage.fr", "not a language of data/languages.json" },
+        { "eleven clips of a language", "data/keys/numbers.json", "btnAudioByLanguage.de", "11 sounds" },
+        { "a missing clip of a language", "data/keys/numbers.json", "btnAudioByLanguage.de[3]", "not found" },
     };
 
     [Theory]
@@ -158,6 +196,54 @@ public class DataAssetLoaderTests
             case "a script as terms address":
                 f.Write(file, Fixture.Links("https://example.org/privacy-policy", "javascript:alert(1)"));
                 break;
+            case "a missing text":
+                var missing = Fixture.Texts("de");
+                missing.Remove(field);
+                f.Write(file, missing);
+                break;
+            case "a missing animal name":
+                var nameless = Fixture.Texts("en");
+                nameless.Remove(field);
+                f.Write(file, nameless);
+                break;
+            case "an unknown text":
+                var unknown = Fixture.Texts("de");
+                unknown[field] = "Bitte Geburtsjahr";
+                f.Write(file, unknown);
+                break;
+            case "an empty text":
+                var empty = Fixture.Texts("de");
+                empty[field] = "  ";
+                f.Write(file, empty);
+                break;
+            case "a number as text":
+                var number = Fixture.Texts("de");
+                number[field] = 5;
+                f.Write(file, number);
+                break;
+            case "a language without texts":
+                f.Write(DataAssetLoader.LanguagesFile, Fixture.Languages("en", "de", "fr"));
+                break;
+            case "English not first":
+                f.Write(file, Fixture.Languages("de", "en"));
+                break;
+            case "a language code in capitals":
+                f.Write(file, Fixture.Languages("en", "DE"));
+                break;
+            case "a language listed twice":
+                f.Write(file, Fixture.Languages("en", "de", "de"));
+                break;
+            case "clips of an unlisted language":
+                f.Write(file, Fixture.SpokenKeySet("fr", Enumerable.Repeat("s.ogg", 12).ToArray()));
+                break;
+            case "eleven clips of a language":
+                f.Write(file, Fixture.SpokenKeySet("de", Enumerable.Repeat("s.ogg", 11).ToArray()));
+                break;
+            case "a missing clip of a language":
+                var clips = Enumerable.Repeat("s.ogg", 12).ToArray();
+                clips[3] = "gone.ogg";
+                f.Write(file, Fixture.SpokenKeySet("de", clips));
+                break;
             case "a file outside the assets":
                 f.Write(file, Fixture.Links("file:///etc/passwd", "https://example.org/tou"));
                 break;
@@ -193,5 +279,40 @@ public class DataAssetLoaderTests
     {
         using var f = new Fixture();
         Assert.Equal(2, f.Load().Animals.Count);
+    }
+
+    [Fact]
+    public void Each_language_gets_its_texts_and_a_key_set_its_clips_for_the_languages_that_have_their_own()
+    {
+        using var f = new Fixture();
+        var clips = Enumerable.Repeat("s.ogg", 12).ToArray();
+        clips[0] = "s2.ogg";
+        File.Copy(Path.Combine(f.Root, "s.ogg"), Path.Combine(f.Root, "s2.ogg"));
+        f.Write("data/keys/numbers.json", Fixture.SpokenKeySet("de", clips));
+
+        var data = f.Load();
+
+        Assert.Equal(new[] { "en", "de" }, data.Languages.Select(l => l.Code));
+        Assert.Equal("de:animal.frog", data.Languages[1][TextKeys.Animal("frog")]);
+        Assert.Equal(new[] { "cow", "frog" }, data.Animals.Select(a => a.id));
+        var numbers = data.KeySets.Single(s => s.Name == "set" && s.SoundsByLanguage.Count > 0);
+        Assert.Equal(new[] { "de" }, numbers.SoundsByLanguage.Keys);
+        Assert.EndsWith("s2.ogg", numbers.SoundsByLanguage["de"][0].Path);
+        Assert.EndsWith("s.ogg", numbers.Sounds[0].Path);
+    }
+
+    [Fact]
+    public void The_shipped_languages_are_English_first_then_German_French_Spanish_and_Italian_each_with_every_animal_named()
+    {
+        var data = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadAll();
+
+        Assert.Equal(new[] { "en", "de", "fr", "es", "it" }, data.Languages.Select(l => l.Code));
+        Assert.Equal(new[] { "English", "Deutsch", "Français", "Español", "Italiano" }, data.Languages.Select(l => l.Name));
+        // A translation that kept an English text by mistake shows up as the same text in two languages.
+        foreach (var language in data.Languages.Skip(1))
+        {
+            var same = TextKeys.Fixed.Where(k => language[k] == data.Languages[0][k]).ToArray();
+            Assert.True(same.Length == 0, $"{language.Code} keeps English texts: {string.Join(", ", same)}");
+        }
     }
 }

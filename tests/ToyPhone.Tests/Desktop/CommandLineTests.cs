@@ -57,7 +57,7 @@ public class CommandLineTests
     public void Help_lists_every_option_that_the_command_accepts_and_no_other()
     {
         var documented = Regex.Matches(CommandLine.Usage, @"--[a-z][a-z-]*").Select(m => m.Value).ToHashSet();
-        string[] accepted = ["--help", "--version", "--headless", "--script", "--trace", "--data-dir", "--assets", "--frames", "--screenshot", "--fullscreen", "--lock", "--seed", "--clock", "--tz-offset"];
+        string[] accepted = ["--help", "--version", "--headless", "--script", "--trace", "--data-dir", "--assets", "--frames", "--screenshot", "--fullscreen", "--lock", "--seed", "--language", "--clock", "--tz-offset"];
         Assert.Equal(accepted.Order(), documented.Order());
         foreach (var option in documented)
         {

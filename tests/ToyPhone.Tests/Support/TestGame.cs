@@ -26,7 +26,10 @@ public sealed class TestGame : IDisposable
     /// The toddler lock for this run: off by default, so that a test plays the game's own rules
     /// (the back key on the keypad quits); true or null (the stored choice) for the lock's tests.
     /// </param>
-    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false)
+    /// <param name="runOptions">More choices for this run, such as the language ("language" = "de").</param>
+    /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
+    public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
@@ -40,9 +43,20 @@ public sealed class TestGame : IDisposable
             Seed = seed,
             ClockUtc = clock ?? DefaultClock,
             TzOffsetMinutes = tzOffsetMinutes,
-            RunOptions = locked is { } on ? new Dictionary<string, string> { [ToddlerLock.RunOptionName] = on ? "on" : "off" } : new Dictionary<string, string>(),
+            RunOptions = Options(locked, runOptions),
+            AssetsRoot = assetsRoot,
             KeepInMemory = true,
         }, build ?? GameScene.Build);
+    }
+
+    private static Dictionary<string, string> Options(bool? locked, IReadOnlyDictionary<string, string>? more)
+    {
+        var options = more == null ? new Dictionary<string, string>() : new Dictionary<string, string>(more);
+        if (locked is { } on)
+        {
+            options[ToddlerLock.RunOptionName] = on ? "on" : "off";
+        }
+        return options;
     }
 
     public static string NewDataDir() => Directory.CreateTempSubdirectory("toyphone-test-").FullName;

@@ -1,0 +1,41 @@
+namespace ToyPhone.Game.Language;
+
+/// <summary>
+/// The keys of the texts the game shows. Every language file holds exactly these keys, plus one
+/// animal name for each animal of the catalogue (<see cref="Animal"/>).
+/// </summary>
+public static class TextKeys
+{
+    /// <summary>The language's own name written in itself, shown on the settings panel's language choice.</summary>
+    public const string LanguageName = "language.name";
+
+    public const string ConsentTitle = "consent.title";
+    public const string ConsentText = "consent.text";
+    public const string ConsentAgree = "consent.agree";
+    public const string ConsentNote = "consent.note";
+    public const string PrivacyPolicy = "links.privacyPolicy";
+    public const string TermsOfUse = "links.termsOfUse";
+    public const string GateTitle = "gate.title";
+    public const string GateHint = "gate.hint";
+    public const string RateTitle = "rate.title";
+    public const string RateHint = "rate.hint";
+    public const string RateButton = "rate.rate";
+    public const string Complain = "rate.complain";
+    public const string PromptTitle = "ratePrompt.title";
+    public const string PromptRate = "ratePrompt.rate";
+
+    public const string AnimalPrefix = "animal.";
+
+    /// <summary>Every fixed key, in the order the language files list them.</summary>
+    public static readonly IReadOnlyList<string> Fixed = new[]
+    {
+        LanguageName, ConsentTitle, ConsentText, ConsentAgree, ConsentNote, PrivacyPolicy, TermsOfUse,
+        GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
+    };
+
+    /// <summary>The key of an animal's name, shown on the call screen.</summary>
+    public static string Animal(string animalId) => AnimalPrefix + animalId;
+
+    /// <summary>The keys a language file must hold for a catalogue of these animals.</summary>
+    public static IReadOnlyList<string> For(IEnumerable<string> animalIds) => Fixed.Concat(animalIds.Select(Animal)).ToArray();
+}

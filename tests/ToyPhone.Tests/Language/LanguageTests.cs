@@ -1,0 +1,280 @@
+using System.Text.Json.Nodes;
+using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Language;
+using ToyPhone.Game.Scene;
+using ToyPhone.Tests.Adult;
+using ToyPhone.Tests.Keypad;
+using ToyPhone.Tests.Support;
+
+namespace ToyPhone.Tests.Language;
+
+/// <summary>The family's language: the grown-ups' texts, the animal names and the spoken numbers follow it.</summary>
+public class LanguageTests
+{
+    private static readonly IReadOnlyList<LanguageTexts> Shipped = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadAll().Languages;
+
+    public static TheoryData<string> Codes => new(Shipped.Select(l => l.Code));
+
+    private static Dictionary<string, string> Asking(string code) => new() { [LanguageStart.RunOption] = code };
+
+    private static string Text(TestGame game, string name) => game.Object(name).GetComponent<TextLabel>()!.Text;
+
+    private static string StoredLanguage(string dataDir) =>
+        SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow).GetString(nameof(PrefsStrings.Language));
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void The_consent_window_the_gate_and_the_rating_panel_speak_the_language_of_the_run(string code)
+    {
+        var texts = Shipped.Single(l => l.Code == code);
+        using var game = new TestGame(agreedToPrivacy: false, runOptions: Asking(code));
+        game.Frames(2);
+
+        Assert.True(game.Shown("Block"));
+        Assert.Equal(texts[TextKeys.ConsentTitle], Text(game, "Block/title"));
+        Assert.Equal(texts[TextKeys.ConsentText], Text(game, "Block/text"));
+        Assert.Equal(texts[TextKeys.ConsentAgree], Text(game, "Block/agreeBtn/text"));
+        Assert.Equal(texts[TextKeys.PrivacyPolicy], Text(game, "Block/privacyPolicyBtn/text"));
+
+        game.Tap("Block/agreeBtn");
+        Assert.True(game.GateShown());
+        Assert.Equal(texts[TextKeys.GateTitle], Text(game, "_parentControl/title"));
+        Assert.Equal(texts[TextKeys.GateHint], Text(game, "_parentControl/hint"));
+
+        game.Screens().OpenRateUsController();
+        game.Frames(1);
+        Assert.Equal(texts[TextKeys.RateTitle], Text(game, "rateUsController/title"));
+        Assert.Equal(texts[TextKeys.RateButton], Text(game, "rateUsController/rateBtn/text"));
+        Assert.Equal(texts[TextKeys.Complain], Text(game, "rateUsController/complainBtn/text"));
+    }
+
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void The_numbers_keys_speak_the_language_and_the_call_screen_names_the_animal_in_it(string code)
+    {
+        var texts = Shipped.Single(l => l.Code == code);
+        using var game = new TestGame(runOptions: Asking(code));
+        game.Frames(1);
+        game.Tap("soundsBtn");
+        game.PressKey(0);
+        game.PressKey(10);
+
+        var folder = code == LanguageStart.Fallback ? "sounds/keys/numbers/" : $"sounds/keys/numbers/{code}/";
+        Assert.Equal(new[] { folder + "0.ogg", folder + "10.ogg" }, game.KeySounds().Select(s => s.Clip.Replace('\\', '/')).Select(c => c[c.IndexOf("sounds/", StringComparison.Ordinal)..]));
+
+        game.Tap("callAnimalBtn");
+        game.Frames(2);
+        var animal = game.Get<ToyPhone.Game.Calls.AnimalCallController>().currentAnimal!;
+        Assert.Equal(texts[TextKeys.Animal(animal.id)], Text(game, "animalCall/animalName"));
+    }
+
+    [Fact]
+    public void Each_language_has_numbers_of_its_own()
+    {
+        var numbers = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadAll().KeySets.Single(s => s.Name == "numbers");
+        var clips = Shipped.Select(l => numbers.SoundsByLanguage.TryGetValue(l.Code, out var own) ? own[0].Path : numbers.Sounds[0].Path).ToList();
+        Assert.Equal(clips.Count, clips.Distinct().Count());
+    }
+
+    [Fact]
+    public void Choosing_a_language_on_the_settings_panel_changes_the_texts_and_the_keys_at_once_and_is_kept_for_the_next_start()
+    {
+        var dataDir = TestGame.NewDataDir();
+        try
+        {
+            var german = Shipped.Single(l => l.Code == "de");
+            using (var first = new TestGame(dataDir: dataDir))
+            {
+                first.Frames(1);
+                first.Tap("soundsBtn");
+                first.Tap("settingsBtn");
+                Assert.Equal("en", StoredLanguage(dataDir));
+                Assert.Equal(new[] { "English", "Deutsch", "Français", "Español", "Italiano" },
+                    Shipped.Select(l => Text(first, $"settingsController/languages/{l.Code}/name")));
+                Assert.Equal(LanguageChoice.ChosenColour, first.ColourOf("settingsController/languages/en"));
+
+                first.Tap("settingsController/languages/de");
+
+                Assert.Equal(LanguageChoice.ChosenColour, first.ColourOf("settingsController/languages/de"));
+                Assert.Equal(LanguageChoice.OtherColour, first.ColourOf("settingsController/languages/en"));
+                Assert.Equal(german[TextKeys.PrivacyPolicy], Text(first, "settingsController/policyLinkBtn/text"));
+                first.Tap("settingsController/closeBtn");
+                // Hidden panels follow too, when they next show.
+                first.Ask(EventsName.CheckPolicy);
+                Assert.Equal(german[TextKeys.GateHint], Text(first, "_parentControl/hint"));
+                first.Tap("_parentControl/closeBtn");
+                first.PressKey(2);
+                Assert.EndsWith("numbers/de/2.ogg", first.KeySounds().Last().Clip.Replace('\\', '/'));
+                first.World.Settings.FlushIfDirty();
+            }
+            Assert.Equal("de", StoredLanguage(dataDir));
+            using var second = new TestGame(dataDir: dataDir, runOptions: new Dictionary<string, string> { [LanguageStart.SystemLocaleOption] = "fr_FR.UTF-8" });
+            second.Frames(1);
+            Assert.Equal("de", second.Get<GameLanguage>().Code);
+            Assert.Equal(german[TextKeys.GateTitle], Text(second, "_parentControl/title"));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    public static TheoryData<string?, string?, string?, string, string> Choices => new()
+    {
+        // stored, command line, system locale, language played, language stored afterwards
+        { null, null, "fr_FR.UTF-8", "fr", "fr" },
+        { null, null, "de-AT", "de", "de" },
+        { null, null, "pt_BR.UTF-8", "en", "en" },
+        { null, null, "C.UTF-8", "en", "en" },
+        { null, "it", "fr_FR.UTF-8", "it", "" },
+        { null, "pt", "es_ES", "es", "" },
+        { "es", null, "fr_FR.UTF-8", "es", "es" },
+        { "es", "de", null, "de", "es" },
+        { "xx", null, "it_IT", "it", "xx" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Choices))]
+    public void The_first_start_takes_the_systems_language_a_run_may_ask_for_another_and_a_stored_choice_wins_over_the_system(
+        string? stored, string? requested, string? locale, string played, string storedAfter)
+    {
+        var dataDir = TestGame.NewDataDir();
+        try
+        {
+            if (stored != null)
+            {
+                var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+                store.SetString(nameof(PrefsStrings.Language), stored);
+                store.FlushIfDirty();
+            }
+            var options = new Dictionary<string, string>();
+            if (requested != null)
+            {
+                options[LanguageStart.RunOption] = requested;
+            }
+            if (locale != null)
+            {
+                options[LanguageStart.SystemLocaleOption] = locale;
+            }
+            using (var game = new TestGame(dataDir: dataDir, runOptions: options))
+            {
+                game.Frames(1);
+                Assert.Equal(played, game.Get<GameLanguage>().Code);
+                Assert.Equal(requested == "pt", game.Logged(LogLevel.Warning, "No texts in language \"pt\""));
+                game.World.Settings.FlushIfDirty();
+            }
+            Assert.Equal(storedAfter, StoredLanguage(dataDir));
+        }
+        finally
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+    }
+
+    [Theory]
+    [InlineData("de_DE.UTF-8", "de")]
+    [InlineData("fr-CA", "fr")]
+    [InlineData("it@euro", "it")]
+    [InlineData("ES", "es")]
+    [InlineData("POSIX", null)]
+    [InlineData("C", null)]
+    [InlineData("", null)]
+    [InlineData("../de", null)]
+    public void A_locale_name_gives_its_language(string locale, string? language) => Assert.Equal(language, LanguageStart.LanguageOf(locale));
+
+    [Fact]
+    public void The_policy_links_open_the_page_in_the_language_in_use()
+    {
+        using var game = new TestGame(runOptions: Asking("fr"));
+        game.Frames(1);
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeYear(1980);
+        game.Ask(EventsName.CheckTerms);
+        game.TypeYear(1980);
+
+        var urls = game.Records("url").Select(r => r.GetProperty("url").GetString()!).ToList();
+        Assert.Equal(2, urls.Count);
+        Assert.EndsWith("/policy/fr/privacy-policy.html", urls[0]);
+        Assert.EndsWith("/policy/fr/terms-of-use.html", urls[1]);
+    }
+
+    [Fact]
+    public void A_page_that_has_no_translation_opens_in_English()
+    {
+        var english = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadLinks().PrivacyPolicyUrl;
+        Assert.Equal(english, PolicyPages.InLanguage(english, "xx"));
+        Assert.EndsWith("/policy/de/privacy-policy.html", PolicyPages.InLanguage(english, "de"));
+        Assert.Equal("https://example.org/policy/en/p.html", PolicyPages.InLanguage("https://example.org/policy/en/p.html", "de"));
+    }
+
+    [Fact]
+    public void Every_language_ships_both_pages()
+    {
+        var assets = new AssetLibrary(AssetLibrary.Locate());
+        foreach (var code in Shipped.Select(l => l.Code))
+        {
+            foreach (var page in new[] { "privacy-policy.html", "terms-of-use.html" })
+            {
+                var path = assets.FullPath($"policy/{code}/{page}");
+                Assert.True(File.Exists(path), path);
+                var html = File.ReadAllText(path);
+                Assert.Contains($"<html lang=\"{code}\">", html);
+                Assert.Contains("placeholder", html);
+                // Plain local pages: nothing is fetched or run when a grown-up reads them.
+                Assert.DoesNotContain("<script", html, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("http://", html, StringComparison.OrdinalIgnoreCase);
+                Assert.DoesNotContain("https://", html, StringComparison.OrdinalIgnoreCase);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_bad_language_file_stops_the_start_naming_the_file_and_the_key()
+    {
+        var root = Directory.CreateTempSubdirectory("toyphone-assets-").FullName;
+        try
+        {
+            var real = AssetLibrary.Locate();
+            foreach (var entry in Directory.GetFileSystemEntries(real))
+            {
+                var name = Path.GetFileName(entry);
+                if (name != "data")
+                {
+                    Directory.CreateSymbolicLink(Path.Combine(root, name), entry);
+                }
+            }
+            CopyFolder(Path.Combine(real, "data"), Path.Combine(root, "data"));
+            var file = Path.Combine(root, "data", "texts", "it.json");
+            var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+            texts.Remove(TextKeys.Animal("owl"));
+            File.WriteAllText(file, texts.ToJsonString());
+
+            var error = Assert.Throws<DataAssetException>(() => new TestGame(assetsRoot: root));
+
+            Assert.Equal("data/texts/it.json", error.File);
+            Assert.Equal("animal.owl", error.Field);
+        }
+        finally
+        {
+            Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
+}
