@@ -6,6 +6,7 @@ using ToyPhone.Game.Scene;
 // takes and what a frame allocates. A steady frame (nothing new on screen) should allocate nothing.
 //   dotnet run -c Release --project tools/ToyPhone.Bench [-- FRAMES]
 
+if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.LatencyMode.Run(args[1..]));
 var frames = args.Length > 0 ? int.Parse(args[0]) : 3000;
 var dataDir = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
 // The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
