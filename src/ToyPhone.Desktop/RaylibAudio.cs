@@ -27,10 +27,12 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
     public const int StreamHalfFrames = 16384;
 
     /// <summary>
-    /// The output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in milliseconds:
-    /// the smallest that played without underruns in the bench's latency mode. Raylib's sound
-    /// library takes its period from a compile-time setting; PulseAudio's client honours this
-    /// variable instead, unless the user has set it.
+    /// The output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in milliseconds.
+    /// Raylib's sound library takes its device period from a compile-time setting, but PulseAudio's
+    /// client honours this variable, unless the user has set it. In the bench's latency mode,
+    /// 10 ms underran tens of times a minute; from 15 to 25 ms the few underruns left came with the
+    /// machine's load rather than the size, and 15 ms is the size that keeps a press's median under
+    /// 30 ms.
     /// </summary>
     public const int PulseLatencyMilliseconds = 15;
 
@@ -327,8 +329,10 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
 
         public override void Update()
         {
-            // After the clip's end the halves fill with silence until the engine stops the voice.
-            while (_playing && Raylib.IsAudioStreamProcessed(_stream))
+            // Once the clip's last sample is in, nothing is refilled: a stream plays silence
+            // from a half it has used up, until the engine stops or restarts the voice. Most key
+            // sounds fit in the two halves filled at the start and never touch the audio lock again.
+            while (_playing && Clip != null && _cursor < Clip.Frames && Raylib.IsAudioStreamProcessed(_stream))
             {
                 Feed();
             }

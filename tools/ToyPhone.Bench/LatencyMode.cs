@@ -153,6 +153,7 @@ public static class LatencyMode
         private string _display = "";
         private Process? _presser;
         private Recording? _recording;
+        private int _busyPresses;
 
         public LatencyRun(string game, string? assets)
         {
@@ -204,14 +205,18 @@ public static class LatencyMode
         {
             var from = Now();
             var end = from + seconds;
+            var presses = 0;
             while (Now() < end)
             {
-                MoveTo(window, target.AllKeys[random.Next(target.AllKeys.Length)]);
+                var (x, y) = window.ToWindow(target.AllKeys[random.Next(target.AllKeys.Length)]);
+                Send($"mousemove --window {window.Id} {x} {y}");
                 Send("mousedown 1");
                 Thread.Sleep(40);
                 Send("mouseup 1");
                 Thread.Sleep(60);
+                presses++;
             }
+            _busyPresses = presses;
             return UnderrunsSince(from);
         }
 
@@ -250,7 +255,7 @@ public static class LatencyMode
             Console.WriteLine($"underruns of the game's stream while pressing: {underruns}");
             if (busySeconds > 0)
             {
-                Console.WriteLine($"underruns in {busySeconds:0} s of ten presses a second: {busyUnderruns}");
+                Console.WriteLine($"underruns in {busySeconds:0} s of presses on random keys ({_busyPresses} presses, {_busyPresses / busySeconds:0.0} a second): {busyUnderruns}");
             }
             Console.WriteLine($"game stream (pactl): {stream}");
             var ppm = (recording.Clock.SecondsPerSample * Rate - 1) * 1e6;
