@@ -29,12 +29,12 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
     /// <summary>
     /// The output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in milliseconds.
     /// Raylib's sound library takes its device period from a compile-time setting, but PulseAudio's
-    /// client honours this variable, unless the user has set it. In the bench's latency mode,
-    /// 10 ms underran tens of times a minute; from 15 to 25 ms the few underruns left came with the
-    /// machine's load rather than the size, and 15 ms is the size that keeps a press's median under
-    /// 30 ms.
+    /// client honours this variable, unless the user has set it. In the bench's latency mode on a
+    /// busy shared machine, 25 ms was the smallest that played 30 presses without underruns
+    /// (10 ms underran tens of times a minute, 15 ms a few to tens of times); 15 ms is about 10 ms
+    /// quicker where the machine is not that busy (PULSE_LATENCY_MSEC=15).
     /// </summary>
-    public const int PulseLatencyMilliseconds = 15;
+    public const int PulseLatencyMilliseconds = 25;
 
     private readonly EngineLog _log;
     private readonly Dictionary<string, Lazy<DecodedClip?>> _decoded = new(StringComparer.Ordinal);

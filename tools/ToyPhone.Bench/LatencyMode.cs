@@ -27,7 +27,6 @@ namespace ToyPhone.Bench;
 public static class LatencyMode
 {
     private const int Rate = 44100;
-    private const string KeyName = "btnArea/4";
     private const double HoldSeconds = 0.08;
     private const double Level = 0.05;
     private const int WarmUpClicks = 2;
@@ -39,6 +38,8 @@ public static class LatencyMode
         var busySeconds = 0.0;
         string? game = null;
         string? assets = null;
+        var key = 4;
+        string? setButton = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -47,8 +48,10 @@ public static class LatencyMode
                 case "--busy" when i + 1 < args.Length: busySeconds = double.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--game" when i + 1 < args.Length: game = args[++i]; break;
                 case "--assets" when i + 1 < args.Length: assets = Path.GetFullPath(args[++i]); break;
+                case "--key" when i + 1 < args.Length: key = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--set" when i + 1 < args.Length: setButton = args[++i]; break;
                 default:
-                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR]");
+                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR] [--set SET-BUTTON] [--key 0-11]");
                     return 2;
             }
         }
@@ -64,7 +67,7 @@ public static class LatencyMode
             Console.Error.WriteLine("latency: the game was not found; dotnet build -c Release src/ToyPhone.Desktop, or pass --game PATH/toyphone.dll");
             return 3;
         }
-        using var run = new LatencyRun(game, assets);
+        using var run = new LatencyRun(game, assets, setButton, $"btnArea/{key}");
         return run.Measure(clicks, busySeconds);
     }
 
@@ -89,27 +92,44 @@ public static class LatencyMode
     private static double Now() => Stopwatch.GetTimestamp() / (double)Stopwatch.Frequency;
 
     /// <summary>The key to press, where it is on the canvas, and its clip, read from the real scene headless.</summary>
-    private sealed record Target(Vector2 CanvasCentre, string ClipName, float[] Clip, int ClipOnset, Vector2[] AllKeys);
+    private sealed record Target(string KeyName, Vector2 CanvasCentre, string ClipName, float[] Clip, int ClipOnset, Vector2[] AllKeys, Vector2? SetButton);
 
-    private static Target FindTarget(string? assets)
+    private static Target FindTarget(string? assets, string? setButton, string keyName)
     {
         var dir = Directory.CreateTempSubdirectory("toyphone-latency-scene-").FullName;
         try
         {
+            AgreedWithMusicOff(dir);
             using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir, Seed = 1, AssetsRoot = assets }, GameScene.Build);
             host.Frames(2);
-            var key = host.Resolve(KeyName);
-            var clip = key.GetComponent<PhoneKey>()?.source?.Clip ?? throw new InvalidOperationException($"{KeyName} has no clip");
+            Vector2? set = null;
+            if (setButton != null)
+            {
+                set = host.Resolve(setButton).Rect.CanvasCentre;
+                host.Tap(setButton);
+                host.Wait(1);
+            }
+            var key = host.Resolve(keyName);
+            var clip = key.GetComponent<PhoneKey>()?.source?.Clip ?? throw new InvalidOperationException($"{keyName} has no clip");
             var samples = DecodeMono(clip.Path);
             var peak = samples.Max(MathF.Abs);
             var onset = Array.FindIndex(samples, s => MathF.Abs(s) >= Level * peak);
             var keys = Enumerable.Range(0, 12).Select(i => host.Resolve($"btnArea/{i}").Rect.CanvasCentre).ToArray();
-            return new Target(key.Rect.CanvasCentre, clip.Name, samples, onset, keys);
+            return new Target(keyName, key.Rect.CanvasCentre, clip.Name, samples, onset, keys, set);
         }
         finally
         {
             Directory.Delete(dir, recursive: true);
         }
+    }
+
+    /// <summary>A family that agreed to the privacy window, with the music off: only the keys sound in the recording.</summary>
+    private static void AgreedWithMusicOff(string dataDir)
+    {
+        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+        store.SetInt("IsPrivacyAgree", 1);
+        store.SetInt("MusicState", 1);
+        store.FlushIfDirty();
     }
 
     private static float[] DecodeMono(string path)
@@ -144,6 +164,8 @@ public static class LatencyMode
         private static readonly Regex UnderrunLine = new(@"[Uu]nderrun (of|on) '", RegexOptions.Compiled);
         private readonly string _game;
         private readonly string? _assets;
+        private readonly string? _setButton;
+        private readonly string _keyName;
         private readonly string _dir = Directory.CreateTempSubdirectory("toyphone-latency-").FullName;
         private readonly List<Process> _started = new();
         private readonly object _lock = new();
@@ -155,15 +177,17 @@ public static class LatencyMode
         private Recording? _recording;
         private int _busyPresses;
 
-        public LatencyRun(string game, string? assets)
+        public LatencyRun(string game, string? assets, string? setButton, string keyName)
         {
             _game = game;
             _assets = assets;
+            _setButton = setButton;
+            _keyName = keyName;
         }
 
         public int Measure(int clicks, double busySeconds)
         {
-            var target = FindTarget(_assets);
+            var target = FindTarget(_assets, _setButton, _keyName);
             StartSoundServer();
             StartScreen();
             _recording = Recording.Start(Start("parec", new[] { "-d", "bench.monitor", "--format=float32le", $"--rate={Rate}", "--channels=1", "--latency-msec=2", "--raw" }, SoundEnv(), redirectOut: true));
@@ -174,6 +198,12 @@ public static class LatencyMode
             var random = new Random(1);
             var spacing = target.Clip.Length / (double)Rate + 0.3;
 
+            if (target.SetButton is { } set)
+            {
+                MoveTo(window, set);
+                Press();
+                Thread.Sleep(1000);
+            }
             MoveTo(window, target.CanvasCentre);
             for (var i = 0; i < WarmUpClicks; i++)
             {
@@ -224,7 +254,7 @@ public static class LatencyMode
         {
             var latencies = new List<double>();
             var missed = 0;
-            Console.WriteLine($"latency: {presses.Count} presses of {KeyName} ({target.ClipName}, its 5 % point {target.ClipOnset * 1000.0 / Rate:0.00} ms into the clip), held {HoldSeconds * 1000:0} ms, " +
+            Console.WriteLine($"latency: {presses.Count} presses of {target.KeyName} ({target.ClipName}, its 5 % point {target.ClipOnset * 1000.0 / Rate:0.00} ms into the clip), held {HoldSeconds * 1000:0} ms, " +
                               $"under Xvfb and a PulseAudio null sink at {Rate} Hz");
             Console.WriteLine("  press  latency ms  match");
             for (var i = 0; i < presses.Count; i++)
@@ -325,11 +355,7 @@ public static class LatencyMode
         private void StartGame()
         {
             var data = Path.Combine(_dir, "data");
-            var store = SettingsStore.Open(data, new EngineLog(), DateTime.UtcNow);
-            // An agreed family with the music off: only the keys sound in the recording.
-            store.SetInt("IsPrivacyAgree", 1);
-            store.SetInt("MusicState", 1);
-            store.FlushIfDirty();
+            AgreedWithMusicOff(data);
             var env = SoundEnv();
             foreach (var (k, v) in ScreenEnv())
             {
