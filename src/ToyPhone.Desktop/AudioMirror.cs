@@ -20,6 +20,9 @@ public interface ISoundDevice
     void SetVolume(int voice, float volume);
 
     void SetPitch(int voice, float pitch);
+
+    /// <summary>Once a frame, after the voices were told what to do: a device that streams refills its buffers.</summary>
+    void Update() { }
 }
 
 /// <summary>
@@ -70,6 +73,7 @@ public sealed class AudioMirror
             Follow(source, voice);
         }
         ReleaseGone();
+        _device.Update();
     }
 
     /// <summary>Stops and lets go of every voice.</summary>

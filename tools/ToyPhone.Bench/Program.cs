@@ -11,6 +11,7 @@ using ToyPhone.Engine.Settings;
 //       [--warm S] [--paced S] [--fast S] [--scenarios idle,ringing,...] [--out FILE]
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
+if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.LatencyMode.Run(args[1..]));
 var mode = args.Length > 0 ? args[0] : "headless";
 var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
 var dataRoot = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
