@@ -29,14 +29,21 @@ public sealed class ToddlerLock : Component
         _locked = World.Services.RunOptions.TryGetValue(RunOptionName, out var option)
             ? !string.Equals(option, "off", StringComparison.OrdinalIgnoreCase)
             : World.Settings.GetInt(PrefsStrings.ToddlerLockOff.ToString()) != 1;
-        World.Application.CloseRequested += OnCloseRequested;
         World.Dumping += w => w.WriteBoolean("locked", _locked);
         ApplyToHost();
     }
 
-    protected override void OnEnabled() => World.Bus.Subscribe(nameof(EventsName.GoodLeave), Leave);
+    protected override void OnEnabled()
+    {
+        World.Bus.Subscribe(nameof(EventsName.GoodLeave), Leave);
+        World.Application.CloseRequested += OnCloseRequested;
+    }
 
-    protected override void OnDisabled() => World.Bus.Unsubscribe(nameof(EventsName.GoodLeave), Leave);
+    protected override void OnDisabled()
+    {
+        World.Bus.Unsubscribe(nameof(EventsName.GoodLeave), Leave);
+        World.Application.CloseRequested -= OnCloseRequested;
+    }
 
     protected override void OnFirstRun() => _gate = FindObjectOfType<ParentControlManager>();
 
