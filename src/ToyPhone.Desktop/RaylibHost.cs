@@ -163,13 +163,29 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Full screen (borderless, on the window's monitor) whenever the game holds the screen.</summary>
-    private static void HoldScreen(ToyPhone.Engine.App.Application app)
+    /// <summary>
+    /// Full screen while the game holds the screen; when a grown-up turns the lock off, the
+    /// window the lock made full screen becomes a window again.
+    /// </summary>
+    private void HoldScreen(ToyPhone.Engine.App.Application app)
     {
-        if (app.HoldsScreen && !Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode))
+        var borderless = Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+        if (app.HoldsScreen && !borderless)
         {
             Raylib.ToggleBorderlessWindowed();
+            _screenHeld = true;
+        }
+        else if (!app.HoldsScreen && _screenHeld)
+        {
+            _screenHeld = false;
+            if (borderless)
+            {
+                Raylib.ToggleBorderlessWindowed();
+            }
         }
     }
+
+    private bool _screenHeld;
 
     /// <summary>Grabs, retries or releases the input, and logs when the grab starts and ends holding.</summary>
     private void UpdateGrab(bool wanted)
