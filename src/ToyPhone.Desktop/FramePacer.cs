@@ -16,6 +16,7 @@ public sealed class FramePacer
     public const double BackgroundRate = 5;
 
     private static readonly double PollSeconds = double.TryParse(Environment.GetEnvironmentVariable("TOYPHONE_POLL"), System.Globalization.CultureInfo.InvariantCulture, out var p) ? p : 0.004;
+    private const double FullRatePollSeconds = 0.002;
     private static readonly KeyboardKey[] Keys = Enum.GetValues<KeyboardKey>().Where(k => k != KeyboardKey.Null).ToArray();
 
     private long _lastStart = Stopwatch.GetTimestamp();
@@ -52,17 +53,21 @@ public sealed class FramePacer
         }
         Interval = 1 / rate;
         var due = _frameStart + (long)(Interval * Stopwatch.Frequency);
-        if (rate >= FullRate)
-        {
-            Sleep(due);
-            return;
-        }
         var focused = Raylib.IsWindowFocused();
         var width = Raylib.GetScreenWidth();
         var height = Raylib.GetScreenHeight();
+        // A press that came with the last poll (the one at the end of the frame's drawing) starts
+        // the next frame at once: waiting, or polling again, would push its sound a frame later.
+        if (Woken(focused, width, height))
+        {
+            return;
+        }
+        // At full rate too the wait is spent polling, a little more often: a press then sounds
+        // within a couple of milliseconds instead of after the rest of the frame.
+        var poll = rate >= FullRate ? FullRatePollSeconds : PollSeconds;
         while (Stopwatch.GetTimestamp() < due)
         {
-            Sleep(Math.Min(due, Stopwatch.GetTimestamp() + (long)(PollSeconds * Stopwatch.Frequency)));
+            Sleep(Math.Min(due, Stopwatch.GetTimestamp() + (long)(poll * Stopwatch.Frequency)));
             // The next frame reads the state of this poll, so nothing seen here is lost.
             Raylib.PollInputEvents();
             if (Woken(focused, width, height))

@@ -127,7 +127,7 @@ public static class LatencyMode
     private static void AgreedWithMusicOff(string dataDir)
     {
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-        store.SetInt("IsPrivacyAgree", 1);
+        ToyPhone.Bench.Family.Agree(store);
         store.SetInt("MusicState", 1);
         store.FlushIfDirty();
     }

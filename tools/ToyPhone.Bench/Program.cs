@@ -83,7 +83,7 @@ static string AgreedDataDir(string path)
 {
     Directory.CreateDirectory(path);
     var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
-    store.SetInt("IsPrivacyAgree", 1);
+    ToyPhone.Bench.Family.Agree(store);
     store.FlushIfDirty();
     return path;
 }
