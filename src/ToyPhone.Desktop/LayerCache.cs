@@ -59,9 +59,12 @@ internal sealed class LayerCache : IDisposable
         var height = Raylib.GetScreenHeight();
         if (width != _width || height != _height)
         {
+            // A new size starts the count again: the frame right after a resize (going full
+            // screen, say) is costly enough without drawing layers as well.
             DropAll();
             _width = width;
             _height = height;
+            _previousCount = 0;
         }
         LayersBaked = 0;
         CompareWithLastFrame(items);
