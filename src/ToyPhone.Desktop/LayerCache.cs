@@ -59,9 +59,12 @@ internal sealed class LayerCache : IDisposable
         var height = Raylib.GetScreenHeight();
         if (width != _width || height != _height)
         {
+            // A new size starts the count again: the frame right after a resize (going full
+            // screen, say) is costly enough without drawing layers as well.
             DropAll();
             _width = width;
             _height = height;
+            _previousCount = 0;
         }
         LayersBaked = 0;
         CompareWithLastFrame(items);
@@ -285,14 +288,14 @@ internal sealed class LayerCache : IDisposable
 
     private Layer TakeLayer()
     {
-        if (_spare.Count > 0)
+        var layer = _spare.Count > 0 ? _spare.Pop() : new Layer();
+        if (layer.Target.Id == 0)
         {
-            return _spare.Pop();
+            layer.Target = LoadColourTarget(_width, _height);
+            // Copied pixel for pixel: no filtering needed.
+            Raylib.SetTextureFilter(layer.Target.Texture, TextureFilter.Point);
         }
-        var target = LoadColourTarget(_width, _height);
-        // Copied pixel for pixel: no filtering needed.
-        Raylib.SetTextureFilter(target.Texture, TextureFilter.Point);
-        return new Layer { Target = target };
+        return layer;
     }
 
     /// <summary>A render texture with a colour buffer only: layers are flat, a depth buffer would double their memory.</summary>
@@ -319,16 +322,28 @@ internal sealed class LayerCache : IDisposable
 
     private void Drop(int index)
     {
-        // One spare is kept for the next bake; more would only hold memory.
-        if (_spare.Count == 0)
+        // One spare keeps its texture for the next bake; the others give theirs back, and only
+        // their lists are kept, so that a bake makes no garbage.
+        var layer = _layers[index];
+        if (layer.Target.Id != 0 && SpareHasTexture())
         {
-            _spare.Push(_layers[index]);
+            Raylib.UnloadRenderTexture(layer.Target);
+            layer.Target = default;
         }
-        else
-        {
-            Raylib.UnloadRenderTexture(_layers[index].Target);
-        }
+        _spare.Push(layer);
         _layers.RemoveAt(index);
+    }
+
+    private bool SpareHasTexture()
+    {
+        foreach (var spare in _spare)
+        {
+            if (spare.Target.Id != 0)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private void DropAll()
@@ -339,7 +354,11 @@ internal sealed class LayerCache : IDisposable
         }
         while (_spare.Count > 0)
         {
-            Raylib.UnloadRenderTexture(_spare.Pop().Target);
+            var target = _spare.Pop().Target;
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
         }
     }
 

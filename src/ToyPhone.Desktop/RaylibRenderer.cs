@@ -132,6 +132,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    private const int SharperUploadsPerFrame = 8;
+    private IReadOnlyList<(string Path, Raylib_cs.Image Image)>? _sharperPictures;
+    private int _sharperUploaded;
+
+    private void Upload(string path, Raylib_cs.Image image)
+    {
+        var texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
+        Configure(texture);
+        if (_textures.TryGetValue(path, out var old) && old.Id > 0)
+        {
+            Raylib.UnloadTexture(old);
+        }
+        _textures[path] = texture;
+    }
+
     private void UploadAll(PicturePreload preload)
     {
         _pictureScale = preload.Scale;
@@ -157,12 +173,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (_sharper != null)
         {
-            if (_sharper.IsDone)
+            if (!_sharper.IsDone)
             {
-                UploadAll(_sharper);
-                _sharper = null;
-                _layers.Invalidate();
+                return;
             }
+            // A few pictures a frame, so that swapping the set never makes one long frame.
+            _sharperPictures ??= _sharper.Take();
+            var end = Math.Min(_sharperPictures.Count, _sharperUploaded + SharperUploadsPerFrame);
+            for (; _sharperUploaded < end; _sharperUploaded++)
+            {
+                var (path, image) = _sharperPictures[_sharperUploaded];
+                Upload(path, image);
+            }
+            if (_sharperUploaded == _sharperPictures.Count)
+            {
+                _pictureScale = _sharper.Scale;
+                _sharper = null;
+                _sharperPictures = null;
+                _sharperUploaded = 0;
+            }
+            _layers.Invalidate();
             return;
         }
         var wanted = PicturePreload.ScaleFor(box.Scale);
@@ -360,9 +390,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (_sharper != null)
         {
-            foreach (var (_, image) in _sharper.Take())
+            var left = _sharperPictures ?? _sharper.Take();
+            for (var i = _sharperPictures == null ? 0 : _sharperUploaded; i < left.Count; i++)
             {
-                Raylib.UnloadImage(image);
+                Raylib.UnloadImage(left[i].Image);
             }
         }
         _layers.Dispose();
