@@ -153,14 +153,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _pictureScale = preload.Scale;
         foreach (var (path, image) in preload.Take())
         {
-            var texture = Raylib.LoadTextureFromImage(image);
-            Raylib.UnloadImage(image);
-            Configure(texture);
-            if (_textures.TryGetValue(path, out var old) && old.Id > 0)
-            {
-                Raylib.UnloadTexture(old);
-            }
-            _textures[path] = texture;
+            Upload(path, image);
         }
     }
 

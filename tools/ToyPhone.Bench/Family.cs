@@ -1,4 +1,3 @@
-using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Game.Scene;
 
@@ -11,14 +10,9 @@ namespace ToyPhone.Bench;
 /// </summary>
 public static class Family
 {
-    private static readonly Lazy<int> ShippedPolicyVersion =
-        new(() => new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadLinks().PolicyVersion);
-
     public static void Agree(SettingsStore store)
     {
-        store.SetInt("IsPrivacyAgree", 1);
-        store.SetInt("PrivacyAgreeLocalVer", ShippedPolicyVersion.Value);
-        store.SetInt("PrivacyAgreeServVer", ShippedPolicyVersion.Value);
+        EarlierAgreement.Store(store);
         store.SetInt("ToddlerLockOff", 1);
     }
 }

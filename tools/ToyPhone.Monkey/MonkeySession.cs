@@ -41,18 +41,13 @@ public sealed class MonkeySession : ITrace
         _tally = new SessionTally { Index = index, Seed = seed, StartedAgreed = options.Agreed };
     }
 
-    private static readonly Lazy<int> ShippedPolicyVersion =
-        new(() => new DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadLinks().PolicyVersion);
-
     public static SessionTally Play(int index, MonkeyOptions options) => new MonkeySession(index, options).Run();
 
     /// <summary>Stores the agreement to the privacy window as an earlier start of an agreeing family would have.</summary>
     public static void AgreeToPrivacy(string dataDir)
     {
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-        store.SetInt(LockPrivacy.IsPrivacyAgreeKey, 1);
-        store.SetInt(LockPrivacy.LocalVersionKey, ShippedPolicyVersion.Value);
-        store.SetInt(LockPrivacy.ServerVersionKey, ShippedPolicyVersion.Value);
+        EarlierAgreement.Store(store);
         store.FlushIfDirty();
     }
 

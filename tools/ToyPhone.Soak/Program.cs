@@ -45,10 +45,7 @@ dataDir ??= Directory.CreateTempSubdirectory("toyphone-soak-").FullName;
 
 // A family that agreed to the privacy policy at an earlier start.
 var agreed = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-agreed.SetInt("IsPrivacyAgree", 1);
-var shippedPolicy = new DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadLinks().PolicyVersion;
-agreed.SetInt("PrivacyAgreeLocalVer", shippedPolicy);
-agreed.SetInt("PrivacyAgreeServVer", shippedPolicy);
+EarlierAgreement.Store(agreed);
 agreed.FlushIfDirty();
 
 var counts = new SoakLog();

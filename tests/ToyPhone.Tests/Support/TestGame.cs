@@ -3,7 +3,6 @@ using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Settings;
-using ToyPhone.Engine.Assets;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -62,7 +61,7 @@ public sealed class TestGame : IDisposable
     public static string NewDataDir() => Directory.CreateTempSubdirectory("toyphone-test-").FullName;
 
     /// <summary>The version of the privacy policy that the game ships.</summary>
-    public static int ShippedPolicyVersion { get; } = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadLinks().PolicyVersion;
+    public static int ShippedPolicyVersion => EarlierAgreement.ShippedPolicyVersion;
 
     /// <summary>Stores the agreement to the shipped privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
     public static void AgreeToPrivacy(string dataDir)
@@ -70,9 +69,7 @@ public sealed class TestGame : IDisposable
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
         if (!store.HasKey("IsPrivacyAgree"))
         {
-            store.SetInt("IsPrivacyAgree", 1);
-            store.SetInt("PrivacyAgreeLocalVer", ShippedPolicyVersion);
-            store.SetInt("PrivacyAgreeServVer", ShippedPolicyVersion);
+            EarlierAgreement.Store(store);
             store.FlushIfDirty();
         }
     }

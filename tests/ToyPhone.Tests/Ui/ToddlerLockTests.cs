@@ -216,7 +216,7 @@ public class ToddlerLockTests
         Assert.False(game.Shown("rateUsController"));
         Assert.False(game.World.Settings.HasKey("LastDateTime"));
         Assert.Single(CallPlay.Events(game, "level_finish"));
-        Assert.Contains(CallPlay.Plays(game, "callEnd"), p => true);
+        Assert.NotEmpty(CallPlay.Plays(game, "callEnd"));
     }
 
     [Fact]
