@@ -138,5 +138,27 @@ public sealed class OtherUserFactAttribute : FactAttribute
         {
             Skip = "setpriv is not installed";
         }
+        else if (!OthersMayRun(ToyPhoneProcess.Program))
+        {
+            Skip = "another user cannot reach the built game here (a folder on its path is closed to others, as a private temporary folder is)";
+        }
+    }
+
+    /// <summary>True when a user who owns none of the folders may read the file and pass through every folder above it.</summary>
+    [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
+    private static bool OthersMayRun(string path)
+    {
+        if (!File.Exists(path) || !File.GetUnixFileMode(path).HasFlag(UnixFileMode.OtherRead))
+        {
+            return false;
+        }
+        for (var dir = Path.GetDirectoryName(Path.GetFullPath(path)); !string.IsNullOrEmpty(dir); dir = Path.GetDirectoryName(dir))
+        {
+            if (!File.GetUnixFileMode(dir).HasFlag(UnixFileMode.OtherExecute))
+            {
+                return false;
+            }
+        }
+        return true;
     }
 }
