@@ -183,7 +183,7 @@ internal sealed class SoakLog : ILogSink
     public long Errors { get; private set; }
     public string? FirstError { get; private set; }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         if (text.StartsWith("In call from ", StringComparison.Ordinal) || text.StartsWith("Out call from ", StringComparison.Ordinal))
         {
@@ -196,7 +196,7 @@ internal sealed class SoakLog : ILogSink
         else if (level == LogLevel.Error)
         {
             Errors++;
-            FirstError ??= text;
+            FirstError ??= text.ToString();
         }
     }
 }

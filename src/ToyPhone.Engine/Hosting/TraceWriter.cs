@@ -22,6 +22,11 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
         _world = world;
         _keepLines = keepLines;
         _file = file;
+        if (!Recording)
+        {
+            // A trace that keeps nothing stays out of the way: no record is laid out only to be dropped.
+            return;
+        }
         world.Trace = this;
         world.Log.AddSink(this);
         world.Settings.Written += Prefs;
@@ -29,10 +34,19 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
         world.Audio.SoundEvent += Sound;
     }
 
+    /// <summary>True while records go somewhere: a file, or the lines kept in memory.</summary>
+    public bool Recording => _file != null || _keepLines;
+
     /// <summary>Every line written, when they are kept for in-process runs.</summary>
     public List<string> Lines { get; } = new();
 
-    public void Write(LogLevel level, string text) => Log(level, text);
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
+    {
+        if (Recording)
+        {
+            Log(level, text.ToString());
+        }
+    }
 
     public void Log(LogLevel level, string text) => Record("log", w =>
     {
@@ -63,7 +77,7 @@ public sealed class TraceWriter : ITrace, ILogSink, IDisposable
 
     public void Record(string type, Action<Utf8JsonWriter> fields)
     {
-        if (_file == null && !_keepLines)
+        if (!Recording)
         {
             return;
         }

@@ -24,6 +24,7 @@ public sealed class BoundedFile : IDisposable
     private readonly HashSet<string> _causesSaid = new(StringComparer.Ordinal);
     private long _retryAt = long.MinValue;
     private long _dropped;
+    private byte[] _bytes = new byte[512];
 
     /// <param name="what">What the lines are, for the complaint ("log lines", "analytics events").</param>
     public BoundedFile(string path, long limitBytes, bool flushToDisk, TextWriter? complaints, string what)
@@ -42,13 +43,47 @@ public sealed class BoundedFile : IDisposable
     public long Dropped => _dropped;
 
     /// <summary>Appends the line and a line end; false when it was dropped.</summary>
-    public bool TryAppendLine(string line)
+    public bool TryAppendLine(ReadOnlySpan<char> line)
     {
-        var bytes = Encoding.UTF8.GetBytes(line + "\n");
-        if (bytes.Length > _limit)
+        var length = Encoding.UTF8.GetByteCount(line) + 1;
+        if (length > _limit)
         {
-            return Drop(new InvalidDataException($"a line of {bytes.Length} bytes is longer than the file may grow"));
+            return Drop(new InvalidDataException($"a line of {length} bytes is longer than the file may grow"));
         }
+        var bytes = Room(length);
+        Encoding.UTF8.GetBytes(line, bytes);
+        bytes[^1] = (byte)'\n';
+        return Append(bytes);
+    }
+
+    /// <summary>Appends a line already in UTF-8, and a line end; false when it was dropped.</summary>
+    public bool TryAppendUtf8Line(ReadOnlySpan<byte> line)
+    {
+        var length = line.Length + 1;
+        if (length > _limit)
+        {
+            return Drop(new InvalidDataException($"a line of {length} bytes is longer than the file may grow"));
+        }
+        var bytes = Room(length);
+        line.CopyTo(bytes);
+        bytes[^1] = (byte)'\n';
+        return Append(bytes);
+    }
+
+    public void Dispose() => Close();
+
+    /// <summary>The line goes to the file in one write from a buffer kept for it, so that appending allocates nothing.</summary>
+    private Span<byte> Room(int length)
+    {
+        if (_bytes.Length < length)
+        {
+            _bytes = new byte[Math.Max(length, _bytes.Length * 2)];
+        }
+        return _bytes.AsSpan(0, length);
+    }
+
+    private bool Append(ReadOnlySpan<byte> bytes)
+    {
         if (_stream == null && Environment.TickCount64 < _retryAt)
         {
             _dropped++;
@@ -80,8 +115,6 @@ public sealed class BoundedFile : IDisposable
         _dropped = 0;
         return true;
     }
-
-    public void Dispose() => Close();
 
     private FileStream Open()
     {

@@ -7,10 +7,13 @@ public enum LogLevel
     Error,
 }
 
-/// <summary>Where log lines go. A sink should not throw; the log guards against one that does.</summary>
+/// <summary>
+/// Where log lines go. A sink should not throw; the log guards against one that does. The text
+/// lives only for the call: a sink that keeps it makes a string of it.
+/// </summary>
 public interface ILogSink
 {
-    void Write(LogLevel level, string text);
+    void Write(LogLevel level, ReadOnlySpan<char> text);
 }
 
 /// <summary>
@@ -26,22 +29,41 @@ public sealed class EngineLog
 
     public void Info(string text) => Write(LogLevel.Information, text);
 
+    /// <summary>An interpolated line, laid out without allocating.</summary>
+    public void Info(ref LogText text) => Write(LogLevel.Information, ref text);
+
     public void Warning(string text) => Write(LogLevel.Warning, text);
+
+    public void Warning(ref LogText text) => Write(LogLevel.Warning, ref text);
 
     public void Error(string text) => Write(LogLevel.Error, text);
 
-    public void Write(LogLevel level, string text)
+    public void Error(ref LogText text) => Write(LogLevel.Error, ref text);
+
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        foreach (var sink in _sinks)
+        for (var i = 0; i < _sinks.Count; i++)
         {
             try
             {
-                sink.Write(level, text);
+                _sinks[i].Write(level, text);
             }
             catch (Exception)
             {
                 // A sink that throws loses this line; the other sinks still get it.
             }
+        }
+    }
+
+    private void Write(LogLevel level, ref LogText text)
+    {
+        try
+        {
+            Write(level, text.Text);
+        }
+        finally
+        {
+            text.Release();
         }
     }
 
@@ -51,11 +73,6 @@ public sealed class EngineLog
         LogLevel.Warning => "warning",
         _ => "error",
     };
-
-    /// <summary>One line of a log file or standard error: "[level] text", after a time stamp when there is a clock.</summary>
-    internal static string Format(LogLevel level, string text, Func<DateTime>? clock) =>
-        (clock == null ? "" : clock().ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture) + " ")
-        + $"[{LevelName(level)}] {text}";
 }
 
 /// <summary>Keeps every line in memory, for tests.</summary>
@@ -63,7 +80,7 @@ public sealed class MemoryLogSink : ILogSink
 {
     public List<(LogLevel Level, string Text)> Lines { get; } = new();
 
-    public void Write(LogLevel level, string text) => Lines.Add((level, text));
+    public void Write(LogLevel level, ReadOnlySpan<char> text) => Lines.Add((level, text.ToString()));
 }
 
 /// <summary>Counts the lines of each level, keeping none of them: for long runs that report totals.</summary>
@@ -73,7 +90,7 @@ public sealed class CountingLogSink : ILogSink
     public long Warnings { get; private set; }
     public long Errors { get; private set; }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
         switch (level)
         {
@@ -92,6 +109,7 @@ public sealed class TextLogSink : ILogSink
 {
     private readonly TextWriter _writer;
     private readonly Func<DateTime>? _clock;
+    private readonly LogLineBuilder _line = new();
     private bool _failed;
 
     public TextLogSink(TextWriter writer, Func<DateTime>? clock = null)
@@ -100,20 +118,24 @@ public sealed class TextLogSink : ILogSink
         _clock = clock;
     }
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        if (_failed)
+        lock (_line)
         {
-            return;
-        }
-        try
-        {
-            _writer.WriteLine(EngineLog.Format(level, text, _clock));
-            _writer.Flush();
-        }
-        catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
-        {
-            _failed = true;
+            if (_failed)
+            {
+                return;
+            }
+            try
+            {
+                _writer.Write(_line.Build(level, text, _clock, int.MaxValue, oneLine: false));
+                _writer.WriteLine();
+                _writer.Flush();
+            }
+            catch (Exception e) when (e is IOException or ObjectDisposedException or UnauthorizedAccessException or NotSupportedException)
+            {
+                _failed = true;
+            }
         }
     }
 }
@@ -132,6 +154,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     private readonly BoundedFile _file;
     private readonly Func<DateTime>? _clock;
+    private readonly LogLineBuilder _line = new();
 
     public FileLogSink(string path, Func<DateTime>? clock = null, TextWriter? complaints = null, long limitBytes = BoundedFile.DefaultLimitBytes)
     {
@@ -141,13 +164,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public string Path => _file.Path;
 
-    public void Write(LogLevel level, string text)
+    public void Write(LogLevel level, ReadOnlySpan<char> text)
     {
-        if (text.Length > MaxLineChars)
+        // Lines may come from more than one thread; each goes to the file whole.
+        lock (_line)
         {
-            text = text.Substring(0, MaxLineChars) + " [cut]";
+            _file.TryAppendLine(_line.Build(level, text, _clock, MaxLineChars, oneLine: true));
         }
-        _file.TryAppendLine(EngineLog.Format(level, text, _clock).ReplaceLineEndings(" "));
     }
 
     public void Dispose() => _file.Dispose();

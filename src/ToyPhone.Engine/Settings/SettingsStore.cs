@@ -1,4 +1,6 @@
+using System.Buffers;
 using System.Globalization;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Timing;
@@ -71,6 +73,10 @@ public sealed class SettingsStore
     private readonly Func<DateTime> _now;
     private readonly HashSet<string> _causesLogged = new(StringComparer.Ordinal);
     private readonly HashSet<string> _refusalsLogged = new(StringComparer.Ordinal);
+    private readonly List<string> _sortedKeys = new();
+    private readonly ArrayBufferWriter<byte> _file = new(4096);
+    private Utf8JsonWriter? _json;
+    private bool _keysChanged = true;
     private bool _dirty;
     private int _failedSaves;
     private DateTime _lastAttempt;
@@ -168,6 +174,7 @@ public sealed class SettingsStore
         if (_values.Remove(key))
         {
             _dirty = true;
+            _keysChanged = true;
             Deleted?.Invoke(key);
         }
     }
@@ -215,7 +222,9 @@ public sealed class SettingsStore
             Refuse(key.Length > 64 ? key.Substring(0, 64) + "..." : key, "a value", "the key is not a well-formed short text");
             return;
         }
-        _values[key] = value;
+        ref var slot = ref CollectionsMarshal.GetValueRefOrAddDefault(_values, key, out var existed);
+        slot = value;
+        _keysChanged |= !existed;
         _dirty = true;
         Written?.Invoke(key, value);
     }
@@ -257,25 +266,22 @@ public sealed class SettingsStore
         }
     }
 
+    /// <summary>
+    /// Writes the whole store to a temporary file, makes sure it is on the disk, and only then puts
+    /// it in the place of the old one, so that a crash at any moment leaves one whole file. The
+    /// text is laid out in a buffer the store keeps and written in one call: a save allocates
+    /// nothing but the file's handle.
+    /// </summary>
     private void WriteAtomically(string path)
     {
-        var temp = path + ".tmp";
+        var temp = _tempPath ??= path + ".tmp";
+        LayOut();
         try
         {
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
-                using (var writer = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
-                {
-                    writer.WriteStartObject();
-                    foreach (var (key, value) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
-                    {
-                        writer.WriteStartObject(key);
-                        value.WriteFields(writer);
-                        writer.WriteEndObject();
-                    }
-                    writer.WriteEndObject();
-                }
-                stream.Flush(flushToDisk: true);
+                RandomAccess.Write(handle, _file.WrittenSpan, fileOffset: 0);
+                RandomAccess.FlushToDisk(handle);
             }
             File.Move(temp, path, overwrite: true);
         }
@@ -285,6 +291,38 @@ public sealed class SettingsStore
             TryDeleteFile(temp);
             throw;
         }
+    }
+
+    private string? _tempPath;
+
+    /// <summary>The file's text: every key in ordinal order, each an object of its kind and value.</summary>
+    private void LayOut()
+    {
+        if (_keysChanged)
+        {
+            _sortedKeys.Clear();
+            _sortedKeys.AddRange(_values.Keys);
+            _sortedKeys.Sort(StringComparer.Ordinal);
+            _keysChanged = false;
+        }
+        _file.ResetWrittenCount();
+        if (_json == null)
+        {
+            _json = new Utf8JsonWriter(_file, new JsonWriterOptions { Indented = true });
+        }
+        else
+        {
+            _json.Reset(_file);
+        }
+        _json.WriteStartObject();
+        foreach (var key in _sortedKeys)
+        {
+            _json.WriteStartObject(key);
+            _values[key].WriteFields(_json);
+            _json.WriteEndObject();
+        }
+        _json.WriteEndObject();
+        _json.Flush();
     }
 
     private static void TryDeleteFile(string path)

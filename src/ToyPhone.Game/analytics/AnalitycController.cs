@@ -41,16 +41,16 @@ public sealed class AnalitycController : Component
     }
 
     public void LogEventLevelStart(int level_count, string level_name, string game_mode) =>
-        LogLevelEvent(EventsAnalytic.level_start, Text(level_count), level_count, level_name, game_mode);
+        LogLevelEvent(EventsAnalytic.level_start, true, level_count, level_name, game_mode);
 
     public void LogEventLevelFinish(int level_count, string level_name, string game_mode) =>
-        LogLevelEvent(EventsAnalytic.level_finish, null, level_count, level_name, game_mode);
+        LogLevelEvent(EventsAnalytic.level_finish, false, level_count, level_name, game_mode);
 
     public void LogEventRate(string showReason, int rateResult)
     {
-        var parameters = new EventParameters()
+        var parameters = Fresh()
             .Add("show_reason", showReason)
-            .Add("rate_result", Text(rateResult));
+            .AddText("rate_result", rateResult);
         Send(EventsAnalytic.rate_us, parameters);
     }
 
@@ -62,20 +62,20 @@ public sealed class AnalitycController : Component
     public void LogEventStageFinish(string levelName, int levelCount, string startType, string levelType, int stageNumber, int time, string result)
     {
         var parameters = StageParameters(levelName, levelCount, startType, levelType, stageNumber)
-            .Add("time", Text(time))
+            .AddText("time", time)
             .Add("result", result);
         Send(EventsAnalytic.stage_finish, parameters);
     }
 
     /// <summary>A level event; "level_count" goes as text in level_start and as a number in level_finish.</summary>
-    private void LogLevelEvent(EventsAnalytic name, string? countAsText, int level_count, string level_name, string game_mode)
+    private void LogLevelEvent(EventsAnalytic name, bool countAsText, int level_count, string level_name, string game_mode)
     {
         var prefs = PrefsManager.instance;
         var session = prefs.GetInt(PrefsStrings.Session);
-        var parameters = new EventParameters();
-        if (countAsText != null)
+        var parameters = Fresh();
+        if (countAsText)
         {
-            parameters.Add("level_count", countAsText);
+            parameters.AddText("level_count", level_count);
         }
         else
         {
@@ -84,17 +84,22 @@ public sealed class AnalitycController : Component
         parameters.Add("level_name", level_name).Add("game_mode", game_mode);
         // Not clamped: a clock set back since the launch gives a negative time.
         var time = unchecked((int)(StoredTime.Seconds(AdsController.GetCurTime()) - prefs.GetTime(PrefsStrings.SessionStartTime, 0)));
-        parameters.Add("time", time).Add("snum", Text(session));
+        parameters.Add("time", time).AddText("snum", session);
         Send(name, parameters);
     }
 
-    private static EventParameters StageParameters(string levelName, int levelCount, string startType, string levelType, int stageNumber) =>
-        new EventParameters()
+    private EventParameters StageParameters(string levelName, int levelCount, string startType, string levelType, int stageNumber) =>
+        Fresh()
             .Add("level_name", levelName)
-            .Add("level_count", Text(levelCount))
+            .AddText("level_count", levelCount)
             .Add("start_type", startType)
             .Add("level_type", levelType)
-            .Add("stage_number", Text(stageNumber));
+            .AddText("stage_number", stageNumber);
+
+    /// <summary>The one set of parameters, emptied: an event is handed on before the next is made.</summary>
+    private EventParameters Fresh() => _parameters.Clear();
+
+    private readonly EventParameters _parameters = new();
 
     private void Send(EventsAnalytic name, EventParameters parameters)
     {
@@ -110,12 +115,11 @@ public sealed class AnalitycController : Component
                 World.Log.Info("dict [" + key + ", " + Convert.ToString(value, CultureInfo.InvariantCulture) + "]");
             }
         }
-        var eventName = name.ToString();
-        World.Trace?.Record("analytics", w =>
+        var eventName = EnumNames<EventsAnalytic>.Of(name);
+        if (World.Trace is { } trace)
         {
-            w.WriteString("event", eventName);
-            parameters.WriteTo(w, "params");
-        });
+            RecordTrace(trace, eventName, parameters);
+        }
         try
         {
             sdk?.ReportEvent(eventName, parameters);
@@ -126,6 +130,13 @@ public sealed class AnalitycController : Component
             World.Log.Warning($"Analytics could not take {eventName}: {e.Message}");
         }
     }
+
+    private static void RecordTrace(Engine.Hosting.ITrace trace, string eventName, EventParameters parameters) =>
+        trace.Record("analytics", w =>
+        {
+            w.WriteString("event", eventName);
+            parameters.WriteTo(w, "params");
+        });
 
     private bool ConsentPending
     {
@@ -141,6 +152,4 @@ public sealed class AnalitycController : Component
     }
 
     private Adult.LockPrivacy? _consent;
-
-    private static string Text(int value) => value.ToString(CultureInfo.InvariantCulture);
 }

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 using System.Text.Json;
 using ToyPhone.Engine.Logging;
@@ -8,10 +9,11 @@ namespace ToyPhone.Game.Analytics;
 public sealed record RecordedEvent(string Name, IReadOnlyList<KeyValuePair<string, object>> Parameters);
 
 /// <summary>
-/// Stands in for the analytics service: it sends nothing anywhere. Each event is kept in memory
-/// and, when the game has a data folder, appended as one JSON line to analytics.jsonl there and
-/// flushed at once, so a crash loses at most the line being written. The file is bounded: past
-/// 1 MB it becomes analytics.jsonl.1 and a new one starts, both of whole lines.
+/// Stands in for the analytics service: it sends nothing anywhere. When the game has a data
+/// folder, each event is appended as one JSON line to analytics.jsonl there, handed to the system
+/// at once, so that a crash of the game loses at most the line being written; without one, the
+/// events are kept in memory. The file is bounded: past 1 MB it becomes analytics.jsonl.1 and a
+/// new one starts, both of whole lines. Writing an event allocates nothing once warmed up.
 /// </summary>
 public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 {
@@ -25,6 +27,8 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
 
     private readonly EngineLog _log;
     private readonly List<RecordedEvent> _events = new();
+    private readonly ArrayBufferWriter<byte> _line = new(512);
+    private Utf8JsonWriter? _json;
     private BoundedFile? _file;
     private bool _warned;
 
@@ -37,34 +41,54 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
     /// <summary>The file the events go to; null when they are kept in memory only.</summary>
     public string? FilePath { get; }
 
-    /// <summary>The events reported in this run, in order: all of them, or the most recent 1000 to 2000 in a long run.</summary>
+    /// <summary>
+    /// The events reported in this run without a data folder, in order: all of them, or the most
+    /// recent 1000 to 2000 in a long run. With a folder they are in its file (<see cref="ReadFile"/>).
+    /// </summary>
     public IReadOnlyList<RecordedEvent> Events => _events;
 
     public void ReportEvent(string eventName, EventParameters parameters)
     {
-        if (_events.Count >= 2 * MaxEventsInMemory)
+        if (FilePath == null)
         {
-            _events.RemoveRange(0, _events.Count - MaxEventsInMemory);
+            if (_events.Count >= 2 * MaxEventsInMemory)
+            {
+                _events.RemoveRange(0, _events.Count - MaxEventsInMemory);
+            }
+            _events.Add(new RecordedEvent(eventName, parameters.ToArray()));
+            return;
         }
-        _events.Add(new RecordedEvent(eventName, parameters.ToArray()));
-        if (FilePath != null)
+        _line.ResetWrittenCount();
+        if (_json == null)
         {
-            Append(Line(eventName, parameters));
+            _json = new Utf8JsonWriter(_line);
         }
+        else
+        {
+            _json.Reset(_line);
+        }
+        Write(_json, eventName, parameters);
+        Append(_line.WrittenSpan);
     }
 
     /// <summary>The JSON line of one event: {"event":NAME,"params":[[KEY,VALUE],...]}.</summary>
     public static string Line(string eventName, EventParameters parameters)
     {
-        using var buffer = new MemoryStream();
+        var buffer = new ArrayBufferWriter<byte>();
         using (var w = new Utf8JsonWriter(buffer))
         {
-            w.WriteStartObject();
-            w.WriteString("event", eventName);
-            parameters.WriteTo(w, "params");
-            w.WriteEndObject();
+            Write(w, eventName, parameters);
         }
-        return Encoding.UTF8.GetString(buffer.ToArray());
+        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+    }
+
+    private static void Write(Utf8JsonWriter w, string eventName, EventParameters parameters)
+    {
+        w.WriteStartObject();
+        w.WriteString("event", eventName);
+        parameters.WriteTo(w, "params");
+        w.WriteEndObject();
+        w.Flush();
     }
 
     /// <summary>
@@ -137,11 +161,13 @@ public sealed class LocalAnalyticsSdk : IAnalyticsSdk
         }
     }
 
-    private void Append(string line)
+    private void Append(ReadOnlySpan<byte> line)
     {
-        _file ??= new BoundedFile(FilePath!, LimitBytes, flushToDisk: true, complaints: null, "analytics events");
+        // Not forced to the disk line by line: the system has each line at once, so only a power
+        // cut could lose the last few, and waiting for the disk would hold up the game's frame.
+        _file ??= new BoundedFile(FilePath!, LimitBytes, flushToDisk: false, complaints: null, "analytics events");
         // The service never fails its caller; say once that the file cannot be written.
-        if (!_file.TryAppendLine(line) && !_warned)
+        if (!_file.TryAppendUtf8Line(line) && !_warned)
         {
             _warned = true;
             _log.Warning($"Could not write analytics to {FilePath}; events are dropped until it can be written again");

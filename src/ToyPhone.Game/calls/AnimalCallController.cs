@@ -161,10 +161,10 @@ public sealed class AnimalCallController : Component
         if (animalName != null)
         {
             // The name in the game's language; analytics keep the English name, the same in every language.
-            animalName.Text = language?.Text(TextKeys.Animal(animal.id)) ?? animal.name;
+            animalName.Text = language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
-        var screen = Controller?.state.ToString() ?? "";
+        var screen = Controller == null ? "" : EnumNames<UIState>.Of(Controller.state);
         if (state == AnimalCall.CallState.In)
         {
             AnalitycController._instance?.LogEventLevelStart(levelCount, currentAnimal.name, screen);
@@ -203,7 +203,7 @@ public sealed class AnimalCallController : Component
     public void MissCall()
     {
         _ringing = false;
-        World.Log.Info("Missed call from " + (currentAnimal?.name ?? ""));
+        World.Log.Info($"Missed call from {currentAnimal?.name}");
         callController?.RegisterMissedCall();
         StartRoutine(EndCall(offerRating: false));
     }
@@ -212,7 +212,7 @@ public sealed class AnimalCallController : Component
     {
         _ringing = true;
         _ringSeconds = 0;
-        World.Log.Info("In call from " + animal.name);
+        World.Log.Info($"In call from {animal.name}");
         inAceptBtn?.GameObject.SetActive(true);
         inEndCall?.GameObject.SetActive(true);
         StartCallRoutine(InCallLogic(animal));
@@ -220,7 +220,7 @@ public sealed class AnimalCallController : Component
 
     public void OutCall(AnimalScriptable animal)
     {
-        World.Log.Info("Out call from " + animal.name);
+        World.Log.Info($"Out call from {animal.name}");
         outEndCall?.GameObject.SetActive(true);
         waitingPanel?.SetActive(true);
         StartCallRoutine(OutCallLogic(animal));
@@ -300,7 +300,7 @@ public sealed class AnimalCallController : Component
             SetMute(TalkSounds, false);
         }
         var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
-        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller?.state.ToString() ?? "");
+        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller == null ? "" : EnumNames<UIState>.Of(Controller.state));
         if (offerRating)
         {
             Controller?.OpenRateUsController();

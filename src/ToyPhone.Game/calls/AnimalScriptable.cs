@@ -20,10 +20,14 @@ public sealed class AnimalScriptable
         this.avatarImg = avatarImg;
         this.bgType = bgType;
         this.sounds = sounds;
+        nameKey = Language.TextKeys.Animal(id);
     }
 
     /// <summary>The catalogue's id, such as "cow"; the name shown in each language is the text "animal.<id>".</summary>
     public string id { get; }
+
+    /// <summary>The key of its name in the language files, made once: a call looks it up every time.</summary>
+    public string nameKey { get; }
 
     /// <summary>The English name, from the animal's data file.</summary>
     public string name { get; }

@@ -32,12 +32,12 @@ public sealed class PrefsManager : Component
 
     protected override void OnCreated() => SingleInstance.Claim(ref _instance, this);
 
-    public int GetInt(PrefsStrings key) => Store.GetInt(key.ToString());
+    public int GetInt(PrefsStrings key) => Store.GetInt(EnumNames<PrefsStrings>.Of(key));
 
     /// <summary>Reads the key; when it is absent, first stores <paramref name="def"/> under it.</summary>
     public int GetInt(PrefsStrings key, int def)
     {
-        var name = key.ToString();
+        var name = EnumNames<PrefsStrings>.Of(key);
         if (!Store.HasKey(name))
         {
             SetInt(key, def);
@@ -47,12 +47,12 @@ public sealed class PrefsManager : Component
 
     public int GetInt(string key) => Store.GetInt(key);
 
-    public void SetInt(PrefsStrings key, int value) => Store.SetInt(key.ToString(), value);
+    public void SetInt(PrefsStrings key, int value) => Store.SetInt(EnumNames<PrefsStrings>.Of(key), value);
 
     /// <summary>Stores under a plain key and logs the key, so that writes outside the catalogue are visible.</summary>
     public void SetInt(string key, int value)
     {
-        World.Log.Info("KEY = " + key);
+        World.Log.Info($"KEY = {key}");
         Store.SetInt(key, value);
     }
 
@@ -60,29 +60,29 @@ public sealed class PrefsManager : Component
 
     public void UpInt(PrefsStrings key, int extra, int upValue)
     {
-        var name = key.ToString() + extra.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var name = EnumNames<PrefsStrings>.Of(key) + extra.ToString(System.Globalization.CultureInfo.InvariantCulture);
         SetInt(name, GetInt(name) + upValue);
     }
 
-    public void SetFloat(PrefsStrings key, float value) => Store.SetFloat(key.ToString(), value);
+    public void SetFloat(PrefsStrings key, float value) => Store.SetFloat(EnumNames<PrefsStrings>.Of(key), value);
 
-    public float GetFloat(PrefsStrings key) => Store.GetFloat(key.ToString());
+    public float GetFloat(PrefsStrings key) => Store.GetFloat(EnumNames<PrefsStrings>.Of(key));
 
-    public float GetFloat(PrefsStrings key, float def) => Store.GetFloat(key.ToString(), def);
+    public float GetFloat(PrefsStrings key, float def) => Store.GetFloat(EnumNames<PrefsStrings>.Of(key), def);
 
     public void UpFloat(PrefsStrings key, float upValue) => SetFloat(key, GetFloat(key) + upValue);
 
-    public void SetString(PrefsStrings key, string value) => Store.SetString(key.ToString(), value);
+    public void SetString(PrefsStrings key, string value) => Store.SetString(EnumNames<PrefsStrings>.Of(key), value);
 
-    public string GetString(PrefsStrings key) => Store.GetString(key.ToString());
+    public string GetString(PrefsStrings key) => Store.GetString(EnumNames<PrefsStrings>.Of(key));
 
-    public void SetBool(PrefsStrings key, bool value) => Store.SetInt(key.ToString(), value ? 1 : 0);
+    public void SetBool(PrefsStrings key, bool value) => Store.SetInt(EnumNames<PrefsStrings>.Of(key), value ? 1 : 0);
 
-    public void SetBool(PrefsStrings key, string extPar, bool value) => Store.SetInt(key.ToString() + extPar, value ? 1 : 0);
+    public void SetBool(PrefsStrings key, string extPar, bool value) => Store.SetInt(EnumNames<PrefsStrings>.Of(key) + extPar, value ? 1 : 0);
 
-    public bool GetBool(PrefsStrings key, string? extPar = null) => Store.GetInt(key.ToString() + (extPar ?? "")) != 0;
+    public bool GetBool(PrefsStrings key, string? extPar = null) => Store.GetInt(EnumNames<PrefsStrings>.Of(key) + (extPar ?? "")) != 0;
 
     public void DelPrefs() => Store.DeleteAll();
 
-    public void DelKey(PrefsStrings key) => Store.DeleteKey(key.ToString());
+    public void DelKey(PrefsStrings key) => Store.DeleteKey(EnumNames<PrefsStrings>.Of(key));
 }

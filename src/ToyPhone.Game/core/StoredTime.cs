@@ -47,26 +47,26 @@ public static class StoredTime
     }
 
     /// <summary>A plain read of a catalogued time; writes nothing.</summary>
-    public static long GetTime(this PrefsManager prefs, PrefsStrings key) => Get(prefs.World.Settings, key.ToString());
+    public static long GetTime(this PrefsManager prefs, PrefsStrings key) => Get(prefs.World.Settings, EnumNames<PrefsStrings>.Of(key));
 
     /// <summary>The default-writing read of a catalogued time: when absent, <paramref name="def"/> is stored first, as <c>GetInt(key, def)</c> does.</summary>
     public static long GetTime(this PrefsManager prefs, PrefsStrings key, int def)
     {
         var store = prefs.World.Settings;
-        if (!store.HasKey(key.ToString()))
+        if (!store.HasKey(EnumNames<PrefsStrings>.Of(key)))
         {
             prefs.SetInt(key, def);
         }
-        return Get(store, key.ToString(), def);
+        return Get(store, EnumNames<PrefsStrings>.Of(key), def);
     }
 
     /// <summary>Stores a time under a catalogued key; logs nothing, as <c>SetInt(PrefsStrings, int)</c>.</summary>
-    public static void SetTime(this PrefsManager prefs, PrefsStrings key, double unixSeconds) => Set(prefs.World.Settings, key.ToString(), unixSeconds);
+    public static void SetTime(this PrefsManager prefs, PrefsStrings key, double unixSeconds) => Set(prefs.World.Settings, EnumNames<PrefsStrings>.Of(key), unixSeconds);
 
     /// <summary>Stores a time under a plain key and logs the key, as <c>SetInt(string, int)</c>.</summary>
     public static void SetTime(this PrefsManager prefs, string key, double unixSeconds)
     {
-        prefs.World.Log.Info("KEY = " + key);
+        prefs.World.Log.Info($"KEY = {key}");
         Set(prefs.World.Settings, key, unixSeconds);
     }
 }

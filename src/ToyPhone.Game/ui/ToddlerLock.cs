@@ -28,7 +28,7 @@ public sealed class ToddlerLock : Component
     {
         _locked = World.Services.RunOptions.TryGetValue(RunOptionName, out var option)
             ? !string.Equals(option, "off", StringComparison.OrdinalIgnoreCase)
-            : World.Settings.GetInt(PrefsStrings.ToddlerLockOff.ToString()) != 1;
+            : World.Settings.GetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff)) != 1;
         World.Dumping += w => w.WriteBoolean("locked", _locked);
         ApplyToHost();
     }
@@ -64,7 +64,7 @@ public sealed class ToddlerLock : Component
             return;
         }
         _locked = locked;
-        World.Settings.SetInt(PrefsStrings.ToddlerLockOff.ToString(), locked ? 0 : 1);
+        World.Settings.SetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff), locked ? 0 : 1);
         World.Log.Info(locked ? "Toddler lock on" : "Toddler lock off");
         ApplyToHost();
         Changed?.Invoke(locked);

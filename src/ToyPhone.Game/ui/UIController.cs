@@ -46,9 +46,16 @@ public sealed class UIController : Component
         set
         {
             _state = value;
-            GameObject?.World?.Trace?.Record("state", w => w.WriteString("value", value.ToString()));
+            if (GameObject?.World?.Trace is { } trace)
+            {
+                RecordState(trace, value);
+            }
         }
     }
+
+    // Apart from the setter, so that a change with no trace lays nothing out for it.
+    private static void RecordState(Engine.Hosting.ITrace trace, UIState value) =>
+        trace.Record("state", w => w.WriteString("value", value.ToString()));
 
     protected override void OnCreated()
     {

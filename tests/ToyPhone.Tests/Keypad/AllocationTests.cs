@@ -53,6 +53,46 @@ public class AllocationTests
         Assert.Equal(0, PressBytes(host, keys, 40));
     }
 
+    /// <summary>Ends the call under way and closes the rating prompt the first call of the day brings.</summary>
+    private static void HangUp(HeadlessHost host)
+    {
+        host.Tap("outEndCall");
+        host.Wait(3);
+        var found = new List<GameObject>();
+        host.World.FindActiveByPathSuffix("rateUsController/closeBtn", found);
+        if (found.Count == 1)
+        {
+            host.Tap("rateUsController/closeBtn");
+            host.Wait(1);
+        }
+    }
+
+    [Fact]
+    public void A_call_start_once_warmed_up_allocates_only_its_routine_and_the_settings_file_handle()
+    {
+        // The call's log line, its analytics event and the save of the call count are all laid
+        // out in buffers that are kept; what is left is the routine that plays the call (its
+        // iterator and record) and the handle of the settings file being written.
+        using var host = WindowLikeGame();
+        host.Frames(120);
+        var spent = new List<long>();
+        for (var call = 0; call < 6; call++)
+        {
+            var button = host.Resolve("callAnimalBtn").Rect.CanvasCentre;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            host.World.Input.PressPointer(button);
+            host.Frame();
+            host.World.Input.ReleasePointer();
+            host.Frame();
+            spent.Add(GC.GetAllocatedBytesForCurrentThread() - before);
+            host.Wait(3);
+            HangUp(host);
+        }
+
+        Assert.All(spent.Skip(2), bytes => Assert.InRange(bytes, 0, 256));
+        Assert.True(File.Exists(Path.Combine(host.Services.DataDir!, "analytics.jsonl")));
+    }
+
     [Fact]
     public void The_emptied_row_gives_its_entries_to_the_next_presses_in_order()
     {
