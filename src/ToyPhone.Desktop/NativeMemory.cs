@@ -8,7 +8,7 @@ namespace ToyPhone.Desktop;
 /// native heap that decoding every picture on several threads left behind (glibc keeps freed
 /// blocks in per-thread arenas unless asked to return them).
 /// </summary>
-internal static partial class NativeMemory
+public static partial class NativeMemory
 {
     public static void ReleaseStartupMemory()
     {
@@ -28,7 +28,7 @@ internal static partial class NativeMemory
     }
 
     /// <summary>
-    /// Caps glibc's heaps at two, before the worker threads that decode pictures first allocate:
+    /// Caps glibc's heaps at two, before the window's and the decoders' threads first allocate:
     /// each thread of its own would otherwise get a heap of its own and keep megabytes in it.
     /// </summary>
     public static void FewHeaps()

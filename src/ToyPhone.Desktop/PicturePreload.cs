@@ -15,8 +15,11 @@ namespace ToyPhone.Desktop;
 /// </summary>
 public sealed class PicturePreload
 {
-    /// <summary>Scales are rounded up to this step, so that a small resize does not start a new set.</summary>
-    public const float ScaleStep = 0.125f;
+    /// <summary>
+    /// Scales are rounded up to this step, so that a small resize does not start a new set; fine
+    /// enough that a full screen of 1280 x 1024 (0.53) keeps 0.5625, not 0.625 with a third more pixels.
+    /// </summary>
+    public const float ScaleStep = 0.0625f;
 
     private static readonly object Gate = new();
     private static PicturePreload? _started;
@@ -40,11 +43,14 @@ public sealed class PicturePreload
     public static float ScaleFor(float canvasScale) => Math.Clamp(MathF.Ceiling(canvasScale / ScaleStep - 1e-4f) * ScaleStep, ScaleStep, 1f);
 
     /// <summary>Starts decoding the pictures under <paramref name="assetsRoot"/> for the game's first window, once a run.</summary>
-    public static PicturePreload Start(string assetsRoot)
+    public static PicturePreload Start(string assetsRoot) => Start(assetsRoot, Letterbox.Fit(RaylibHost.WindowWidth, RaylibHost.WindowHeight).Scale);
+
+    /// <summary>The set started for the first window, or one started now for a canvas shown at <paramref name="canvasScale"/>.</summary>
+    public static PicturePreload Start(string assetsRoot, float canvasScale)
     {
         lock (Gate)
         {
-            return _started ??= new PicturePreload(assetsRoot, ScaleFor(Letterbox.Fit(RaylibHost.WindowWidth, RaylibHost.WindowHeight).Scale));
+            return _started ??= new PicturePreload(assetsRoot, ScaleFor(canvasScale));
         }
     }
 

@@ -46,7 +46,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
-    public RaylibHost(CommandLine options, EngineLog log, string assetsRoot)
+    /// <param name="holdScreen">The game holds the screen from the start (the toddler lock): the
+    /// window is full screen before the first frame, and the pictures are made for that size.</param>
+    public RaylibHost(CommandLine options, EngineLog log, string assetsRoot, bool holdScreen = false)
     {
         _options = options;
         _log = log;
@@ -64,9 +66,10 @@ public sealed class RaylibHost : IDisposable
         // game can draw fewer of them and still wake at once.
         Raylib.SetTargetFPS(0);
         SetIcon(Path.Combine(assetsRoot, "pictures", "ui", "icon.png"));
-        if (options.Fullscreen)
+        if (options.Fullscreen || holdScreen)
         {
             Raylib.ToggleBorderlessWindowed();
+            _screenHeld = holdScreen && !options.Fullscreen;
         }
         var glfw = LinkedGlfw.Find(out var why);
         if (!PointerPressCapture.Install(glfw))
@@ -75,10 +78,17 @@ public sealed class RaylibHost : IDisposable
         }
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input.Grab = _grab;
-        _renderer = new RaylibRenderer(log, assetsRoot);
-        NativeMemory.ReleaseStartupMemory();
+        // A window just made full screen still reports its old size until the next events come:
+        // the pictures are made for the monitor it is about to fill.
+        var monitor = Raylib.GetCurrentMonitor();
+        var fills = (options.Fullscreen || holdScreen) && Raylib.GetMonitorWidth(monitor) > 0 && Raylib.GetMonitorHeight(monitor) > 0;
+        _renderer = new RaylibRenderer(log, assetsRoot,
+            fills ? Raylib.GetMonitorWidth(monitor) : Raylib.GetScreenWidth(),
+            fills ? Raylib.GetMonitorHeight(monitor) : Raylib.GetScreenHeight());
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
+        // After the pictures and the clips: both leave decoding buffers behind.
+        NativeMemory.ReleaseStartupMemory();
     }
 
     /// <summary>Runs frames until the window is closed, the game quits, or --frames are done.</summary>

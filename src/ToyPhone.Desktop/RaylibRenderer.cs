@@ -37,11 +37,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private float _pictureScale;
     private PicturePreload? _sharper;
 
-    public RaylibRenderer(EngineLog log, string assetsRoot)
+    /// <param name="width">The width the window is about to show the game at, and <paramref name="height"/> its height.</param>
+    public RaylibRenderer(EngineLog log, string assetsRoot, int width, int height)
     {
         _log = log;
         _assetsRoot = assetsRoot;
-        UploadAll(PicturePreload.Start(assetsRoot));
+        UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
         var fontPath = FindFont(assetsRoot);
         if (fontPath != null)
         {

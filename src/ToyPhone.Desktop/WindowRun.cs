@@ -5,6 +5,7 @@ using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Engine.Timing;
 using ToyPhone.Game.Scene;
+using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Desktop;
 
@@ -13,6 +14,8 @@ public static class WindowRun
 {
     public static int Run(CommandLine options)
     {
+        // Before any thread allocates natively: the renderer's threads would each keep a heap too.
+        NativeMemory.FewHeaps();
         var problem = PathCheck.InOptions(options);
         string? dataDir = null;
         if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
@@ -41,9 +44,16 @@ public static class WindowRun
         }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
-        // The pictures decode on worker threads while the scene is built and the window opens.
-        PicturePreload.Start(assets.Root);
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
+        var runOptions = SystemLanguage.WithSystemLocale(options.RunOptions);
+        var fullScreen = options.Fullscreen || ToddlerLock.IsOnAtStart(settings, runOptions);
+        if (!fullScreen)
+        {
+            // The pictures decode on worker threads while the scene is built and the window opens.
+            // A game that fills the screen starts them once the window knows its size instead:
+            // a set for the small window would be decoded for nothing and its memory kept.
+            PicturePreload.Start(assets.Root);
+        }
         var world = new World(new EngineServices
         {
             Log = log,
@@ -53,7 +63,7 @@ public static class WindowRun
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
             DataDir = dataDir,
-            RunOptions = SystemLanguage.WithSystemLocale(options.RunOptions),
+            RunOptions = runOptions,
         });
         // Written line by line, so that a window test can follow the trace while the game runs.
         using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);
@@ -64,7 +74,7 @@ public static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options, log, assets.Root);
+            host = new RaylibHost(options, log, assets.Root, holdScreen: world.Application.HoldsScreen);
         }
         catch (InvalidOperationException e)
         {

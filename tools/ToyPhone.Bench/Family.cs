@@ -4,15 +4,18 @@ using ToyPhone.Game.Scene;
 namespace ToyPhone.Bench;
 
 /// <summary>
-/// The family the bench plays for: it agreed to the shipped privacy policy at an earlier start and
-/// turned the toddler lock off, so that the bench measures the phone in a window the size of its
-/// floor's, not the consent window or a full screen.
+/// The family the bench plays for: it agreed to the shipped privacy policy at an earlier start and,
+/// unless the bench is asked to measure the locked phone, turned the toddler lock off, so that the
+/// phone plays in a window rather than the full screen (the floor takes the same size either way).
 /// </summary>
 public static class Family
 {
-    public static void Agree(SettingsStore store)
+    public static void Agree(SettingsStore store, bool lockOff = true)
     {
         EarlierAgreement.Store(store);
-        store.SetInt("ToddlerLockOff", 1);
+        if (lockOff)
+        {
+            store.SetInt("ToddlerLockOff", 1);
+        }
     }
 }

@@ -24,15 +24,21 @@ public static class GameChild
         var t0 = DateTime.UtcNow;
         void Mark(string what) { if (Environment.GetEnvironmentVariable("BENCH_STARTUP") == "1") Console.Error.WriteLine($"startup {what}: {(DateTime.UtcNow - t0).TotalMilliseconds:0} ms (since launch {(DateTime.UtcNow.Ticks - long.Parse(Environment.GetEnvironmentVariable("BENCH_LAUNCHED_AT") ?? "0")) / 10000} ms)"); }
         Mark("main");
+        NativeMemory.FewHeaps();
         var clock = new SystemClock();
         var log = new EngineLog();
         var assets = new AssetLibrary(AssetLibrary.Locate(null));
-        PicturePreload.Start(assets.Root);
+        var settings = SettingsStore.Open(dataDir, log, clock.UtcNow);
+        // As the game's own start does: a locked game decodes its pictures for the full screen.
+        if (!ToddlerLock.IsOnAtStart(settings, new Dictionary<string, string>()))
+        {
+            PicturePreload.Start(assets.Root);
+        }
         Mark("preload started");
         var world = new World(new EngineServices
         {
             Log = log,
-            Settings = SettingsStore.Open(dataDir, log, clock.UtcNow),
+            Settings = settings,
             Clock = clock,
             Random = new GameRandom(1),
             Assets = assets,
@@ -42,7 +48,7 @@ public static class GameChild
         world.LoadScene(GameScene.Build);
         Mark("scene built");
         var probe = new Player(scenario, sampler, snapshotPath);
-        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root) { Probe = probe })
+        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root, holdScreen: world.Application.HoldsScreen) { Probe = probe })
         {
             Mark("window and pictures up");
             host.Run(world);

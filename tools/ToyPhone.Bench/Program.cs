@@ -9,6 +9,7 @@ using ToyPhone.Engine.Settings;
 // Window: every scenario in the real window beside a bare Raylib loop drawing the same, over rounds.
 //   xvfb-run -a dotnet run -c Release --project tools/ToyPhone.Bench -- window [--rounds N]
 //       [--warm S] [--paced S] [--fast S] [--scenarios idle,ringing,...] [--out FILE]
+//       [--lock on|off]   (on: the toddler lock stays on, so the game fills the screen; default off)
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
 if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.LatencyMode.Run(args[1..]));
@@ -42,6 +43,7 @@ int Window(string[] a)
     var rounds = 3;
     double warm = 1.5, paced = 4, fast = 2;
     string? output = null;
+    var locked = false;
     var scenarios = Scenario.All.ToList();
     for (var i = 1; i < a.Length; i++)
     {
@@ -54,12 +56,13 @@ int Window(string[] a)
             case "--fast": fast = double.Parse(value, CultureInfo.InvariantCulture); break;
             case "--scenarios": scenarios = value.Split(',').Select(Scenario.Named).ToList(); break;
             case "--out": output = value; break;
+            case "--lock": locked = value == "on" ? true : value == "off" ? false : throw new ArgumentException("--lock takes on or off"); break;
             default: throw new ArgumentException($"unknown option {a[i]}");
         }
         i++;
     }
     var bench = new WindowBench(rounds, warm, paced, fast, scenarios);
-    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N"))));
+    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N")), lockOff: !locked));
     Console.WriteLine(table);
     if (output != null)
     {
@@ -79,11 +82,11 @@ static int Child(string[] a)
 }
 
 // The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
-static string AgreedDataDir(string path)
+static string AgreedDataDir(string path, bool lockOff = true)
 {
     Directory.CreateDirectory(path);
     var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
-    ToyPhone.Bench.Family.Agree(store);
+    ToyPhone.Bench.Family.Agree(store, lockOff);
     store.FlushIfDirty();
     return path;
 }

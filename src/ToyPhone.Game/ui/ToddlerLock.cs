@@ -24,11 +24,18 @@ public sealed class ToddlerLock : Component
     /// <summary>Raised when the lock is turned on or off, for the switch's picture.</summary>
     public event Action<bool>? Changed;
 
+    /// <summary>
+    /// Whether a game started with these settings and run options starts locked, for a window
+    /// that wants to know before the scene is built (a locked game fills the screen from its first frame).
+    /// </summary>
+    public static bool IsOnAtStart(Engine.Settings.SettingsStore settings, IReadOnlyDictionary<string, string> runOptions) =>
+        runOptions.TryGetValue(RunOptionName, out var option)
+            ? !string.Equals(option, "off", StringComparison.OrdinalIgnoreCase)
+            : settings.GetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff)) != 1;
+
     protected override void OnCreated()
     {
-        _locked = World.Services.RunOptions.TryGetValue(RunOptionName, out var option)
-            ? !string.Equals(option, "off", StringComparison.OrdinalIgnoreCase)
-            : World.Settings.GetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff)) != 1;
+        _locked = IsOnAtStart(World.Settings, World.Services.RunOptions);
         World.Dumping += w => w.WriteBoolean("locked", _locked);
         ApplyToHost();
     }
