@@ -43,12 +43,17 @@ public sealed class RaylibHost : IDisposable
     private const double RedrawAtLeastEverySeconds = 1;
     private long _lastShown;
 
+    /// <summary>How long the window waits for the rehearsal before its first frame; past that, it goes on alone.</summary>
+    private static readonly TimeSpan RehearsalWait = TimeSpan.FromMilliseconds(400);
+
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
     /// <param name="holdScreen">The game holds the screen from the start (the toddler lock): the
     /// window is full screen before the first frame, and the pictures are made for that size.</param>
-    public RaylibHost(CommandLine options, EngineLog log, string assetsRoot, bool holdScreen = false)
+    /// <param name="rehearsal">The first-use rehearsal started with the run: its garbage goes
+    /// with start-up's, once the window is up, if it ends in time.</param>
+    public RaylibHost(CommandLine options, EngineLog log, string assetsRoot, bool holdScreen = false, FirstUseRehearsal? rehearsal = null)
     {
         _options = options;
         _log = log;
@@ -88,6 +93,8 @@ public sealed class RaylibHost : IDisposable
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
         // After the pictures and the clips: both leave decoding buffers behind.
+        rehearsal?.Wait(RehearsalWait);
+        rehearsal?.Report(log);
         NativeMemory.ReleaseStartupMemory();
     }
 

@@ -44,6 +44,7 @@ public static class WindowRun
         }
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
+        var rehearsal = FirstUseRehearsal.Start(assets.Root);
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
         var runOptions = SystemLanguage.WithSystemLocale(options.RunOptions);
         var fullScreen = options.Fullscreen || ToddlerLock.IsOnAtStart(settings, runOptions);
@@ -74,7 +75,7 @@ public static class WindowRun
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options, log, assets.Root, holdScreen: world.Application.HoldsScreen);
+            host = new RaylibHost(options, log, assets.Root, holdScreen: world.Application.HoldsScreen, rehearsal);
         }
         catch (InvalidOperationException e)
         {

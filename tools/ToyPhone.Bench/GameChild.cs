@@ -28,6 +28,7 @@ public static class GameChild
         var clock = new SystemClock();
         var log = new EngineLog();
         var assets = new AssetLibrary(AssetLibrary.Locate(null));
+        var rehearsal = Environment.GetEnvironmentVariable("BENCH_NO_REHEARSAL") == "1" ? null : FirstUseRehearsal.Start(assets.Root);
         var settings = SettingsStore.Open(dataDir, log, clock.UtcNow);
         // As the game's own start does: a locked game decodes its pictures for the full screen.
         if (!ToddlerLock.IsOnAtStart(settings, new Dictionary<string, string>()))
@@ -48,7 +49,7 @@ public static class GameChild
         world.LoadScene(GameScene.Build);
         Mark("scene built");
         var probe = new Player(scenario, sampler, snapshotPath);
-        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root, holdScreen: world.Application.HoldsScreen) { Probe = probe })
+        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root, holdScreen: world.Application.HoldsScreen, rehearsal) { Probe = probe })
         {
             Mark("window and pictures up");
             host.Run(world);

@@ -80,7 +80,7 @@ public sealed class Sampler
             _maxAfterFirst = Math.Max(_maxAfterFirst, ms);
             if (Verbose && ms > 12)
             {
-                Console.Error.WriteLine($"bench: frame {_frame} ({Now}) took {ms:0.0} ms");
+                Console.Error.WriteLine($"bench: frame {_frame} ({Now}, {Seconds:0.000} s) took {ms:0.0} ms");
             }
         }
         switch (Now)

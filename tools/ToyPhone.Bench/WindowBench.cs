@@ -94,6 +94,10 @@ public sealed class WindowBench
             Console.Error.WriteLine($"bench: {kind} {scenario} failed (exit {process.ExitCode}): {errors.Result}");
             return null;
         }
+        if (Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+        {
+            Console.Error.Write(errors.Result);
+        }
         return Sampler.Result.Load(result);
     }
 
@@ -102,8 +106,8 @@ public sealed class WindowBench
         var text = new StringBuilder();
         text.AppendLine($"Window under Xvfb, {_rounds} round(s); each figure is the median over the rounds, with the lowest and highest in brackets; ratios are game / floor within a round.");
         text.AppendLine();
-        text.AppendLine("| scenario | frames/s run / drawn | process CPU, game | floor | ratio | main-thread CPU per frame | frame p50, game | floor | ratio | frame p99, game | floor | ratio | longest frame after the first | allocated per frame | GCs |");
-        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
+        text.AppendLine("| scenario | frames/s run / drawn | process CPU, game | floor | ratio | main-thread CPU per frame | frame p50, game | floor | ratio | frame p99, game | floor | ratio | longest frame after the first, game | floor | allocated per frame | GCs |");
+        text.AppendLine("|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|---|");
         foreach (var scenario in _scenarios)
         {
             if (!_results.TryGetValue((scenario.Name, false), out var game))
@@ -135,6 +139,8 @@ public sealed class WindowBench
                 row.AddRange(Enumerable.Repeat("", 6));
             }
             row.Add(Cell(game, r => r.MaxAfterFirstMs, "0.0", " ms") + " (paced p99 " + Cell(game, r => r.PacedP99Ms, "0.00", " ms") + ")");
+            // The floor's own longest frame shows what the machine and its renderer do to a loop that does nothing else.
+            row.Add(floor.Count == 0 ? "" : Cell(floor, r => r.MaxAfterFirstMs, "0.0", " ms") + " (paced p99 " + Cell(floor, r => r.PacedP99Ms, "0.00", " ms") + ")");
             row.Add(Cell(game, r => r.AllocatedBytesPerFrame, "0.0", " B"));
             row.Add(Cell(game, r => r.Gcs, "0"));
             text.AppendLine("| " + string.Join(" | ", row) + " |");
