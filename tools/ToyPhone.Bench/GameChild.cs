@@ -108,6 +108,9 @@ public static class GameChild
                 case "press30":
                     Press(world, 30);
                     break;
+                case "busy":
+                    Busy(world);
+                    break;
                 case "ringing" when !_ringing && _sampler.Now == Sampler.Phase.Paced:
                     // The first paced frame is the one in which the phone starts ringing.
                     _ringing = true;
@@ -150,6 +153,10 @@ public static class GameChild
                 case "phonebook":
                     world.FindObjectOfType<UIController>()!.OpenNoteBook();
                     break;
+                case "busy":
+                    // The rating prompt of the day has been seen: the presses stay on the keypad.
+                    world.Settings.SetInt(UIController.LastDateTimeKey, (int)(world.Services.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
+                    break;
                 case "rest":
                     // A minute and a bit of play with no touch, in virtual time, so that the run
                     // starts at rest. The scheduler is held, or an animal would call first.
@@ -159,6 +166,39 @@ public static class GameChild
                         world.Frame(1 / 60.0);
                     }
                     break;
+            }
+        }
+
+        private double _callAt = 20;
+
+        private void Busy(World world)
+        {
+            var at = _sampler.Seconds - _callAt;
+            var screen = world.FindObjectOfType<AnimalCallController>()!;
+            if (at < 0)
+            {
+                Press(world, 30);
+                return;
+            }
+            if (_pressed)
+            {
+                world.Input.ReleasePointer();
+                _pressed = false;
+            }
+            if (!_ringing)
+            {
+                _ringing = true;
+                world.FindObjectOfType<AnimalCall>()!.CallAnimal(AnimalCall.CallState.In);
+            }
+            else if (at >= 2 && at < 2.1 && !screen.inCallAccepteble)
+            {
+                screen.AceptInCall();
+            }
+            else if (at >= 6)
+            {
+                screen.EndOutCall();
+                _ringing = false;
+                _callAt += 20;
             }
         }
 

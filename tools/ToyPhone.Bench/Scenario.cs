@@ -16,6 +16,14 @@ public sealed record Scenario(string Name, string Title, string Floor, bool Fram
         new("unfocused", "unfocused window", "idle", false),
     };
 
+    /// <summary>
+    /// Played only when named: a long busy session, for its collections and allocation over many
+    /// minutes (run it with --paced 600): 30 presses a second and, every 20 s, a call that rings,
+    /// is answered and hung up, the presses pausing while it is on screen.
+    /// </summary>
+    public static readonly Scenario Busy = new("busy", "busy: 30 presses a second, a call every 20 s", "idle", false);
+
     public static Scenario Named(string name) =>
-        All.FirstOrDefault(s => s.Name == name) ?? throw new ArgumentException($"no scenario \"{name}\"; there are {string.Join(", ", All.Select(s => s.Name))}");
+        All.Append(Busy).FirstOrDefault(s => s.Name == name)
+        ?? throw new ArgumentException($"no scenario \"{name}\"; there are {string.Join(", ", All.Append(Busy).Select(s => s.Name))}");
 }
