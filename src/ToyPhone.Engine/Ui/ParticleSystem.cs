@@ -67,6 +67,9 @@ public sealed class ParticleSystem : Component
             return;
         }
         var alive = false;
+        // The drag and the fall are the same for every particle of the frame: worked out once.
+        var drag = MathF.Max(0, 1f - 2.5f * dt);
+        var fall = 300f * dt;
         for (var i = 0; i < _particles.Length; i++)
         {
             ref var p = ref _particles[i];
@@ -75,8 +78,8 @@ public sealed class ParticleSystem : Component
                 continue;
             }
             p.Age += dt;
-            p.Velocity *= MathF.Max(0, 1f - 2.5f * dt);
-            p.Velocity.Y -= 300f * dt;
+            p.Velocity *= drag;
+            p.Velocity.Y -= fall;
             p.Offset += p.Velocity * dt;
             alive |= p.Age < p.Life;
         }

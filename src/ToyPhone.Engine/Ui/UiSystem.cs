@@ -14,6 +14,8 @@ public sealed class UiSystem
     // destroyed so that a frame never searches the whole scene for them.
     private readonly List<LayoutGroup> _layouts = new();
     private readonly List<ParticleSystem> _particles = new();
+    // The hit test's stack of shown children still to visit, one run a level of the walk.
+    private readonly List<GameObject> _shownChildren = new();
 
     internal UiSystem(World world)
     {
@@ -50,29 +52,41 @@ public sealed class UiSystem
     /// Walks the shown tree front to back (last child first, an object after its children) and
     /// stops at the first object that catches the press: the one drawn last at that point.
     /// </summary>
-    private static GameObject? Visit(GameObject o, System.Numerics.Vector2 point)
+    private GameObject? Visit(GameObject o, System.Numerics.Vector2 point)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return null;
         }
+        // The shown children are gathered from the front, then visited from the back. Going
+        // back from the last child would pass every hidden child at the end of a long row (the
+        // dialled pictures past the shown few, thousands after a busy while) on each press;
+        // going forward stops at the last shown one.
         var children = o.ChildList;
         var left = o.ActiveChildCount;
-        for (var i = children.Count - 1; i >= 0 && left > 0; i--)
+        var first = _shownChildren.Count;
+        for (var i = 0; i < children.Count && left > 0; i++)
         {
-            if (!children[i].ActiveSelf)
+            if (children[i].ActiveSelf)
             {
-                continue;
+                left--;
+                _shownChildren.Add(children[i]);
             }
-            left--;
-            if (Visit(children[i], point) is { } hit)
-            {
-                return hit;
-            }
+        }
+        GameObject? hit = null;
+        for (var i = _shownChildren.Count - 1; i >= first && hit == null; i--)
+        {
+            hit = Visit(_shownChildren[i], point);
+        }
+        _shownChildren.RemoveRange(first, _shownChildren.Count - first);
+        if (hit != null)
+        {
+            return hit;
         }
         foreach (var c in o.ComponentList)
         {
-            if (c is Graphic { RaycastTarget: true, Enabled: true } && CanvasGroup.AllowsRaycasts(o) && o.Rect.ContainsCanvasPoint(point))
+            // The point first: most pictures a press passes lie elsewhere, and then the groups above need no look.
+            if (c is Graphic { RaycastTarget: true, Enabled: true } && o.Rect.ContainsCanvasPoint(point) && CanvasGroup.AllowsRaycasts(o))
             {
                 return o;
             }
