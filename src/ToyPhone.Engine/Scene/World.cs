@@ -284,9 +284,7 @@ public sealed class World
         {
             return;
         }
-        var name = o.Name;
-        var mayEnd = suffix.Length == 0 || name.Length == 0 || name[^1] == suffix[^1];
-        if (o != Root && mayEnd && EndsWithPath(o, suffix))
+        if (o != Root && MayEndWith(o.Name, suffix) && EndsWithPath(o, suffix))
         {
             into.Add(o);
         }
@@ -300,13 +298,24 @@ public sealed class World
             if (child.ActiveSelf)
             {
                 left--;
-                if (!child.IsDestroyed)
+                if (child.IsDestroyed)
+                {
+                    continue;
+                }
+                // A shown leaf (a tap burst, a picture) is tested here rather than in a call of its own.
+                if (child.ChildList.Count > 0)
                 {
                     CollectActiveEndingWith(child, suffix, into);
+                }
+                else if (MayEndWith(child.Name, suffix) && EndsWithPath(child, suffix))
+                {
+                    into.Add(child);
                 }
             }
         }
     }
+
+    private static bool MayEndWith(string name, string suffix) => suffix.Length == 0 || name.Length == 0 || name[^1] == suffix[^1];
 
     /// <summary>True when the object's path ends with <paramref name="suffix"/> on a name boundary, compared name by name without building the path.</summary>
     private bool EndsWithPath(GameObject o, string suffix)

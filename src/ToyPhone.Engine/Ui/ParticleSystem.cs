@@ -51,14 +51,22 @@ public sealed class ParticleSystem : Component
             };
         }
         IsPlaying = true;
+        World.Ui.OnPlaying(this);
     }
+
+    /// <summary>Listed among the world's playing systems, which the frame advances.</summary>
+    internal bool InPlayingList { get; set; }
 
     private static readonly Color[] Palette =
     {
         Color.FromHex("#FFD93D"), Color.FromHex("#FF6B9A"), Color.FromHex("#6BCBFF"), Color.FromHex("#8BE37A"), Color.FromHex("#FFFFFF"),
     };
 
-    protected override void OnCloned() => _particles = Array.Empty<Particle>();
+    protected override void OnCloned()
+    {
+        _particles = Array.Empty<Particle>();
+        InPlayingList = false;
+    }
 
     internal void Advance(float dt)
     {
@@ -68,6 +76,9 @@ public sealed class ParticleSystem : Component
         }
         var alive = false;
         // The drag and the fall are the same for every particle of the frame: worked out once.
+        // The steps are written per coordinate, as the vector operators do them, so that code
+        // not yet optimised by the runtime makes no call a step (a busy minute moves hundreds of
+        // particles a frame).
         var drag = MathF.Max(0, 1f - 2.5f * dt);
         var fall = 300f * dt;
         for (var i = 0; i < _particles.Length; i++)
@@ -78,9 +89,11 @@ public sealed class ParticleSystem : Component
                 continue;
             }
             p.Age += dt;
-            p.Velocity *= drag;
+            p.Velocity.X *= drag;
+            p.Velocity.Y *= drag;
             p.Velocity.Y -= fall;
-            p.Offset += p.Velocity * dt;
+            p.Offset.X += p.Velocity.X * dt;
+            p.Offset.Y += p.Velocity.Y * dt;
             alive |= p.Age < p.Life;
         }
         IsPlaying = alive;

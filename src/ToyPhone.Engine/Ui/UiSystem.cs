@@ -10,10 +10,12 @@ namespace ToyPhone.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly World _world;
-    // The layouts and particle systems of the world, in scene order, kept as they are added and
-    // destroyed so that a frame never searches the whole scene for them.
+    // The layouts of the world, in scene order, kept as they are added and destroyed so that a
+    // frame never searches the whole scene for them.
     private readonly List<LayoutGroup> _layouts = new();
-    private readonly List<ParticleSystem> _particles = new();
+    // The particle systems that are playing: a frame advances these, not every burst that waits
+    // in a pool or has played out. Each system moves on its own, so their order does not matter.
+    private readonly List<ParticleSystem> _playing = new();
     // The hit test's stack of shown children still to visit, one run a level of the walk.
     private readonly List<GameObject> _shownChildren = new();
 
@@ -61,16 +63,22 @@ public sealed class UiSystem
         // The shown children are gathered from the front, then visited from the back. Going
         // back from the last child would pass every hidden child at the end of a long row (the
         // dialled pictures past the shown few, thousands after a busy while) on each press;
-        // going forward stops at the last shown one.
+        // going forward stops at the last shown one. A child without children or a graphic
+        // cannot catch the press and is not visited: the sixty tap bursts in front of
+        // everything while a child presses thirty times a second are passed in one look each.
         var children = o.ChildList;
         var left = o.ActiveChildCount;
         var first = _shownChildren.Count;
         for (var i = 0; i < children.Count && left > 0; i++)
         {
-            if (children[i].ActiveSelf)
+            var child = children[i];
+            if (child.ActiveSelf)
             {
                 left--;
-                _shownChildren.Add(children[i]);
+                if (child.HasGraphic || child.ChildList.Count > 0)
+                {
+                    _shownChildren.Add(child);
+                }
             }
         }
         GameObject? hit = null;
@@ -101,8 +109,9 @@ public sealed class UiSystem
             case LayoutGroup layout:
                 _layouts.Add(layout);
                 break;
-            case ParticleSystem particles:
-                _particles.Add(particles);
+            case ParticleSystem { IsPlaying: true } particles:
+                // A copy of a system under way plays on from wherever its copy starts.
+                OnPlaying(particles);
                 break;
         }
     }
@@ -110,7 +119,7 @@ public sealed class UiSystem
     internal void ForgetDestroyed()
     {
         _layouts.RemoveAll(static l => l.IsDestroyed);
-        _particles.RemoveAll(static p => p.IsDestroyed);
+        _playing.RemoveAll(static p => p.IsDestroyed);
     }
 
     internal void ApplyLayouts()
@@ -125,14 +134,36 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>A particle system of this world started playing.</summary>
+    internal void OnPlaying(ParticleSystem particles)
+    {
+        if (!particles.InPlayingList)
+        {
+            particles.InPlayingList = true;
+            _playing.Add(particles);
+        }
+    }
+
     internal void AdvanceParticles(float dt)
     {
-        foreach (var p in _particles)
+        // A hidden system keeps its place and waits; one that has played out leaves the list.
+        var kept = 0;
+        for (var i = 0; i < _playing.Count; i++)
         {
-            if (p.IsPlaying && p.GameObject.ActiveInHierarchy)
+            var p = _playing[i];
+            if (p.GameObject.ActiveInHierarchy)
             {
                 p.Advance(dt);
             }
+            if (p.IsPlaying)
+            {
+                _playing[kept++] = p;
+            }
+            else
+            {
+                p.InPlayingList = false;
+            }
         }
+        _playing.RemoveRange(kept, _playing.Count - kept);
     }
 }
