@@ -110,6 +110,12 @@ public sealed class RectTransform
     public bool ContainsCanvasPoint(Vector2 point)
     {
         var toCanvas = CanvasFrame(out var size);
+        return ContainsCanvasPoint(point, toCanvas, size);
+    }
+
+    /// <summary>The same test, given this object's frame as <see cref="CanvasFrameUnder"/> made it.</summary>
+    internal bool ContainsCanvasPoint(Vector2 point, in Matrix3x2 toCanvas, Vector2 size)
+    {
         if (!Matrix3x2.Invert(toCanvas, out var inverse))
         {
             return false;
@@ -129,15 +135,28 @@ public sealed class RectTransform
     /// </summary>
     private Matrix3x2 CanvasFrame(out Vector2 size)
     {
-        var parent = Owner.Parent;
+        var parent = Owner.Parent?.Rect;
+        if (parent == null)
+        {
+            return CanvasFrameUnder(null, Matrix3x2.Identity, Vector2.Zero, out size);
+        }
+        var parentToCanvas = parent.CanvasFrame(out var parentSize);
+        return CanvasFrameUnder(parent, parentToCanvas, parentSize, out size);
+    }
+
+    /// <summary>
+    /// One step of <see cref="CanvasFrame"/>: this object's frame and size from its parent's
+    /// (none for the root), for a walk down the tree that has the parent's at hand.
+    /// </summary>
+    internal Matrix3x2 CanvasFrameUnder(RectTransform? parent, in Matrix3x2 parentToCanvas, Vector2 parentSize, out Vector2 size)
+    {
         if (parent == null)
         {
             size = (AnchorMax - AnchorMin) * Vector2.Zero + SizeDelta;
             return LocalMatrix(AnchoredPosition);
         }
-        var parentToCanvas = parent.Rect.CanvasFrame(out var parentSize);
         size = (AnchorMax - AnchorMin) * parentSize + SizeDelta;
-        var (pMin, pMax) = parent.Rect.RectOfSize(parentSize);
+        var (pMin, pMax) = parent.RectOfSize(parentSize);
         return LocalMatrix(PositionIn(pMin, pMax)) * parentToCanvas;
     }
 

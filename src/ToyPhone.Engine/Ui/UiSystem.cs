@@ -48,18 +48,21 @@ public sealed class UiSystem
     }
 
     /// <summary>The front-most object at a canvas point whose graphic catches presses.</summary>
-    public GameObject? HitTest(System.Numerics.Vector2 point) => Visit(_world.Root, point);
+    public GameObject? HitTest(System.Numerics.Vector2 point) => Visit(_world.Root, point, System.Numerics.Matrix3x2.Identity, System.Numerics.Vector2.Zero);
 
     /// <summary>
     /// Walks the shown tree front to back (last child first, an object after its children) and
-    /// stops at the first object that catches the press: the one drawn last at that point.
+    /// stops at the first object that catches the press: the one drawn last at that point. Each
+    /// object's frame is made from its parent's, handed down the walk, rather than again from
+    /// the root for every picture tested.
     /// </summary>
-    private GameObject? Visit(GameObject o, System.Numerics.Vector2 point)
+    private GameObject? Visit(GameObject o, System.Numerics.Vector2 point, in System.Numerics.Matrix3x2 parentToCanvas, System.Numerics.Vector2 parentSize)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return null;
         }
+        var toCanvas = o.Rect.CanvasFrameUnder(o.Parent?.Rect, parentToCanvas, parentSize, out var size);
         // The shown children are gathered from the front, then visited from the back. Going
         // back from the last child would pass every hidden child at the end of a long row (the
         // dialled pictures past the shown few, thousands after a busy while) on each press;
@@ -84,7 +87,7 @@ public sealed class UiSystem
         GameObject? hit = null;
         for (var i = _shownChildren.Count - 1; i >= first && hit == null; i--)
         {
-            hit = Visit(_shownChildren[i], point);
+            hit = Visit(_shownChildren[i], point, toCanvas, size);
         }
         _shownChildren.RemoveRange(first, _shownChildren.Count - first);
         if (hit != null)
@@ -94,7 +97,7 @@ public sealed class UiSystem
         foreach (var c in o.ComponentList)
         {
             // The point first: most pictures a press passes lie elsewhere, and then the groups above need no look.
-            if (c is Graphic { RaycastTarget: true, Enabled: true } && o.Rect.ContainsCanvasPoint(point) && CanvasGroup.AllowsRaycasts(o))
+            if (c is Graphic { RaycastTarget: true, Enabled: true } && o.Rect.ContainsCanvasPoint(point, toCanvas, size) && CanvasGroup.AllowsRaycasts(o))
             {
                 return o;
             }
