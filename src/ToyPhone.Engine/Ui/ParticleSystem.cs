@@ -76,7 +76,11 @@ public sealed class ParticleSystem : Component
                 Spin = random.Range(-360f, 360f),
                 Tint = Palette[random.Range(0, Palette.Length)],
             };
-            _longestLife = MathF.Max(_longestLife, _particles[i].Life);
+            // A comparison, not MathF.Max: a life that is not a number never counts as alive.
+            if (_particles[i].Life > _longestLife)
+            {
+                _longestLife = _particles[i].Life;
+            }
         }
         IsPlaying = true;
         World.Ui.OnPlaying(this);
