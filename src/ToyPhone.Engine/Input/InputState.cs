@@ -89,7 +89,8 @@ public sealed class InputState
     /// <summary>Turns this frame's bound key presses into a press of the pointer, released after the frame.</summary>
     internal void ApplyKeyTaps()
     {
-        if (PointerHeld)
+        // Most frames have no key down: then no binding needs a look.
+        if (PointerHeld || !AnyKeyDown)
         {
             return;
         }

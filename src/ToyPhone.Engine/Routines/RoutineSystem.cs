@@ -56,7 +56,15 @@ public sealed class RoutineSystem
                 Step(r);
             }
         }
-        _routines.RemoveAll(static r => !r.IsRunning);
+        // Most frames end no routine: then the list is left alone.
+        foreach (var r in _routines)
+        {
+            if (!r.IsRunning)
+            {
+                _routines.RemoveAll(static r => !r.IsRunning);
+                break;
+            }
+        }
     }
 
     private static bool IsWaitOver(Routine r, World world)

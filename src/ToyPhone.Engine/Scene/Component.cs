@@ -42,7 +42,8 @@ public abstract class Component
         }
     }
 
-    public bool IsActiveAndEnabled => _enabled && !IsDestroyed && GameObject.ActiveInHierarchy;
+    // A destroyed object is never active in the hierarchy: that one question covers both.
+    public bool IsActiveAndEnabled => _enabled && GameObject is { } o && o.ActiveInHierarchy;
 
     public bool IsDestroyed => GameObject == null || GameObject.IsDestroyed;
 

@@ -10,6 +10,18 @@ public sealed class GameObject
     private readonly List<GameObject> _children = new();
     private readonly List<Component> _components = new();
     private bool _activeSelf = true;
+    private GameObject? _parent;
+    private World? _world;
+    private bool _isDestroyed;
+
+    // ActiveInHierarchy is asked for dozens of times a frame (every frame hook, every playing
+    // particle system, every button and widget that checks itself) and walks up to the root.
+    // Its answer is kept until something changes whether any object is shown: a switch, a
+    // parent, a world or a destruction, anywhere. The count is shared by every world of the
+    // process, so a change on one thread only makes another thread walk again.
+    private static long s_hierarchyChanges;
+    private long _activeKnownAt = -1;
+    private bool _activeInHierarchy;
 
     public GameObject(string name)
     {
@@ -19,7 +31,15 @@ public sealed class GameObject
 
     public string Name { get; set; }
     public RectTransform Rect { get; }
-    public GameObject? Parent { get; private set; }
+    public GameObject? Parent
+    {
+        get => _parent;
+        private set
+        {
+            _parent = value;
+            HierarchyChanged();
+        }
+    }
     public IReadOnlyList<GameObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
 
@@ -29,9 +49,28 @@ public sealed class GameObject
     internal List<Component> ComponentList => _components;
 
     /// <summary>The world this object lives in; null for templates.</summary>
-    public World? World { get; internal set; }
+    public World? World
+    {
+        get => _world;
+        internal set
+        {
+            _world = value;
+            HierarchyChanged();
+        }
+    }
 
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        internal set
+        {
+            _isDestroyed = value;
+            HierarchyChanged();
+        }
+    }
+
+    /// <summary>Some component of this object is a graphic: only such an object can catch a press (components are never taken off).</summary>
+    internal bool HasGraphic { get; private set; }
 
     /// <summary>Asked to be destroyed at the end of this frame.</summary>
     internal bool PendingDestroy { get; set; }
@@ -45,16 +84,29 @@ public sealed class GameObject
     {
         get
         {
-            for (var o = this; o != null; o = o.Parent)
+            var changes = Interlocked.Read(ref s_hierarchyChanges);
+            if (_activeKnownAt != changes)
             {
-                if (!o._activeSelf || o.IsDestroyed)
-                {
-                    return false;
-                }
+                _activeInHierarchy = WalkActiveInHierarchy();
+                _activeKnownAt = changes;
             }
-            return World != null;
+            return _activeInHierarchy;
         }
     }
+
+    private bool WalkActiveInHierarchy()
+    {
+        for (var o = this; o != null; o = o._parent)
+        {
+            if (!o._activeSelf || o._isDestroyed)
+            {
+                return false;
+            }
+        }
+        return _world != null;
+    }
+
+    private static void HierarchyChanged() => Interlocked.Increment(ref s_hierarchyChanges);
 
     /// <summary>The path from the scene's root, without the root itself: "gamePlayPanel/btnArea/0".</summary>
     public string Path
@@ -82,6 +134,7 @@ public sealed class GameObject
         }
         var wasActive = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         if (Parent != null)
         {
             Parent.ActiveChildCount += active ? 1 : -1;
@@ -104,6 +157,7 @@ public sealed class GameObject
     {
         component.GameObject = this;
         _components.Add(component);
+        HasGraphic |= component is Ui.Graphic;
         World?.OnComponentAdded(component);
     }
 

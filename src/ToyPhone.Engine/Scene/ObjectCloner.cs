@@ -12,22 +12,36 @@ internal static class ObjectCloner
     // Shared by every world of the process; worlds may run on several threads at once.
     private static readonly System.Collections.Concurrent.ConcurrentDictionary<Type, FieldInfo[]> FieldCache = new();
 
+    // The map and list of a clone, kept for the next one: a row that grows by a picture a press
+    // clones at every press. A clone made from a hook of another (OnCloned) takes a fresh pair.
+    [ThreadStatic] private static Stack<(Dictionary<object, object> Map, List<Component> Copies)>? t_spare;
+
     public static GameObject Clone(GameObject template, GameObject parent)
     {
-        var map = new Dictionary<object, object>(ReferenceEqualityComparer.Instance);
-        var clone = CopyTree(template, map);
-        var copies = new List<Component>();
-        foreach (var pair in map)
+        var spare = t_spare ??= new Stack<(Dictionary<object, object>, List<Component>)>();
+        var (map, copies) = spare.Count > 0 ? spare.Pop() : (new Dictionary<object, object>(ReferenceEqualityComparer.Instance), new List<Component>());
+        GameObject clone;
+        try
         {
-            if (pair.Value is Component c)
+            clone = CopyTree(template, map);
+            foreach (var pair in map)
             {
-                copies.Add(c);
+                if (pair.Value is Component c)
+                {
+                    copies.Add(c);
+                }
+            }
+            foreach (var c in copies)
+            {
+                Remap(c, map);
+                c.CallCloned();
             }
         }
-        foreach (var c in copies)
+        finally
         {
-            Remap(c, map);
-            c.CallCloned();
+            map.Clear();
+            copies.Clear();
+            spare.Push((map, copies));
         }
         clone.SetParent(parent);
         return clone;

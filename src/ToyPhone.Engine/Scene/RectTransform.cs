@@ -53,15 +53,7 @@ public sealed class RectTransform
     }
 
     /// <summary>This rectangle in its own frame, whose origin is the pivot.</summary>
-    public (Vector2 Min, Vector2 Max) LocalRect
-    {
-        get
-        {
-            var size = Size;
-            var min = -Pivot * size;
-            return (min, min + size);
-        }
-    }
+    public (Vector2 Min, Vector2 Max) LocalRect => RectOfSize(Size);
 
     /// <summary>Where the pivot sits in the parent's own frame.</summary>
     public Vector2 LocalPosition
@@ -74,30 +66,18 @@ public sealed class RectTransform
                 return AnchoredPosition;
             }
             var (pMin, pMax) = parent.Rect.LocalRect;
-            var pSize = pMax - pMin;
-            var anchorMinPos = pMin + AnchorMin * pSize;
-            var anchorMaxPos = pMin + AnchorMax * pSize;
-            return Vector2.Lerp(anchorMinPos, anchorMaxPos, Pivot) + AnchoredPosition;
+            return PositionIn(pMin, pMax);
         }
     }
 
     /// <summary>Maps this object's frame to canvas coordinates (row vectors: p * matrix).</summary>
-    public Matrix3x2 LocalToCanvas
-    {
-        get
-        {
-            var local = Matrix3x2.CreateScale(Scale)
-                * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
-                * Matrix3x2.CreateTranslation(LocalPosition);
-            return Owner.Parent == null ? local : local * Owner.Parent.Rect.LocalToCanvas;
-        }
-    }
+    public Matrix3x2 LocalToCanvas => CanvasFrame(out _);
 
     /// <summary>The four corners in canvas coordinates: bottom-left, bottom-right, top-right, top-left.</summary>
     public void GetCanvasCorners(Span<Vector2> corners)
     {
-        var m = LocalToCanvas;
-        var (min, max) = LocalRect;
+        var m = CanvasFrame(out var size);
+        var (min, max) = RectOfSize(size);
         corners[0] = Vector2.Transform(min, m);
         corners[1] = Vector2.Transform(new Vector2(max.X, min.Y), m);
         corners[2] = Vector2.Transform(max, m);
@@ -121,21 +101,85 @@ public sealed class RectTransform
     {
         get
         {
-            var (min, max) = LocalRect;
-            return Vector2.Transform((min + max) / 2, LocalToCanvas);
+            var toCanvas = CanvasFrame(out var size);
+            var (min, max) = RectOfSize(size);
+            return Vector2.Transform((min + max) / 2, toCanvas);
         }
     }
 
     public bool ContainsCanvasPoint(Vector2 point)
     {
-        if (!Matrix3x2.Invert(LocalToCanvas, out var inverse))
+        var toCanvas = CanvasFrame(out var size);
+        return ContainsCanvasPoint(point, toCanvas, size);
+    }
+
+    /// <summary>The same test, given this object's frame as <see cref="CanvasFrameUnder"/> made it.</summary>
+    internal bool ContainsCanvasPoint(Vector2 point, in Matrix3x2 toCanvas, Vector2 size)
+    {
+        if (!Matrix3x2.Invert(toCanvas, out var inverse))
         {
             return false;
         }
         var p = Vector2.Transform(point, inverse);
-        var (min, max) = LocalRect;
+        var (min, max) = RectOfSize(size);
         return p.X >= min.X && p.X <= max.X && p.Y >= min.Y && p.Y <= max.Y;
     }
+
+    /// <summary>
+    /// This object's frame-to-canvas matrix and its size, in one walk up the parents: each level
+    /// takes its parent's size from the level above instead of working it out again from the
+    /// root, so the cost grows with the depth rather than with its square (a press tests a dozen
+    /// pictures, a frame draws a hundred). The steps are those of <see cref="Size"/>,
+    /// <see cref="LocalRect"/> and <see cref="LocalPosition"/>, in the same order, so the
+    /// results are the same to the bit.
+    /// </summary>
+    private Matrix3x2 CanvasFrame(out Vector2 size)
+    {
+        var parent = Owner.Parent?.Rect;
+        if (parent == null)
+        {
+            return CanvasFrameUnder(null, Matrix3x2.Identity, Vector2.Zero, out size);
+        }
+        var parentToCanvas = parent.CanvasFrame(out var parentSize);
+        return CanvasFrameUnder(parent, parentToCanvas, parentSize, out size);
+    }
+
+    /// <summary>
+    /// One step of <see cref="CanvasFrame"/>: this object's frame and size from its parent's
+    /// (none for the root), for a walk down the tree that has the parent's at hand.
+    /// </summary>
+    internal Matrix3x2 CanvasFrameUnder(RectTransform? parent, in Matrix3x2 parentToCanvas, Vector2 parentSize, out Vector2 size)
+    {
+        if (parent == null)
+        {
+            size = (AnchorMax - AnchorMin) * Vector2.Zero + SizeDelta;
+            return LocalMatrix(AnchoredPosition);
+        }
+        size = (AnchorMax - AnchorMin) * parentSize + SizeDelta;
+        var (pMin, pMax) = parent.RectOfSize(parentSize);
+        return LocalMatrix(PositionIn(pMin, pMax)) * parentToCanvas;
+    }
+
+    /// <summary>The rectangle of that size around the pivot, in this object's own frame.</summary>
+    private (Vector2 Min, Vector2 Max) RectOfSize(Vector2 size)
+    {
+        var min = -Pivot * size;
+        return (min, min + size);
+    }
+
+    /// <summary>Where the pivot sits inside a parent whose own rectangle is given.</summary>
+    private Vector2 PositionIn(Vector2 pMin, Vector2 pMax)
+    {
+        var pSize = pMax - pMin;
+        var anchorMinPos = pMin + AnchorMin * pSize;
+        var anchorMaxPos = pMin + AnchorMax * pSize;
+        return Vector2.Lerp(anchorMinPos, anchorMaxPos, Pivot) + AnchoredPosition;
+    }
+
+    private Matrix3x2 LocalMatrix(Vector2 position) =>
+        Matrix3x2.CreateScale(Scale)
+        * Matrix3x2.CreateRotation(Rotation * MathF.PI / 180f)
+        * Matrix3x2.CreateTranslation(position);
 
     internal void CopyFrom(RectTransform other)
     {

@@ -269,17 +269,53 @@ public sealed class World
     public void FindActiveByPathSuffix(string suffix, List<GameObject> into)
     {
         into.Clear();
-        var walk = RentWalk();
-        CollectActive(Root, walk);
-        foreach (var o in walk)
+        CollectActiveEndingWith(Root, suffix, into);
+    }
+
+    /// <summary>
+    /// The shown objects whose path ends with the suffix, in the order <see cref="CollectActive"/>
+    /// lists them, tested as the walk meets them rather than listed first. A path ends with its
+    /// object's name, so an object whose name ends in another character than the suffix is
+    /// passed over without comparing its path: a script's every tap searches the whole scene.
+    /// </summary>
+    private void CollectActiveEndingWith(GameObject o, string suffix, List<GameObject> into)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed)
         {
-            if (o != Root && EndsWithPath(o, suffix))
+            return;
+        }
+        if (o != Root && MayEndWith(o.Name, suffix) && EndsWithPath(o, suffix))
+        {
+            into.Add(o);
+        }
+        var left = o.ActiveChildCount;
+        foreach (var child in o.ChildList)
+        {
+            if (left == 0)
             {
-                into.Add(o);
+                break;
+            }
+            if (child.ActiveSelf)
+            {
+                left--;
+                if (child.IsDestroyed)
+                {
+                    continue;
+                }
+                // A shown leaf (a tap burst, a picture) is tested here rather than in a call of its own.
+                if (child.ChildList.Count > 0)
+                {
+                    CollectActiveEndingWith(child, suffix, into);
+                }
+                else if (MayEndWith(child.Name, suffix) && EndsWithPath(child, suffix))
+                {
+                    into.Add(child);
+                }
             }
         }
-        ReturnWalk(walk);
     }
+
+    private static bool MayEndWith(string name, string suffix) => suffix.Length == 0 || name.Length == 0 || name[^1] == suffix[^1];
 
     /// <summary>True when the object's path ends with <paramref name="suffix"/> on a name boundary, compared name by name without building the path.</summary>
     private bool EndsWithPath(GameObject o, string suffix)

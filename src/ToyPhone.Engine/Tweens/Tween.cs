@@ -16,20 +16,22 @@ public enum TweenProperty
 /// target. Values are never snapped to whole units.
 /// </summary>
 /// <remarks>Tweens are pooled by the tween system, so that a steady frame allocates nothing; they are
-/// reached through their target and property, never held.</remarks>
+/// reached through their target and property, never held. The system reads and writes their state
+/// a dozen times a tween a frame, so it is kept in plain fields: code that the runtime has not
+/// optimised yet (the first minutes of a run) makes no call for each.</remarks>
 internal sealed class Tween
 {
-    public object Target { get; private set; } = null!;
-    public TweenProperty Property { get; private set; }
-    public Vector2 To { get; private set; }
-    public float Duration { get; private set; }
-    public float Delay { get; private set; }
-    public Ease Ease { get; private set; }
-    public long Order { get; private set; }
-    public float Elapsed { get; set; }
-    public bool Begun { get; set; }
-    public Vector2 From { get; set; }
-    public bool IsActive { get; private set; }
+    public object Target = null!;
+    public TweenProperty Property;
+    public Vector2 To;
+    public float Duration;
+    public float Delay;
+    public Ease Ease;
+    public long Order;
+    public float Elapsed;
+    public bool Begun;
+    public Vector2 From;
+    public bool IsActive;
 
     public void Init(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease, long order)
     {

@@ -102,8 +102,13 @@ public sealed class TweenSystem
 
     private void RecycleEnded()
     {
+        // Most frames end no tween: then the list stays as it is, unwritten.
         var kept = 0;
-        for (var i = 0; i < _tweens.Count; i++)
+        while (kept < _tweens.Count && _tweens[kept].IsActive)
+        {
+            kept++;
+        }
+        for (var i = kept; i < _tweens.Count; i++)
         {
             var t = _tweens[i];
             if (t.IsActive)

@@ -18,17 +18,20 @@ public sealed class GridLayout : LayoutGroup
 
     internal override void Apply()
     {
-        var children = GameObject.Children;
+        // Applied twice a frame: the list itself and the settings read once, not per child.
+        var children = GameObject.ChildList;
         var count = children.Count;
         if (count == 0)
         {
             return;
         }
+        var cell = CellSize;
+        var spacing = Spacing;
         var columns = Math.Max(1, Columns);
         var rows = (count + columns - 1) / columns;
         var usedColumns = Math.Min(columns, count);
-        var width = usedColumns * CellSize.X + (usedColumns - 1) * Spacing.X;
-        var height = rows * CellSize.Y + (rows - 1) * Spacing.Y;
+        var width = usedColumns * cell.X + (usedColumns - 1) * spacing.X;
+        var height = rows * cell.Y + (rows - 1) * spacing.Y;
         var (min, max) = Rect.LocalRect;
         var centre = (min + max) / 2;
         var left = centre.X - width / 2;
@@ -40,9 +43,9 @@ public sealed class GridLayout : LayoutGroup
             var row = i / columns;
             child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
             child.Pivot = new Vector2(0.5f, 0.5f);
-            child.SizeDelta = CellSize;
-            var x = left + col * (CellSize.X + Spacing.X) + CellSize.X / 2;
-            var y = top - row * (CellSize.Y + Spacing.Y) - CellSize.Y / 2;
+            child.SizeDelta = cell;
+            var x = left + col * (cell.X + spacing.X) + cell.X / 2;
+            var y = top - row * (cell.Y + spacing.Y) - cell.Y / 2;
             // Anchored to the centre of the parent, so subtract the centre of the local rectangle's frame.
             child.AnchoredPosition = new Vector2(x, y) - centre;
         }
@@ -61,7 +64,7 @@ public sealed class RowLayout : LayoutGroup
         var centreY = (min.Y + max.Y) / 2;
         var centre = (min + max) / 2;
         var x = FromRight ? max.X : min.X;
-        foreach (var childObject in GameObject.Children)
+        foreach (var childObject in GameObject.ChildList)
         {
             var child = childObject.Rect;
             child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);

@@ -10,10 +10,14 @@ namespace ToyPhone.Engine.Ui;
 public sealed class UiSystem
 {
     private readonly World _world;
-    // The layouts and particle systems of the world, in scene order, kept as they are added and
-    // destroyed so that a frame never searches the whole scene for them.
+    // The layouts of the world, in scene order, kept as they are added and destroyed so that a
+    // frame never searches the whole scene for them.
     private readonly List<LayoutGroup> _layouts = new();
-    private readonly List<ParticleSystem> _particles = new();
+    // The particle systems that are playing: a frame advances these, not every burst that waits
+    // in a pool or has played out. Each system moves on its own, so their order does not matter.
+    private readonly List<ParticleSystem> _playing = new();
+    // The hit test's stack of shown children still to visit, one run a level of the walk.
+    private readonly List<GameObject> _shownChildren = new();
 
     internal UiSystem(World world)
     {
@@ -44,35 +48,56 @@ public sealed class UiSystem
     }
 
     /// <summary>The front-most object at a canvas point whose graphic catches presses.</summary>
-    public GameObject? HitTest(System.Numerics.Vector2 point) => Visit(_world.Root, point);
+    public GameObject? HitTest(System.Numerics.Vector2 point) => Visit(_world.Root, point, System.Numerics.Matrix3x2.Identity, System.Numerics.Vector2.Zero);
 
     /// <summary>
     /// Walks the shown tree front to back (last child first, an object after its children) and
-    /// stops at the first object that catches the press: the one drawn last at that point.
+    /// stops at the first object that catches the press: the one drawn last at that point. Each
+    /// object's frame is made from its parent's, handed down the walk, rather than again from
+    /// the root for every picture tested.
     /// </summary>
-    private static GameObject? Visit(GameObject o, System.Numerics.Vector2 point)
+    private GameObject? Visit(GameObject o, System.Numerics.Vector2 point, in System.Numerics.Matrix3x2 parentToCanvas, System.Numerics.Vector2 parentSize)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return null;
         }
+        var toCanvas = o.Rect.CanvasFrameUnder(o.Parent?.Rect, parentToCanvas, parentSize, out var size);
+        // The shown children are gathered from the front, then visited from the back. Going
+        // back from the last child would pass every hidden child at the end of a long row (the
+        // dialled pictures past the shown few, thousands after a busy while) on each press;
+        // going forward stops at the last shown one. A child without children or a graphic
+        // cannot catch the press and is not visited: the sixty tap bursts in front of
+        // everything while a child presses thirty times a second are passed in one look each.
         var children = o.ChildList;
         var left = o.ActiveChildCount;
-        for (var i = children.Count - 1; i >= 0 && left > 0; i--)
+        var first = _shownChildren.Count;
+        for (var i = 0; i < children.Count && left > 0; i++)
         {
-            if (!children[i].ActiveSelf)
+            var child = children[i];
+            if (child.ActiveSelf)
             {
-                continue;
+                left--;
+                if (child.HasGraphic || child.ChildList.Count > 0)
+                {
+                    _shownChildren.Add(child);
+                }
             }
-            left--;
-            if (Visit(children[i], point) is { } hit)
-            {
-                return hit;
-            }
+        }
+        GameObject? hit = null;
+        for (var i = _shownChildren.Count - 1; i >= first && hit == null; i--)
+        {
+            hit = Visit(_shownChildren[i], point, toCanvas, size);
+        }
+        _shownChildren.RemoveRange(first, _shownChildren.Count - first);
+        if (hit != null)
+        {
+            return hit;
         }
         foreach (var c in o.ComponentList)
         {
-            if (c is Graphic { RaycastTarget: true, Enabled: true } && CanvasGroup.AllowsRaycasts(o) && o.Rect.ContainsCanvasPoint(point))
+            // The point first: most pictures a press passes lie elsewhere, and then the groups above need no look.
+            if (c is Graphic { RaycastTarget: true, Enabled: true } && o.Rect.ContainsCanvasPoint(point, toCanvas, size) && CanvasGroup.AllowsRaycasts(o))
             {
                 return o;
             }
@@ -87,8 +112,9 @@ public sealed class UiSystem
             case LayoutGroup layout:
                 _layouts.Add(layout);
                 break;
-            case ParticleSystem particles:
-                _particles.Add(particles);
+            case ParticleSystem { IsPlaying: true } particles:
+                // A copy of a system under way plays on from wherever its copy starts.
+                OnPlaying(particles);
                 break;
         }
     }
@@ -96,7 +122,7 @@ public sealed class UiSystem
     internal void ForgetDestroyed()
     {
         _layouts.RemoveAll(static l => l.IsDestroyed);
-        _particles.RemoveAll(static p => p.IsDestroyed);
+        _playing.RemoveAll(static p => p.IsDestroyed);
     }
 
     internal void ApplyLayouts()
@@ -111,14 +137,36 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>A particle system of this world started playing.</summary>
+    internal void OnPlaying(ParticleSystem particles)
+    {
+        if (!particles.InPlayingList)
+        {
+            particles.InPlayingList = true;
+            _playing.Add(particles);
+        }
+    }
+
     internal void AdvanceParticles(float dt)
     {
-        foreach (var p in _particles)
+        // A hidden system keeps its place and waits; one that has played out leaves the list.
+        var kept = 0;
+        for (var i = 0; i < _playing.Count; i++)
         {
-            if (p.IsPlaying && p.GameObject.ActiveInHierarchy)
+            var p = _playing[i];
+            if (p.GameObject.ActiveInHierarchy)
             {
                 p.Advance(dt);
             }
+            if (p.IsPlaying)
+            {
+                _playing[kept++] = p;
+            }
+            else
+            {
+                p.InPlayingList = false;
+            }
         }
+        _playing.RemoveRange(kept, _playing.Count - kept);
     }
 }

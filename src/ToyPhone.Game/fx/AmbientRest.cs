@@ -1,4 +1,3 @@
-using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Calls;
 
@@ -15,8 +14,6 @@ public sealed class AmbientRest : Component
 {
     public const float RestAfterSeconds = 60f;
 
-    private static readonly Key[] AllKeys = Enum.GetValues<Key>();
-
     private AnimalCallController? callScreen;
     private double lastActivity;
     private bool focused = true;
@@ -32,7 +29,7 @@ public sealed class AmbientRest : Component
         var now = World.Time.UnscaledTime;
         var input = World.Input;
         var callShown = callScreen != null && callScreen.GameObject.ActiveInHierarchy;
-        if (input.PointerDown || input.PointerHeld || callShown || AnyKey(input))
+        if (input.PointerDown || input.PointerHeld || callShown || input.AnyKeyDown)
         {
             lastActivity = now;
         }
@@ -53,17 +50,5 @@ public sealed class AmbientRest : Component
     protected override void OnDisabled()
     {
         World.Application.AtRest = false;
-    }
-
-    private static bool AnyKey(InputState input)
-    {
-        foreach (var key in AllKeys)
-        {
-            if (input.KeyDown(key))
-            {
-                return true;
-            }
-        }
-        return false;
     }
 }

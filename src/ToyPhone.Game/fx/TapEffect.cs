@@ -57,19 +57,16 @@ public sealed class TapEffect : Component
 
     private void RetireEnded()
     {
+        // Every burst lasts as long and game time never runs back, so the list is in the order
+        // the bursts end: the ended ones are its front, and a frame in which none ends looks at
+        // one burst, not at the sixty that thirty presses a second keep on screen.
         var now = World.Time.Time;
-        var kept = 0;
-        for (var i = 0; i < bursts.Count; i++)
+        var ended = 0;
+        while (ended < bursts.Count && now >= bursts[ended].Ends - 1e-9)
         {
-            if (now >= bursts[i].Ends - 1e-9)
-            {
-                pool?.Return(bursts[i].Copy);
-            }
-            else
-            {
-                bursts[kept++] = bursts[i];
-            }
+            pool?.Return(bursts[ended].Copy);
+            ended++;
         }
-        bursts.RemoveRange(kept, bursts.Count - kept);
+        bursts.RemoveRange(0, ended);
     }
 }

@@ -53,6 +53,69 @@ public class TapAndClockTests
         Assert.Empty(game.Object("tapEffect").Children);
     }
 
+    /// <summary>
+    /// A burst moves its particles only when they are read. Two games pressed alike, one read
+    /// every frame and one read only now and then (once after more frames than a burst notes),
+    /// must hold the same particles to the bit, also across a pause of game time and a faster
+    /// clock; and a burst plays exactly while one of its particles is still alive.
+    /// </summary>
+    [Fact]
+    public void Bursts_read_every_frame_or_now_and_then_hold_the_same_particles_and_play_while_one_lives()
+    {
+        using var everyFrame = new TestGame();
+        using var nowAndThen = new TestGame();
+        // The long pause keeps the first bursts playing past a full list of noted steps.
+        var readAt = new HashSet<int> { 3, 95, 96, 150, 175 };
+        var timeScales = new Dictionary<int, float> { [10] = 0, [90] = 1, [120] = 2, [140] = 1 };
+        var sawPlaying = false;
+        foreach (var game in new[] { everyFrame, nowAndThen })
+        {
+            game.Frames(1);
+            game.TouchAt(Sky);
+            game.TouchAt(Sky + new Vector2(-300, -400));
+        }
+        for (var frame = 0; frame < 180; frame++)
+        {
+            foreach (var game in new[] { everyFrame, nowAndThen })
+            {
+                if (timeScales.TryGetValue(frame, out var scale))
+                {
+                    game.World.Time.TimeScale = scale;
+                }
+                if (frame == 110)
+                {
+                    game.TouchAt(Sky + new Vector2(200, -800));
+                }
+                game.Frames(1);
+            }
+            var bursts = Bursts(everyFrame);
+            foreach (var burst in bursts)
+            {
+                var anyAlive = false;
+                foreach (var p in burst.Particles)
+                {
+                    anyAlive |= p.Age < p.Life;
+                }
+                Assert.Equal(anyAlive, burst.IsPlaying);
+                sawPlaying |= burst.IsPlaying;
+            }
+            var others = Bursts(nowAndThen);
+            Assert.Equal(bursts.Select(b => b.IsPlaying), others.Select(b => b.IsPlaying));
+            if (readAt.Contains(frame))
+            {
+                Assert.Equal(bursts.Select(Bits), others.Select(Bits));
+            }
+        }
+        Assert.True(sawPlaying);
+    }
+
+    private static List<ParticleSystem> Bursts(TestGame game) =>
+        game.Object("tapEffect").Children.Select(c => c.GetComponent<ParticleSystem>()!).ToList();
+
+    private static string Bits(ParticleSystem burst) => string.Join(";", burst.Particles.ToArray().Select(p =>
+        $"{BitConverter.SingleToInt32Bits(p.Offset.X)},{BitConverter.SingleToInt32Bits(p.Offset.Y)},{BitConverter.SingleToInt32Bits(p.Velocity.X)}," +
+        $"{BitConverter.SingleToInt32Bits(p.Velocity.Y)},{BitConverter.SingleToInt32Bits(p.Age)}"));
+
     [Theory]
     [InlineData("2026-12-23T00:00:00Z", 0, "0:00")]
     [InlineData("2026-12-23T09:05:30Z", 0, "9:05")]
