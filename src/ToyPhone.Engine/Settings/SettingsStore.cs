@@ -76,6 +76,7 @@ public sealed class SettingsStore
     private readonly List<string> _sortedKeys = new();
     private readonly ArrayBufferWriter<byte> _file = new(4096);
     private Utf8JsonWriter? _json;
+    private string? _tempPath;
     private bool _keysChanged = true;
     private bool _dirty;
     private int _failedSaves;
@@ -292,8 +293,6 @@ public sealed class SettingsStore
             throw;
         }
     }
-
-    private string? _tempPath;
 
     /// <summary>The file's text: every key in ordinal order, each an object of its kind and value.</summary>
     private void LayOut()
