@@ -244,6 +244,11 @@ public sealed class HeadlessBench
     {
         using var host = NewHost();
         host.Frames(60);
+        // From a collected heap: the rows of thousands measured before leave garbage that would
+        // otherwise be collected in here and counted against the session.
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
         var gcs = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         var virtualStart = host.World.Time.UnscaledTime;
