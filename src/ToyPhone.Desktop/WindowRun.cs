@@ -46,6 +46,8 @@ public static class WindowRun
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var rehearsal = FirstUseRehearsal.Start(assets.Root);
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
+        // A frame that changes a setting must not wait for the disk.
+        settings.WriteInBackground();
         var runOptions = SystemLanguage.WithSystemLocale(options.RunOptions);
         var fullScreen = options.Fullscreen || ToddlerLock.IsOnAtStart(settings, runOptions);
         if (!fullScreen)

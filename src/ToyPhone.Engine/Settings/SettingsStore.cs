@@ -77,6 +77,7 @@ public sealed class SettingsStore
     private readonly ArrayBufferWriter<byte> _file = new(4096);
     private Utf8JsonWriter? _json;
     private string? _tempPath;
+    private BackgroundSettingsWriter? _background;
     private bool _keysChanged = true;
     private bool _dirty;
     private int _failedSaves;
@@ -190,12 +191,27 @@ public sealed class SettingsStore
     }
 
     /// <summary>
+    /// From now on the file is written on a thread of its own (<see cref="BackgroundSettingsWriter"/>),
+    /// for a game whose frames must not wait for the disk; a failed save is said and tried again
+    /// as before, from the frame that learns of it. Without it, saves are written at once, in the
+    /// frame that makes them, as runs in virtual time need.
+    /// </summary>
+    public void WriteInBackground()
+    {
+        if (_path != null && !InMemoryOnly)
+        {
+            _background ??= new BackgroundSettingsWriter(_path, TempPath);
+        }
+    }
+
+    /// <summary>
     /// Writes the store to disk if anything changed since the last write. After a failed save the
     /// next try waits 1 s, then 2, 4 and so on up to 64 s; a clock set back tries at once.
     /// </summary>
     public void FlushIfDirty()
     {
-        if (!_dirty || _path == null || InMemoryOnly)
+        TakeBackgroundOutcome();
+        if (!_dirty || _path == null || InMemoryOnly || _background?.Busy == true)
         {
             return;
         }
@@ -204,15 +220,67 @@ public sealed class SettingsStore
         {
             return;
         }
+        if (_background != null)
+        {
+            _lastAttempt = now;
+            LayOut();
+            _background.Write(_file.WrittenSpan);
+            // Changes from here on make the store dirty again; a failed write does too.
+            _dirty = false;
+            return;
+        }
         Save(now);
     }
 
-    /// <summary>The last save of a run: tries at once, whatever the pause after a failed save.</summary>
+    /// <summary>
+    /// The last save of a run: waits for a write under way, then tries at once, whatever the
+    /// pause after a failed save.
+    /// </summary>
     public void SaveNow()
     {
+        if (_background != null)
+        {
+            if (!_background.WaitForWrite(LastWriteWait))
+            {
+                _log.Warning($"Settings could not be saved to {_path} at the end: the disk did not finish the last write in {LastWriteWait.TotalSeconds:0} s");
+                return;
+            }
+            TakeBackgroundOutcome();
+        }
         if (_dirty && _path != null && !InMemoryOnly)
         {
             Save(_now());
+        }
+    }
+
+    /// <summary>Waits for a write under way on the writer's thread, and takes its outcome; for tests and tools.</summary>
+    public bool WaitForBackgroundWrite(TimeSpan timeout)
+    {
+        if (_background == null)
+        {
+            return true;
+        }
+        var ended = _background.WaitForWrite(timeout);
+        TakeBackgroundOutcome();
+        return ended;
+    }
+
+    private static readonly TimeSpan LastWriteWait = TimeSpan.FromSeconds(5);
+
+    private void TakeBackgroundOutcome()
+    {
+        if (_background == null || !_background.TryTakeOutcome(out var failure))
+        {
+            return;
+        }
+        if (failure != null)
+        {
+            _dirty = true;
+            Failed(failure, _lastAttempt);
+        }
+        else
+        {
+            Succeeded();
         }
     }
 
@@ -244,53 +312,39 @@ public sealed class SettingsStore
         _lastAttempt = now;
         try
         {
-            WriteAtomically(_path!);
+            LayOut();
+            SettingsFile.WriteAtomically(_path!, TempPath, _file.WrittenSpan);
         }
         catch (Exception e)
         {
-            // Whatever stops a save, the game keeps its settings in memory and tries again later.
-            _failedSaves++;
-            var pause = Math.Min(MaxBackOffSeconds, 1 << Math.Min(_failedSaves - 1, 6));
-            _nextAttempt = now.AddSeconds(pause);
-            if (_causesLogged.Count < 16 && _causesLogged.Add(e.GetType().Name + ": " + e.Message))
-            {
-                _log.Warning($"Could not save settings to {_path}: {e.Message.TrimEnd('.')}. The game keeps its settings and tries again, after 1 s, then less and less often");
-            }
+            Failed(e, now);
             return;
         }
         _dirty = false;
+        Succeeded();
+    }
+
+    private string TempPath => _tempPath ??= _path + ".tmp";
+
+    private void Failed(Exception e, DateTime attempted)
+    {
+        // Whatever stops a save, the game keeps its settings in memory and tries again later.
+        _failedSaves++;
+        var pause = Math.Min(MaxBackOffSeconds, 1 << Math.Min(_failedSaves - 1, 6));
+        _nextAttempt = attempted.AddSeconds(pause);
+        if (_causesLogged.Count < 16 && _causesLogged.Add(e.GetType().Name + ": " + e.Message))
+        {
+            _log.Warning($"Could not save settings to {_path}: {e.Message.TrimEnd('.')}. The game keeps its settings and tries again, after 1 s, then less and less often");
+        }
+    }
+
+    private void Succeeded()
+    {
         if (_failedSaves > 0)
         {
             _log.Info($"Settings saved to {_path} again, after {_failedSaves} failed attempts");
             _failedSaves = 0;
             _causesLogged.Clear();
-        }
-    }
-
-    /// <summary>
-    /// Writes the whole store to a temporary file, makes sure it is on the disk, and only then puts
-    /// it in the place of the old one, so that a crash at any moment leaves one whole file. The
-    /// text is laid out in a buffer the store keeps and written in one call: a save allocates
-    /// nothing but the file's handle.
-    /// </summary>
-    private void WriteAtomically(string path)
-    {
-        var temp = _tempPath ??= path + ".tmp";
-        LayOut();
-        try
-        {
-            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, _file.WrittenSpan, fileOffset: 0);
-                RandomAccess.FlushToDisk(handle);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temporary file only takes room on a disk that has none to spare.
-            TryDeleteFile(temp);
-            throw;
         }
     }
 
@@ -322,20 +376,6 @@ public sealed class SettingsStore
         }
         _json.WriteEndObject();
         _json.Flush();
-    }
-
-    private static void TryDeleteFile(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
     }
 
     private void Load(DateTime utcNow)
