@@ -289,6 +289,53 @@ public sealed class GameObject
     /// </summary>
     internal int ActiveChildCount { get; private set; }
 
+    /// <summary>
+    /// The children shown by their own switch, in order, stopping after the last of them (see
+    /// <see cref="ActiveChildCount"/>); destroyed ones still listed are included. Walked without allocating.
+    /// </summary>
+    internal ShownChildren ActiveChildren => new(this);
+
+    internal readonly struct ShownChildren
+    {
+        private readonly GameObject _parent;
+
+        public ShownChildren(GameObject parent) => _parent = parent;
+
+        public Enumerator GetEnumerator() => new(_parent);
+
+        public struct Enumerator
+        {
+            private readonly List<GameObject> _children;
+            private int _left;
+            private int _index;
+
+            public Enumerator(GameObject parent)
+            {
+                _children = parent._children;
+                _left = parent.ActiveChildCount;
+                _index = -1;
+                Current = null!;
+            }
+
+            public GameObject Current { get; private set; }
+
+            public bool MoveNext()
+            {
+                while (_left > 0 && ++_index < _children.Count)
+                {
+                    var child = _children[_index];
+                    if (child.ActiveSelf)
+                    {
+                        _left--;
+                        Current = child;
+                        return true;
+                    }
+                }
+                return false;
+            }
+        }
+    }
+
     /// <summary>Set while the world is about to sweep destroyed objects out of this object's children.</summary>
     internal bool ChildrenToSweep { get; set; }
 

@@ -288,29 +288,20 @@ public sealed class World
         {
             into.Add(o);
         }
-        var left = o.ActiveChildCount;
-        foreach (var child in o.ChildList)
+        foreach (var child in o.ActiveChildren)
         {
-            if (left == 0)
+            if (child.IsDestroyed)
             {
-                break;
+                continue;
             }
-            if (child.ActiveSelf)
+            // A shown leaf (a tap burst, a picture) is tested here rather than in a call of its own.
+            if (child.ChildList.Count > 0)
             {
-                left--;
-                if (child.IsDestroyed)
-                {
-                    continue;
-                }
-                // A shown leaf (a tap burst, a picture) is tested here rather than in a call of its own.
-                if (child.ChildList.Count > 0)
-                {
-                    CollectActiveEndingWith(child, suffix, into);
-                }
-                else if (MayEndWith(child.Name, suffix) && EndsWithPath(child, suffix))
-                {
-                    into.Add(child);
-                }
+                CollectActiveEndingWith(child, suffix, into);
+            }
+            else if (MayEndWith(child.Name, suffix) && EndsWithPath(child, suffix))
+            {
+                into.Add(child);
             }
         }
     }
@@ -648,20 +639,11 @@ public sealed class World
         into.Add(o);
         // Hidden children are passed over here rather than in a call each: a long row of
         // hidden dialled pictures costs a walk almost nothing.
-        var left = o.ActiveChildCount;
-        foreach (var child in o.ChildList)
+        foreach (var child in o.ActiveChildren)
         {
-            if (left == 0)
+            if (!child.IsDestroyed)
             {
-                break;
-            }
-            if (child.ActiveSelf)
-            {
-                left--;
-                if (!child.IsDestroyed)
-                {
-                    CollectActive(child, into);
-                }
+                CollectActive(child, into);
             }
         }
     }

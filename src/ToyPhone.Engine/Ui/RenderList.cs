@@ -84,18 +84,9 @@ public sealed class RenderList
             }
         }
         // Stops after the last shown child: the hidden end of a long row costs nothing.
-        var left = o.ActiveChildCount;
-        foreach (var child in o.ChildList)
+        foreach (var child in o.ActiveChildren)
         {
-            if (left == 0)
-            {
-                break;
-            }
-            if (child.ActiveSelf)
-            {
-                left--;
-                Visit(child, opacity);
-            }
+            Visit(child, opacity);
         }
     }
 

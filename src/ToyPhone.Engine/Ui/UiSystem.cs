@@ -69,19 +69,12 @@ public sealed class UiSystem
         // going forward stops at the last shown one. A child without children or a graphic
         // cannot catch the press and is not visited: the sixty tap bursts in front of
         // everything while a child presses thirty times a second are passed in one look each.
-        var children = o.ChildList;
-        var left = o.ActiveChildCount;
         var first = _shownChildren.Count;
-        for (var i = 0; i < children.Count && left > 0; i++)
+        foreach (var child in o.ActiveChildren)
         {
-            var child = children[i];
-            if (child.ActiveSelf)
+            if (child.HasGraphic || child.ChildList.Count > 0)
             {
-                left--;
-                if (child.HasGraphic || child.ChildList.Count > 0)
-                {
-                    _shownChildren.Add(child);
-                }
+                _shownChildren.Add(child);
             }
         }
         GameObject? hit = null;
