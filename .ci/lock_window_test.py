@@ -174,6 +174,8 @@ def main():
         x("xdotool", "key", "Escape")
         released = wait_for(lambda: probe() == "GrabSuccess", 10)
         check("the back key opens the gate to leave and the keyboard grab is let go", released, probe())
+        # As a person would, a moment later: the game sees the press in a frame of its own.
+        time.sleep(0.5)
         x("xdotool", "key", "Escape")
         regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
         check("the back key again hides the gate and the game grabs the keyboard again", regrabbed, probe())
