@@ -36,6 +36,13 @@ public sealed class FramePacer
         _lastStart = _frameStart;
     }
 
+    /// <summary>
+    /// Takes the key presses and characters raylib has queued, keeping them for the next frame;
+    /// true when any came. Raylib empties its queues at every poll, so a wait that polls must take
+    /// them first: a key pressed and let go within one poll shows in no key state, only there.
+    /// </summary>
+    public Func<bool>? KeepQueuedKeys { get; set; }
+
     /// <summary>Seconds since <see cref="BeginFrame"/>: the frame's own work.</summary>
     public double WorkSeconds => Stopwatch.GetElapsedTime(_frameStart).TotalSeconds;
 
@@ -77,8 +84,12 @@ public sealed class FramePacer
         }
     }
 
-    private static bool Woken(bool focused, int width, int height)
+    private bool Woken(bool focused, int width, int height)
     {
+        if (KeepQueuedKeys?.Invoke() == true)
+        {
+            return true;
+        }
         // Only what changed in this poll wakes: a key held since before the wait does not.
         if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) || Raylib.GetTouchPointCount() > 0
             || Raylib.IsWindowFocused() != focused || Raylib.GetScreenWidth() != width || Raylib.GetScreenHeight() != height

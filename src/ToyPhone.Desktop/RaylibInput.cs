@@ -95,20 +95,41 @@ public sealed class RaylibInput
         }
     }
 
-    private void PollKeys(InputState input)
+    /// <summary>
+    /// Moves what raylib has queued since the last poll (key presses, typed characters) into this
+    /// input's own lists, where the next frame reads them; true when any came. The pacer calls it
+    /// after every poll of its wait, as raylib empties its queues at the next poll.
+    /// </summary>
+    public bool KeepQueuedKeys()
     {
-        _keyCodes.Clear();
+        var before = _keyCodes.Count + _characters.Count;
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
-            _keyCodes.Add(k);
+            if (_keyCodes.Count < MaxQueuedCodes)
+            {
+                _keyCodes.Add(k);
+            }
         }
-        _characters.Clear();
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            _characters.Add(c);
+            if (_characters.Count < MaxQueuedCodes)
+            {
+                _characters.Add(c);
+            }
         }
+        return _keyCodes.Count + _characters.Count > before;
+    }
+
+    /// <summary>Codes kept between two frames at most: a palm on the keyboard, not a runaway.</summary>
+    private const int MaxQueuedCodes = 64;
+
+    private void PollKeys(InputState input)
+    {
+        KeepQueuedKeys();
         _keys.Clear();
         RaylibKeys.KeysOfFrame(CollectionsMarshal.AsSpan(_keyCodes), CollectionsMarshal.AsSpan(_characters), _keys);
+        _keyCodes.Clear();
+        _characters.Clear();
         Grab?.TakeSwallowedKeys(_keys);
         foreach (var key in _keys)
         {
