@@ -171,11 +171,13 @@ public static class GameChild
         }
 
         private double _callAt = 20;
+        private AnimalCallController? _screen;
 
         private void Busy(World world)
         {
             var at = _sampler.Seconds - _callAt;
-            var screen = world.FindObjectOfType<AnimalCallController>()!;
+            // Looked up once: the probe's own work is counted in the frame it measures.
+            var screen = _screen ??= world.FindObjectOfType<AnimalCallController>()!;
             if (at < 0)
             {
                 Press(world, 30);
