@@ -1,3 +1,4 @@
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Game.Scene;
 
@@ -58,6 +59,7 @@ public static class HeadlessRun
             LogToStandardError = true,
             RunOptions = options.RunOptions,
             QuitSignal = signal,
+            FileReplacer = PosixFileReplacer.ForThisSystem(),
         }, GameScene.Build);
         return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
     }

@@ -1,3 +1,4 @@
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
@@ -46,6 +47,7 @@ public static class WindowRun
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var rehearsal = FirstUseRehearsal.Start(assets.Root);
         var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
+        settings.UseFileReplacer(PosixFileReplacer.ForThisSystem());
         // A frame that changes a setting must not wait for the disk.
         settings.WriteInBackground();
         var runOptions = SystemLanguage.WithSystemLocale(options.RunOptions);

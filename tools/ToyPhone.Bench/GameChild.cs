@@ -1,5 +1,6 @@
 using System.Numerics;
 using ToyPhone.Desktop;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
@@ -30,6 +31,7 @@ public static class GameChild
         var assets = new AssetLibrary(AssetLibrary.Locate(null));
         var rehearsal = Environment.GetEnvironmentVariable("BENCH_NO_REHEARSAL") == "1" ? null : FirstUseRehearsal.Start(assets.Root);
         var settings = SettingsStore.Open(dataDir, log, clock.UtcNow);
+        settings.UseFileReplacer(PosixFileReplacer.ForThisSystem());
         settings.WriteInBackground();
         // As the game's own start does: a locked game decodes its pictures for the full screen.
         if (!ToddlerLock.IsOnAtStart(settings, new Dictionary<string, string>()))

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Calls;
@@ -26,8 +27,8 @@ public sealed class HeadlessBench
         _out = output;
     }
 
-    /// <summary>A headless game as the command line runs one: no trace file, no trace kept in memory.</summary>
-    public HeadlessHost NewHost() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1 }, GameScene.Build);
+    /// <summary>A headless game as the command line runs one: no trace file, no trace kept in memory, the system's own file calls.</summary>
+    public HeadlessHost NewHost() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1, FileReplacer = PosixFileReplacer.ForThisSystem() }, GameScene.Build);
 
     public void Run(int frames, int busyTaps, int busyCalls)
     {

@@ -31,6 +31,9 @@ public sealed class HeadlessOptions
     /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
     public ILogSink? LogSink { get; init; }
 
+    /// <summary>How the settings file is put in place; .NET's own file calls when not given.</summary>
+    public IFileReplacer? FileReplacer { get; init; }
+
     /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
     public QuitSignal? QuitSignal { get; init; }
 }
@@ -69,6 +72,10 @@ public sealed class HeadlessHost : IDisposable
             log.AddSink(_logFile);
         }
         var settings = options.DataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(options.DataDir, log, Clock);
+        if (options.FileReplacer != null)
+        {
+            settings.UseFileReplacer(options.FileReplacer);
+        }
         Services = new EngineServices
         {
             Log = log,

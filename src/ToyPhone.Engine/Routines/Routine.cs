@@ -17,8 +17,11 @@ public sealed class Routine
     }
 
     public Component Owner { get; }
-    internal IEnumerator Body { get; }
+    internal IEnumerator Body { get; private set; }
     public bool IsRunning { get; private set; } = true;
+
+    /// <summary>True while the routine system's list holds it, stopped or not.</summary>
+    internal bool Listed { get; set; }
 
     internal object? Waiting { get; set; }
     internal long YieldedFrame { get; set; }
@@ -32,4 +35,21 @@ public sealed class Routine
     }
 
     internal void Finish() => IsRunning = false;
+
+    /// <summary>Takes an ended routine off the routine system's list: true when it has ended.</summary>
+    internal bool Unlist()
+    {
+        Listed = IsRunning;
+        return !IsRunning;
+    }
+
+    /// <summary>Stops what the routine plays and makes it play <paramref name="body"/> from its start.</summary>
+    internal void Replay(IEnumerator body)
+    {
+        Stop();
+        Body = body;
+        IsRunning = true;
+        Waiting = null;
+        Child = null;
+    }
 }

@@ -17,6 +17,21 @@ public sealed class RoutineSystem
         _world = owner.World;
         var routine = new Routine(owner, body);
         _routines.Add(routine);
+        routine.Listed = true;
+        Step(routine);
+        return routine;
+    }
+
+    /// <summary>Plays <paramref name="body"/> in a routine started before, stopping what it played.</summary>
+    internal Routine Restart(Routine routine, IEnumerator body)
+    {
+        _world = routine.Owner.World;
+        routine.Replay(body);
+        if (!routine.Listed)
+        {
+            _routines.Add(routine);
+            routine.Listed = true;
+        }
         Step(routine);
         return routine;
     }
@@ -61,7 +76,7 @@ public sealed class RoutineSystem
         {
             if (!r.IsRunning)
             {
-                _routines.RemoveAll(static r => !r.IsRunning);
+                _routines.RemoveAll(static r => r.Unlist());
                 break;
             }
         }

@@ -58,8 +58,21 @@ public sealed class AnimalCallController : Component
     public float missedAfterSeconds = 30f;
 
     private Routine? callRoutine;
+    private FrameSteps? _callSteps;
+    private CallPhase _callPhase;
+    private bool _callPhaseBegun;
+    private AnimalScriptable? _talkingAnimal;
+    private float _pitchMin;
+    private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
+
+    private enum CallPhase
+    {
+        Ringing,
+        RingingBack,
+        Talking,
+    }
 
     private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
@@ -227,36 +240,10 @@ public sealed class AnimalCallController : Component
     }
 
     /// <summary>Rings until the child accepts, then the animal talks.</summary>
-    public IEnumerator InCallLogic(AnimalScriptable animal)
-    {
-        inCallAccepteble = false;
-        while (!inCallAccepteble)
-        {
-            ringtone?.Play();
-            // At least one frame a turn: a ringtone that cannot play must not freeze the game.
-            do
-            {
-                yield return null;
-            }
-            while (ringtone != null && ringtone.IsPlaying);
-        }
-        inAceptBtn?.GameObject.SetActive(false);
-        inEndCall?.GameObject.SetActive(false);
-        outEndCall?.GameObject.SetActive(true);
-        yield return VoiceLoop(animal, InPitchMin, InPitchMax);
-    }
+    public IEnumerator InCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.Ringing, animal, InPitchMin, InPitchMax);
 
     /// <summary>The ring-back plays once, then the animal talks.</summary>
-    public IEnumerator OutCallLogic(AnimalScriptable animal)
-    {
-        outCall?.Play();
-        while (outCall != null && outCall.IsPlaying)
-        {
-            yield return null;
-        }
-        waitingPanel?.SetActive(false);
-        yield return VoiceLoop(animal, OutPitchMin, OutPitchMax);
-    }
+    public IEnumerator OutCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.RingingBack, animal, OutPitchMin, OutPitchMax);
 
     /// <summary>Bound to <see cref="inAceptBtn"/>.</summary>
     public void AceptInCall()
@@ -309,32 +296,91 @@ public sealed class AnimalCallController : Component
         GameObject.SetActive(false);
     }
 
-    /// <summary>The animal's clips in random order, each at a new pitch, for as long as the call lasts.</summary>
-    private IEnumerator VoiceLoop(AnimalScriptable animal, float pitchMin, float pitchMax)
+    /// <summary>
+    /// Sets up a call's steps and hands back their body. There is one body, kept and played again
+    /// for every call (one call at a time), so that starting a call allocates nothing: a C#
+    /// iterator cannot be started twice.
+    /// </summary>
+    private FrameSteps CallSteps(CallPhase phase, AnimalScriptable animal, float pitchMin, float pitchMax)
     {
-        var clips = animal.sounds;
-        while (true)
+        _callPhase = phase;
+        _callPhaseBegun = false;
+        _talkingAnimal = animal;
+        _pitchMin = pitchMin;
+        _pitchMax = pitchMax;
+        return _callSteps ??= new FrameSteps(CallStep);
+    }
+
+    /// <summary>One frame of the call's routine; each phase waits at least a frame a turn, so that a sound that cannot play does not freeze the game.</summary>
+    private bool CallStep()
+    {
+        switch (_callPhase)
         {
-            if (animalVoice != null && clips.Count > 0)
-            {
-                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-                animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
-                animalVoice.Play();
-            }
-            // At least one frame a turn: a clip that cannot play must not freeze the game.
-            do
-            {
-                yield return null;
-            }
-            while (animalVoice != null && animalVoice.IsPlaying);
+            case CallPhase.Ringing:
+                if (!_callPhaseBegun)
+                {
+                    _callPhaseBegun = true;
+                    inCallAccepteble = false;
+                    ringtone?.Play();
+                    return true;
+                }
+                if (ringtone != null && ringtone.IsPlaying)
+                {
+                    return true;
+                }
+                if (!inCallAccepteble)
+                {
+                    ringtone?.Play();
+                    return true;
+                }
+                inAceptBtn?.GameObject.SetActive(false);
+                inEndCall?.GameObject.SetActive(false);
+                outEndCall?.GameObject.SetActive(true);
+                return BeginTalking();
+            case CallPhase.RingingBack:
+                if (!_callPhaseBegun)
+                {
+                    _callPhaseBegun = true;
+                    outCall?.Play();
+                }
+                if (outCall != null && outCall.IsPlaying)
+                {
+                    return true;
+                }
+                waitingPanel?.SetActive(false);
+                return BeginTalking();
+            default:
+                if (animalVoice == null || !animalVoice.IsPlaying)
+                {
+                    PlayNextVoiceClip();
+                }
+                return true;
+        }
+    }
+
+    /// <summary>From here the animal's clips play in random order, each at a new pitch, for as long as the call lasts.</summary>
+    private bool BeginTalking()
+    {
+        _callPhase = CallPhase.Talking;
+        PlayNextVoiceClip();
+        return true;
+    }
+
+    private void PlayNextVoiceClip()
+    {
+        var clips = _talkingAnimal?.sounds;
+        if (animalVoice != null && clips != null && clips.Count > 0)
+        {
+            animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+            animalVoice.Pitch = World.Random.Range(_pitchMin, _pitchMax);
+            animalVoice.Play();
         }
     }
 
     private void StartCallRoutine(IEnumerator body)
     {
         // One call at a time: a call opened over an unfinished one takes over its sounds.
-        StopRoutine(callRoutine);
-        callRoutine = StartRoutine(body);
+        callRoutine = RestartRoutine(callRoutine, body);
     }
 
     /// <summary>The end buttons react or not; while they do not, they are drawn faded, so a grown-up sees why.</summary>

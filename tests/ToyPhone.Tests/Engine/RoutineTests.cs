@@ -171,4 +171,70 @@ public class RoutineTests
         Assert.False(mine.IsRunning);
         Assert.True(theirs.IsRunning);
     }
+
+    public enum KeptRoutineState
+    {
+        StillRunning,
+        StoppedThisFrame,
+        EndedFramesAgo,
+    }
+
+    [Theory]
+    [InlineData(KeptRoutineState.StillRunning)]
+    [InlineData(KeptRoutineState.StoppedThisFrame)]
+    [InlineData(KeptRoutineState.EndedFramesAgo)]
+    public void A_restarted_routine_plays_only_its_new_body_once_a_frame_and_is_listed_once(KeptRoutineState state)
+    {
+        var (w, probe, _) = Setup();
+        using var _w = w;
+        var oldTicks = 0;
+        var newTicks = 0;
+        IEnumerator Old()
+        {
+            while (true)
+            {
+                oldTicks++;
+                yield return null;
+            }
+        }
+        var steps = new FrameSteps(() => ++newTicks > 0);
+        var kept = probe.StartRoutine(Old());
+        w.Frames(2);
+        if (state == KeptRoutineState.StoppedThisFrame)
+        {
+            probe.StopRoutine(kept);
+        }
+        else if (state == KeptRoutineState.EndedFramesAgo)
+        {
+            probe.StopRoutine(kept);
+            w.Frames(3);
+        }
+        var oldTicksAtRestart = oldTicks;
+        var routines = w.World.Routines.Count;
+
+        var restarted = probe.RestartRoutine(kept, steps);
+        w.Frames(5);
+
+        Assert.Same(kept, restarted);
+        Assert.True(restarted.IsRunning);
+        Assert.Equal(oldTicksAtRestart, oldTicks);
+        Assert.Equal(1 + 5, newTicks);
+        Assert.Equal(state == KeptRoutineState.EndedFramesAgo ? routines + 1 : routines, w.World.Routines.Count);
+    }
+
+    [Fact]
+    public void A_routine_restarted_by_another_component_is_refused_and_a_missing_one_is_started()
+    {
+        var (w, probe, panel) = Setup();
+        using var _w = w;
+        var otherProbe = panel.AddChild("other").AddComponent<Probe>();
+        var ticks = 0;
+        var steps = new FrameSteps(() => ++ticks < 3);
+        var mine = probe.RestartRoutine(null, steps);
+        Assert.Throws<ArgumentException>(() => otherProbe.RestartRoutine(mine, steps));
+        w.Frames(5);
+        Assert.Equal(3, ticks);
+        Assert.False(mine.IsRunning);
+        Assert.Equal(0, w.World.Routines.Count);
+    }
 }

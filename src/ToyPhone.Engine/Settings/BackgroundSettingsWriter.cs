@@ -1,48 +1,6 @@
 namespace ToyPhone.Engine.Settings;
 
 /// <summary>
-/// Writes the settings file so that a crash at any moment leaves one whole file: the text goes
-/// to a temporary file beside it, which is made sure to be on the disk and only then put in
-/// the place of the old one. The text is written in one call from the caller's buffer, so that
-/// a save allocates nothing but the file's handle.
-/// </summary>
-internal static class SettingsFile
-{
-    public static void WriteAtomically(string path, string temp, ReadOnlySpan<byte> content)
-    {
-        try
-        {
-            using (var handle = File.OpenHandle(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                RandomAccess.Write(handle, content, fileOffset: 0);
-                RandomAccess.FlushToDisk(handle);
-            }
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            // A half-written temporary file only takes room on a disk that has none to spare.
-            TryDelete(temp);
-            throw;
-        }
-    }
-
-    public static void TryDelete(string path)
-    {
-        try
-        {
-            if (File.Exists(path))
-            {
-                File.Delete(path);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-        }
-    }
-}
-
-/// <summary>
 /// Writes the settings file on a thread of its own, one save at a time: waiting for the disk
 /// (tens of milliseconds on a busy laptop) must not hold up the frame that changed a setting.
 /// The store hands it a copy of the text and later takes the outcome back on its own thread, so
@@ -52,6 +10,7 @@ internal sealed class BackgroundSettingsWriter
 {
     private readonly string _path;
     private readonly string _temp;
+    private readonly IFileReplacer _replacer;
     private readonly SemaphoreSlim _due = new(0);
     private readonly ManualResetEventSlim _idle = new(initialState: true);
     private byte[] _content = new byte[4096];
@@ -60,10 +19,11 @@ internal sealed class BackgroundSettingsWriter
     private volatile bool _busy;
     private volatile bool _finished;
 
-    public BackgroundSettingsWriter(string path, string temp)
+    public BackgroundSettingsWriter(string path, string temp, IFileReplacer replacer)
     {
         _path = path;
         _temp = temp;
+        _replacer = replacer;
         new Thread(Run) { IsBackground = true, Name = "settings writer" }.Start();
     }
 
@@ -109,7 +69,7 @@ internal sealed class BackgroundSettingsWriter
             _due.Wait();
             try
             {
-                SettingsFile.WriteAtomically(_path, _temp, _content.AsSpan(0, _length));
+                _replacer.Replace(_path, _temp, _content.AsSpan(0, _length));
             }
             catch (Exception e)
             {
