@@ -1,3 +1,4 @@
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
@@ -86,7 +87,7 @@ public sealed class FirstUseRehearsal
             EarlierAgreement.Store(store);
             store.SetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff), 1);
             store.SaveNow();
-            using var host = new HeadlessHost(new HeadlessOptions { DataDir = folder, AssetsRoot = assetsRoot, Seed = 1 }, GameScene.Build);
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = folder, AssetsRoot = assetsRoot, Seed = 1, FileReplacer = PosixFileReplacer.ForThisSystem() }, GameScene.Build);
             host.Frames(3);
             foreach (var set in new[] { "soundsBtn", "numbersBtn", "animalsBtn" })
             {
