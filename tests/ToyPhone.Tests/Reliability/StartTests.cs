@@ -197,6 +197,7 @@ public class StartTests
         run.AssertNoCrash();
         Assert.True(run.Code == 1, run.ToString());
         Assert.Contains("toyphone: the window could not be opened: " + reason, run.Errors);
+        Assert.Contains("[error] the window could not be opened: " + reason, File.ReadAllText(Path.Combine(dataDir, ToyPhone.Engine.Logging.FileLogSink.FileName)));
         Directory.Delete(dataDir, recursive: true);
     }
 
