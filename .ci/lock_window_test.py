@@ -21,6 +21,9 @@ import sys
 import tempfile
 import time
 
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
+from xvfb_display import start_xvfb  # noqa: E402
+
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
 YEAR = "1980"
@@ -110,13 +113,8 @@ def main():
         return next(r for p, r in rects.items() if p.endswith(suffix))
 
     # Xvfb on a free display, which it names itself.
-    read_fd, write_fd = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write_fd), "-screen", "0", f"{SCREEN[0]}x{SCREEN[1]}x24", "-nolisten", "tcp"],
-                            pass_fds=[write_fd], stderr=subprocess.DEVNULL)
-    os.close(write_fd)
-    display = os.read(read_fd, 64).decode().strip()
-    os.close(read_fd)
-    env = dict(os.environ, DISPLAY=":" + display)
+    xvfb, display = start_xvfb(*SCREEN)
+    env = dict(os.environ, DISPLAY=display)
 
     def x(*args):
         return subprocess.run(list(args), env=env, capture_output=True, text=True, timeout=60)

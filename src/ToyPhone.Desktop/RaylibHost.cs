@@ -59,6 +59,15 @@ public sealed class RaylibHost : IDisposable
         _log = log;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        var glfw = LinkedGlfw.Find(out var why);
+        // Raylib's InitWindow does not stop when GLFW cannot start (no X server, DISPLAY unset or
+        // naming a server that is gone): it goes on to set up OpenGL through functions it never
+        // loaded, and the process dies of a segmentation fault. Started here first, a GLFW that
+        // cannot start ends the run with a message; raylib's own start then finds it done.
+        if (glfw != null && !glfw.TryInit(out var noDisplay))
+        {
+            throw new InvalidOperationException("the window could not be opened: " + noDisplay);
+        }
         Raylib.InitWindow(WindowWidth, WindowHeight, Title);
         if (!Raylib.IsWindowReady())
         {
@@ -76,7 +85,6 @@ public sealed class RaylibHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             _screenHeld = holdScreen && !options.Fullscreen;
         }
-        var glfw = LinkedGlfw.Find(out var why);
         if (!PointerPressCapture.Install(glfw))
         {
             log.Warning($"Clicks shorter than a frame may be missed: GLFW cannot be reached ({why})");

@@ -84,6 +84,8 @@ public static class WindowRun
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine("toyphone: " + e.Message);
+            // The data folder's log says why this start ended, too.
+            logFile?.Write(LogLevel.Error, e.Message);
             return 1;
         }
         using (host)

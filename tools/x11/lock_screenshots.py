@@ -13,6 +13,8 @@ import sys
 import tempfile
 import time
 
+from xvfb_display import start_xvfb
+
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
 
@@ -42,12 +44,8 @@ def main():
     def at(suffix):
         return centre(next(r for p, r in rects.items() if p.endswith(suffix)))
 
-    read_fd, write_fd = os.pipe()
-    xvfb = subprocess.Popen(["Xvfb", "-displayfd", str(write_fd), "-screen", "0", f"{SCREEN[0]}x{SCREEN[1]}x24", "-nolisten", "tcp"],
-                            pass_fds=[write_fd], stderr=subprocess.DEVNULL)
-    os.close(write_fd)
-    env = dict(os.environ, DISPLAY=":" + os.read(read_fd, 64).decode().strip())
-    os.close(read_fd)
+    xvfb, display = start_xvfb(*SCREEN)
+    env = dict(os.environ, DISPLAY=display)
 
     def x(*args):
         subprocess.run(list(args), env=env, check=True, timeout=60)

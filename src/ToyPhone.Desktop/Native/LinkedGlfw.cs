@@ -7,14 +7,16 @@ namespace ToyPhone.Desktop.Native;
 /// The GLFW functions linked inside raylib's Linux library, which raylib does not export: found
 /// by their offsets in the library's symbol table from the address it was loaded at. They give
 /// the window's X11 connection (so that a grab is made by the client that reads the window's
-/// events) and its mouse button callback (so that a press is seen however soon it is released).
+/// events), its mouse button callback (so that a press is seen however soon it is released), and
+/// GLFW's own start with its error (so that a missing X server ends the start with a message:
+/// raylib goes on past a failed start and calls OpenGL functions it never loaded).
 /// Null on other systems, or when the library has no symbol table.
 /// </summary>
 public sealed unsafe class LinkedGlfw
 {
     private const string Anchor = "InitWindow";
 
-    private static readonly string[] Functions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window" };
+    private static readonly string[] Functions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwInit", "glfwGetError" };
 
     private LinkedGlfw(nint[] at)
     {
@@ -22,12 +24,16 @@ public sealed unsafe class LinkedGlfw
         _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at[1];
         _x11Display = (delegate* unmanaged[Cdecl]<nint>)at[2];
         _x11Window = (delegate* unmanaged[Cdecl]<nint, nuint>)at[3];
+        _init = (delegate* unmanaged[Cdecl]<int>)at[4];
+        _getError = (delegate* unmanaged[Cdecl]<nint*, int>)at[5];
     }
 
     private readonly delegate* unmanaged[Cdecl]<nint> _currentContext;
     private readonly delegate* unmanaged[Cdecl]<nint, nint, nint> _setMouseButtonCallback;
     private readonly delegate* unmanaged[Cdecl]<nint> _x11Display;
     private readonly delegate* unmanaged[Cdecl]<nint, nuint> _x11Window;
+    private readonly delegate* unmanaged[Cdecl]<int> _init;
+    private readonly delegate* unmanaged[Cdecl]<nint*, int> _getError;
 
     /// <summary>The window (GLFW's handle), once it is open.</summary>
     public nint Window => _currentContext();
@@ -40,6 +46,23 @@ public sealed unsafe class LinkedGlfw
 
     /// <summary>Sets the window's mouse button callback and returns the one it replaces.</summary>
     public nint SetMouseButtonCallback(nint callback) => _setMouseButtonCallback(Window, callback);
+
+    /// <summary>
+    /// Starts GLFW (on the main thread, before raylib's InitWindow, whose own start then finds it
+    /// done); false, with GLFW's description of what failed, when there is no display to open.
+    /// </summary>
+    public bool TryInit(out string failure)
+    {
+        failure = "";
+        if (_init() != 0)
+        {
+            return true;
+        }
+        nint description = 0;
+        var code = _getError(&description);
+        failure = description != 0 ? Marshal.PtrToStringUTF8(description)! : $"GLFW error {code}";
+        return false;
+    }
 
     /// <summary>Finds the functions, or says why not (null, with the reason for the log).</summary>
     public static LinkedGlfw? Find(out string why)

@@ -179,6 +179,28 @@ public class StartTests
         Directory.Delete(dataDir, recursive: true);
     }
 
+    [Theory]
+    [InlineData(":65000", "X11: Failed to open display :65000")]
+    [InlineData("", "X11: Failed to open display")]
+    public void A_window_start_with_no_X_server_to_open_ends_with_status_1_saying_so(string display, string reason)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return; // the X server is what a Linux window needs
+        }
+        var dataDir = TestGame.NewDataDir();
+        // Raylib alone goes on past a GLFW that cannot start and dies of a segmentation fault.
+        using var game = ToyPhoneProcess.StartWith(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", dataDir, "--frames", "5");
+
+        var run = game.WaitForEnd();
+
+        run.AssertNoCrash();
+        Assert.True(run.Code == 1, run.ToString());
+        Assert.Contains("toyphone: the window could not be opened: " + reason, run.Errors);
+        Assert.Contains("[error] the window could not be opened: " + reason, File.ReadAllText(Path.Combine(dataDir, ToyPhone.Engine.Logging.FileLogSink.FileName)));
+        Directory.Delete(dataDir, recursive: true);
+    }
+
     [Fact]
     public void The_last_second_of_the_calendar_is_a_clock_the_game_plays_on_without_an_error()
     {
