@@ -77,7 +77,8 @@ public abstract class Component
     /// before, stopping whatever it still plays; without one, starts a new routine. For a routine
     /// started again and again (a call, say): with a body that can be played again too, such as
     /// <see cref="FrameSteps"/>, starting it allocates nothing. The routine is the component's own,
-    /// so no one else holds it and a stale reference cannot stop someone else's routine.
+    /// so no one else holds it and a stale reference cannot stop someone else's routine. Restart
+    /// it from outside its own body: the old body's step, on returning, would end or move on the new one.
     /// </summary>
     public Routine RestartRoutine(Routine? kept, IEnumerator routine)
     {
