@@ -68,11 +68,11 @@ public class AllocationTests
     }
 
     [Fact]
-    public void A_call_start_once_warmed_up_allocates_only_its_routine_and_the_settings_file_handle()
+    public void A_call_start_once_warmed_up_allocates_at_most_the_settings_file_handle()
     {
-        // The call's log line, its analytics event and the save of the call count are all laid
-        // out in buffers that are kept; what is left is the routine that plays the call (its
-        // iterator and record) and the handle of the settings file being written.
+        // The call's log line, its analytics event and the save of the call count are laid out in
+        // buffers that are kept, and the call's routine and steps are kept and restarted; this
+        // host writes its settings with .NET's file calls, whose handle of the file is what is left.
         using var host = WindowLikeGame();
         host.Frames(120);
         var spent = new List<long>();
