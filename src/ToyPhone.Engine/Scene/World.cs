@@ -71,6 +71,7 @@ public sealed class World
         Root.Rect.Pivot = System.Numerics.Vector2.Zero;
         Root.Rect.SizeDelta = new System.Numerics.Vector2(DesignWidth, DesignHeight);
         Ui = new UiSystem(this);
+        Tweens = new TweenSystem(Time);
         _current = this;
     }
 
@@ -83,7 +84,7 @@ public sealed class World
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; } = new();
     public MessageBus Bus { get; } = new();
-    public TweenSystem Tweens { get; } = new();
+    public TweenSystem Tweens { get; }
     public RoutineSystem Routines { get; } = new();
     public InvokeSystem Invokes { get; } = new();
     public UiSystem Ui { get; }
