@@ -94,6 +94,7 @@ public sealed class RaylibHost : IDisposable
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input.Grab = _grab;
         _pacer.KeepQueuedKeys = _input.KeepQueuedKeys;
+        _pacer.EventWait = X11EventWait.For(glfw);
         // A window just made full screen still reports its old size until the next events come:
         // the pictures are made for the monitor it is about to fill.
         var monitor = Raylib.GetCurrentMonitor();
