@@ -255,7 +255,8 @@ public sealed class RaylibHost : IDisposable
     /// <summary>
     /// With --frames, counts the bytes the main thread allocates from the middle of the run to
     /// the start of the last frame (which may save a screenshot), when the scene is steady, and
-    /// reports them on standard error.
+    /// reports them on standard error in a debug build (a released game says nothing a family
+    /// has no use for).
     /// </summary>
     private sealed class AllocationMeter
     {
@@ -282,6 +283,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
 
+        [System.Diagnostics.Conditional("DEBUG")]
         public void Report()
         {
             if (_bytes is { } bytes)
