@@ -46,6 +46,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>How long the window waits for the rehearsal before its first frame; past that, it goes on alone.</summary>
     private static readonly TimeSpan RehearsalWait = TimeSpan.FromMilliseconds(400);
 
+    /// <summary>A second start's requests to bring the window to the front; null when nobody can ask.</summary>
+    public FrontRequests? FrontRequests { get; set; }
+
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
@@ -123,6 +126,10 @@ public sealed class RaylibHost : IDisposable
             if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
+            }
+            if (FrontRequests?.Take() == true)
+            {
+                ComeToFront();
             }
             // Raylib's flag is up for the one frame after the request (it lowers GLFW's own at
             // every poll), so the window stays open unless the game quits.
@@ -250,6 +257,17 @@ public sealed class RaylibHost : IDisposable
         Raylib.ImageFormat(ref icon, PixelFormat.UncompressedR8G8B8A8);
         Raylib.SetWindowIcon(icon);
         Raylib.UnloadImage(icon);
+    }
+
+    /// <summary>Shows the window again if it was minimised, raises it and gives it the keyboard.</summary>
+    private void ComeToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+        _log.Info("Toy Phone: brought to the front for a second start");
     }
 
     /// <summary>

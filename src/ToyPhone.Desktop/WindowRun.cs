@@ -40,9 +40,11 @@ public static class WindowRun
         using var instance = SingleInstance.TryAcquire(dataDir);
         if (instance == null)
         {
-            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            var front = SingleInstance.AskToComeToFront(dataDir!) ? "; it is asked to come to the front" : "";
+            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"{front}; this start ends here");
             return 0;
         }
+        using var frontRequests = dataDir == null ? null : FrontRequests.Watch(dataDir);
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var rehearsal = FirstUseRehearsal.Start(assets.Root);
@@ -90,6 +92,7 @@ public static class WindowRun
         }
         using (host)
         {
+            host.FrontRequests = frontRequests;
             host.Run(world);
         }
         // The quitting steps saved what they could; this last try ignores the pause after a failed save.
