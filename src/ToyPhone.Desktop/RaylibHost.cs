@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using ToyPhone.Desktop.Audio;
 using ToyPhone.Desktop.Grab;
 using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Input;
@@ -143,6 +144,7 @@ public sealed class RaylibHost : IDisposable
             _input.AfterFrame(world);
             HoldScreen(app);
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
+            app.KeyboardHold = InputGrabs.HoldOf(_grab, app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
@@ -224,15 +226,21 @@ public sealed class RaylibHost : IDisposable
     private void UpdateGrab(bool wanted)
     {
         _grab.Update(wanted);
+        // The lock is on but the desktop's shortcuts are not kept: a grown-up should not trust it.
         if (wanted && !_toldNoGrab && _grab is NoInputGrab)
         {
             _toldNoGrab = true;
-            _log.Info($"Input not grabbed: {_grab.Description}");
+            _log.Warning($"Input not grabbed: {_grab.Description}");
         }
         if (_grab.Holds != _grabHeld)
         {
             _grabHeld = _grab.Holds;
             _log.Info(_grabHeld ? $"Input grabbed ({_grab.Description})" : "Input grab released");
+            if (_grabHeld && InputGrabs.OnWayland && !_toldNoGrab)
+            {
+                _toldNoGrab = true;
+                _log.Warning("Input grabbed through XWayland: the Wayland desktop decides whether its own shortcuts (Super, Alt+Tab) reach the game");
+            }
         }
     }
 

@@ -16,7 +16,7 @@ public static class WindowRun
     public static int Run(CommandLine options)
     {
         // Before any thread allocates natively: the renderer's threads would each keep a heap too.
-        NativeMemory.FewHeaps();
+        var heapsUncapped = NativeMemory.FewHeaps();
         var problem = PathCheck.InOptions(options);
         string? dataDir = null;
         if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
@@ -35,6 +35,10 @@ public static class WindowRun
         if (logFile != null)
         {
             log.AddSink(logFile);
+        }
+        if (heapsUncapped != null)
+        {
+            log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");
         }
         using var signal = QuitSignal.Listen();
         using var instance = SingleInstance.TryAcquire(dataDir);
