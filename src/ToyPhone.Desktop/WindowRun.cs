@@ -25,8 +25,7 @@ public static class WindowRun
         }
         if (problem != null)
         {
-            Console.Error.WriteLine("toyphone: " + problem);
-            return 2;
+            return StartFailure.Tell(2, problem, headless: false);
         }
         var clock = new SystemClock();
         var log = new EngineLog();
@@ -89,10 +88,9 @@ public static class WindowRun
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("toyphone: " + e.Message);
             // The data folder's log says why this start ended, too.
             logFile?.Write(LogLevel.Error, e.Message);
-            return 1;
+            return StartFailure.Tell(1, e.Message, headless: false);
         }
         using (host)
         {
