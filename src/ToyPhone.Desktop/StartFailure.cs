@@ -69,7 +69,8 @@ public static class StartFailure
         ],
         FailureNotice.Notification =>
         [
-            ("notify-send", ["--app-name=Toy Phone", "--icon=com.toyphone.ToyPhone", "--urgency=critical", Title, text]),
+            // "--": a text such as "--assets: ..." is the body, not an option.
+            ("notify-send", ["--app-name=Toy Phone", "--icon=com.toyphone.ToyPhone", "--urgency=critical", "--", Title, text]),
             // GLib's D-Bus tool, where libnotify's is not installed: Notify(app, replaces, icon,
             // summary, body, actions, hints, timeout), given in GVariant text.
             ("gdbus", ["call", "--session", "--dest", "org.freedesktop.Notifications", "--object-path", "/org/freedesktop/Notifications",

@@ -54,6 +54,18 @@ public class StartFailureTests
         }
     }
 
+    [Fact]
+    public void A_text_that_starts_like_an_option_is_the_notifications_body()
+    {
+        // The message of a bad --assets folder starts with "--assets:".
+        const string text = "--assets: \"/nowhere\" is not a folder";
+        var (program, arguments) = CommandsFor(FailureNotice.Notification, text)[0];
+        Assert.Equal("notify-send", program);
+        var body = Array.IndexOf(arguments, text);
+        var endOfOptions = Array.IndexOf(arguments, "--");
+        Assert.InRange(endOfOptions, 0, body - 1);
+    }
+
     [Theory]
     [InlineData("plain", "'plain'")]
     [InlineData("Toy's \"phone\"", "'Toy\\'s \"phone\"'")]
