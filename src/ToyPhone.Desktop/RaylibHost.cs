@@ -4,6 +4,7 @@ using Raylib_cs;
 using ToyPhone.Desktop.Audio;
 using ToyPhone.Desktop.Grab;
 using ToyPhone.Desktop.Native;
+using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
@@ -112,8 +113,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Runs frames until the window is closed, the game quits, or --frames are done.</summary>
-    public void Run(World world)
+    public void Run(GameHost game)
     {
+        var world = game.World;
         var frames = _options.Frames ?? int.MaxValue;
         var allocations = new AllocationMeter(frames);
         var app = world.Application;
@@ -140,7 +142,7 @@ public sealed class RaylibHost : IDisposable
             }
             Probe?.BeforeFrame(world);
             var longest = Math.Max(MaxFrameSeconds, _pacer.Interval * SlowFrameAllowance);
-            world.Frame(Math.Min(_pacer.Elapsed, longest));
+            game.Frame(Math.Min(_pacer.Elapsed, longest));
             _input.AfterFrame(world);
             HoldScreen(app);
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
@@ -172,8 +174,7 @@ public sealed class RaylibHost : IDisposable
         }
         UpdateGrab(false);
         allocations.Report();
-        world.Application.Quit();
-        world.NotifyQuitting();
+        game.Quit();
     }
 
     /// <summary>
