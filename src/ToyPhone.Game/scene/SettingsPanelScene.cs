@@ -16,7 +16,7 @@ namespace ToyPhone.Game.Scene;
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
 /// </summary>
-public static class SettingsScene
+public static class SettingsPanelScene
 {
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
     private const float LanguageRowY = -365;
@@ -30,7 +30,7 @@ public static class SettingsScene
 
         var panel = kit.Panel(refs.Screens, "settingsController");
         var controller = panel.AddComponent<SettingsController>();
-        refs.Settings = controller;
+        refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
