@@ -1,5 +1,6 @@
 using System.Numerics;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Text;
 
 namespace ToyPhone.Engine.Ui;
 
@@ -16,6 +17,11 @@ public struct DrawItem
     public DrawKind Kind;
     public Sprite? Sprite;
     public string? Text;
+
+    /// <summary>The label's lines, which the window draws as they stand, at <see cref="FontSize"/>.</summary>
+    public TextLayout? Layout;
+
+    /// <summary>The size the text is laid out at, after scaling.</summary>
     public float FontSize;
     public TextAlign Align;
     public Color Color;
@@ -75,7 +81,9 @@ public sealed class RenderList
                         AddRect(o, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false);
                         break;
                     case TextLabel { Enabled: true } label when label.Text.Length > 0:
-                        AddRect(o, DrawKind.Text, null, label.Text, label.FontSize, label.Align, label.Color, opacity, false);
+                        var layout = label.Layout;
+                        AddRect(o, DrawKind.Text, null, label.Text, layout.Size, label.Align, label.Color, opacity, false);
+                        _items[Count - 1].Layout = layout;
                         break;
                     case ParticleSystem { Enabled: true, IsPlaying: true } particles:
                         AddParticles(o, particles, opacity);
@@ -111,6 +119,7 @@ public sealed class RenderList
         item.Kind = kind;
         item.Sprite = sprite;
         item.Text = text;
+        item.Layout = null;
         item.FontSize = fontSize * scaleY;
         item.Align = align;
         item.Color = color.WithAlpha(color.A * opacity);
