@@ -241,9 +241,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var (dest, origin) = Placement(in item, box);
+        if (item.Slice > 0 && item.Sprite.Width > 0 && item.Sprite.Height > 0)
+        {
+            DrawSliced(texture, in item, dest, origin, box);
+            return;
+        }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, dest, origin, -item.Rotation, ToRaylib(item.Color));
     }
+
+    /// <summary>
+    /// A picture in nine pieces: the corners at the border's own size, the edges stretched along
+    /// one way, the middle both ways. Each piece turns about the item's pivot, as the whole
+    /// picture would. The texture may be decoded at another size than the picture's own, so the
+    /// border is measured in the texture's pixels apart.
+    /// </summary>
+    private static void DrawSliced(Texture2D texture, in DrawItem item, Rectangle dest, Vector2 origin, Letterbox box)
+    {
+        var border = item.Slice * box.Scale;
+        var shownX = MathF.Min(border, dest.Width / 2);
+        var shownY = MathF.Min(border, dest.Height / 2);
+        // The texture's band, in its own pixels, shrinks with the shown band where the rectangle is too small for the whole border.
+        var sourceX = item.SlicePixels * texture.Width / item.Sprite!.Width * (shownX / border);
+        var sourceY = item.SlicePixels * texture.Height / item.Sprite.Height * (shownY / border);
+        Span<float> sx = stackalloc float[] { 0, sourceX, texture.Width - sourceX, texture.Width };
+        Span<float> sy = stackalloc float[] { 0, sourceY, texture.Height - sourceY, texture.Height };
+        Span<float> dx = stackalloc float[] { 0, shownX, dest.Width - shownX, dest.Width };
+        Span<float> dy = stackalloc float[] { 0, shownY, dest.Height - shownY, dest.Height };
+        var colour = ToRaylib(item.Color);
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var width = dx[column + 1] - dx[column];
+                var height = dy[row + 1] - dy[row];
+                if (width <= 0 || height <= 0)
+                {
+                    continue;
+                }
+                var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                var piece = new Rectangle(dest.X, dest.Y, width, height);
+                // The piece's corner sits at (dx, dy) from the rectangle's top-left: its origin moves the other way.
+                Raylib.DrawTexturePro(texture, source, piece, origin - new Vector2(dx[column], dy[row]), -item.Rotation, colour);
+            }
+        }
+    }
+
 
     private static void DrawFill(in DrawItem item, Letterbox box)
     {
