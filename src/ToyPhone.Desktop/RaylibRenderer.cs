@@ -56,10 +56,67 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
+        if (_ownsFont)
+        {
+            CheckMeasures(FontMetrics.Of(assetsRoot).Font);
+        }
         else
         {
             _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
             _font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>
+    /// Lines of the shipped languages, measured by raylib and by the engine's layout at sizes the
+    /// window shows text at (from a small laptop's to a portrait screen's).
+    /// </summary>
+    private static readonly string[] MeasuredLines =
+    {
+        "Dafür fragen wir das Geburtsjahr eines Erwachsenen.",
+        "Il faut l’année de naissance d’un adulte. «Conditions»",
+        "Se abren con el año de nacimiento de un adulto. ¿Español?",
+        "Ognuno si apre con l’anno di nascita di un adulto. – 9:05 ★",
+    };
+
+    private static readonly float[] MeasuredSizes = { 7.2f, 12f, 16.875f, 30f, 44f, 80f };
+
+    /// <summary>
+    /// Compares the advances raylib loaded, and its MeasureTextEx, with the engine's metrics of
+    /// the same file: the layout counts on them being the same. The log says which.
+    /// </summary>
+    private void CheckMeasures(FontMetrics layout)
+    {
+        var differ = new List<string>();
+        for (var i = 0; i < _font.GlyphCount; i++)
+        {
+            var glyph = _font.Glyphs[i];
+            // MeasureTextEx's own rule: a glyph without an advance counts its picture's width.
+            var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : (int)(_font.Recs[i].Width + glyph.OffsetX);
+            if (advance != layout.Advance(glyph.Value))
+            {
+                differ.Add($"U+{glyph.Value:X4} {advance} against {layout.Advance(glyph.Value)}");
+            }
+        }
+        foreach (var line in MeasuredLines)
+        {
+            foreach (var size in MeasuredSizes)
+            {
+                var window = Raylib.MeasureTextEx(_font, line, size, 0).X;
+                var engine = layout.Width(line, size);
+                if (MathF.Abs(window - engine) > 0.01f * size)
+                {
+                    differ.Add($"\"{line}\" at {size}: {window} against {engine}");
+                }
+            }
+        }
+        if (differ.Count == 0)
+        {
+            _log.Info($"Text: the window's font and the layout measure alike ({_font.GlyphCount} characters, {MeasuredLines.Length * MeasuredSizes.Length} lines)");
+        }
+        else
+        {
+            _log.Warning($"Text: the window's font measures otherwise than the layout, so texts may run past their boxes: {string.Join("; ", differ.Take(8))}");
         }
     }
 

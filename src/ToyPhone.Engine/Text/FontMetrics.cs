@@ -10,7 +10,8 @@ namespace ToyPhone.Engine.Text;
 /// whole pixels at that size and draws any other size by scaling those whole advances; it
 /// applies no kerning. These metrics do the same from the same file, so a headless run lays a
 /// text out exactly as the window shows it. A character the window does not load is drawn as
-/// its question mark, and measured as one here.
+/// its question mark, and measured as one here; one it loads but the font lacks is drawn as
+/// nothing and takes no room.
 /// </summary>
 public sealed class FontMetrics
 {
@@ -38,7 +39,7 @@ public sealed class FontMetrics
     /// <summary>The advance of a code point in whole pixels at <see cref="LoadSize"/>.</summary>
     public int Advance(int codePoint) => _advances.TryGetValue(codePoint, out var advance) ? advance : _fallback;
 
-    /// <summary>True when the window loads the code point and the font has a real glyph for it (not glyph 0, "missing").</summary>
+    /// <summary>True when the window loads the code point and draws a glyph of the font for it: not glyph 0 ("missing"), not an empty outline.</summary>
     public bool HasGlyph(int codePoint) => _drawn.Contains(codePoint);
 
     /// <summary>The width of a run of text on one line at <paramref name="size"/>, as raylib's MeasureTextEx gives it.</summary>
@@ -63,7 +64,9 @@ public sealed class FontMetrics
         var advances = new Dictionary<int, int>();
         foreach (var c in Codepoints)
         {
-            advances[c] = (int)(font.Advance(c) * scale);
+            // Raylib keeps the advance of a glyph it can draw, and of the space; any other character
+            // the font lacks, or has only as an empty outline, takes no room in the window.
+            advances[c] = font.HasGlyph(c) || c == ' ' ? (int)(font.Advance(c) * scale) : 0;
         }
         var drawn = Codepoints.Where(font.HasGlyph).ToFrozenSet();
         return new FontMetrics(advances.ToFrozenDictionary(), drawn, advances.GetValueOrDefault('?'), Path.GetFileName(path));
@@ -133,6 +136,8 @@ public sealed class FontMetrics
         private readonly Dictionary<int, int> _glyphs = new();
         private readonly int _hmtx;
         private readonly int _longMetrics;
+        private readonly int _loca;
+        private readonly bool _longOffsets;
 
         public TrueTypeTables(byte[] data)
         {
@@ -148,13 +153,21 @@ public sealed class FontMetrics
             {
                 throw new InvalidDataException("not a TrueType font: its horizontal header is empty");
             }
+            if (!tables.TryGetValue("head", out var head) || !tables.TryGetValue("loca", out _loca))
+            {
+                throw new InvalidDataException("not a TrueType font with outlines: it lacks the table head or loca");
+            }
+            _longOffsets = S16(head + 50) != 0;
             ReadCharacterMap(cmap);
         }
 
         /// <summary>Ascender minus descender, in font units: what stb_truetype scales a pixel height by.</summary>
         public int LineHeight { get; }
 
-        public bool HasGlyph(int codePoint) => _glyphs.GetValueOrDefault(codePoint) != 0;
+        /// <summary>True when the font maps the code point to a glyph other than glyph 0, with an outline to draw.</summary>
+        public bool HasGlyph(int codePoint) => _glyphs.GetValueOrDefault(codePoint) is var glyph and not 0 && OutlineStart(glyph + 1) > OutlineStart(glyph);
+
+        private long OutlineStart(int glyph) => _longOffsets ? U32(_loca + 4 * glyph) : 2L * U16(_loca + 2 * glyph);
 
         /// <summary>The advance in font units; a glyph past the long metrics takes the last one, and a missing character glyph 0's.</summary>
         public int Advance(int codePoint)
