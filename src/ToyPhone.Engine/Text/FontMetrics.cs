@@ -68,7 +68,7 @@ public sealed class FontMetrics
             // the font lacks, or has only as an empty outline, takes no room in the window.
             advances[c] = font.HasGlyph(c) || c == ' ' ? (int)(font.Advance(c) * scale) : 0;
         }
-        var drawn = Codepoints.Where(font.HasGlyph).ToFrozenSet();
+        var drawn = Codepoints.Where(c => font.HasGlyph(c) || c == ' ' && advances[c] > 0).ToFrozenSet();
         return new FontMetrics(advances.ToFrozenDictionary(), drawn, advances.GetValueOrDefault('?'), Path.GetFileName(path));
     }
 

@@ -64,7 +64,8 @@ public static class AdultScene
             .AddListener(consent.ClickReadTerms);
         TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
-        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
+        // Two lines where a language needs them: on a small laptop's screen one line would be too small to read.
+        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -528), new Vector2(780, 84), 34, Ink);
 
         consent.Block = block;
     }

@@ -96,7 +96,7 @@ public class TextFitTests
         using var assets = new PatchedAssets();
         var file = assets.File(Path.Combine("data", "texts", "de.json"));
         var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-        texts[TextKeys.ConsentNote] = string.Join(" ", Enumerable.Repeat("Dafür fragen wir das Geburtsjahr eines Erwachsenen.", 4));
+        texts[TextKeys.ConsentNote] = string.Join(" ", Enumerable.Repeat("Dafür fragen wir das Geburtsjahr eines Erwachsenen.", 10));
         File.WriteAllText(file, texts.ToJsonString());
 
         using var game = Open(Screens[0], "de", assets.Root);
