@@ -11,7 +11,8 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 /// height (or a word too wide for its width), the size shrinks, down to
 /// <see cref="SmallestShare"/> of the designed size, so that a grown-up's text stays readable.
 /// A text that does not fit even then is laid out at that smallest size, and says so in
-/// <see cref="Fits"/>. Laying a text out again reuses the lines: a steady frame allocates nothing.
+/// <see cref="Fits"/>. A wrapped text is balanced: its lines are made as even as the same number
+/// of lines allows. Laying a text out again reuses the lines: a steady frame allocates nothing.
 /// </summary>
 public sealed class TextLayout
 {
@@ -84,13 +85,54 @@ public sealed class TextLayout
             Fits = true;
         }
         Size = size;
-        Wrap(text, size, box.X, font, record: true);
+        Wrap(text, size, BalancedWidth(text, size, box.X, font), font, record: true);
         var widest = 0f;
         foreach (var line in _lines)
         {
             widest = MathF.Max(widest, line.Width);
         }
         Extent = new Vector2(widest, Height(_lines.Count, size));
+    }
+
+    /// <summary>
+    /// The narrowest width that wraps the text into as few lines as the box's width does, so that
+    /// a wrapped text reads as lines of even length rather than a long line and a last word alone.
+    /// </summary>
+    private float BalancedWidth(string text, float size, float width, FontMetrics font)
+    {
+        var (lines, tooWide) = Wrap(text, size, width, font, record: false);
+        if (tooWide || lines == Paragraphs(text))
+        {
+            return width;
+        }
+        float narrow = 0, wide = width;
+        while (wide - narrow > SizePrecision * 10)
+        {
+            var middle = (narrow + wide) / 2;
+            var (atMiddle, middleTooWide) = Wrap(text, size, middle, font, record: false);
+            if (middleTooWide || atMiddle > lines)
+            {
+                narrow = middle;
+            }
+            else
+            {
+                wide = middle;
+            }
+        }
+        return wide;
+    }
+
+    private static int Paragraphs(string text)
+    {
+        var count = 1;
+        foreach (var c in text)
+        {
+            if (c == '\n')
+            {
+                count++;
+            }
+        }
+        return count;
     }
 
     private bool FitsAt(string text, float size, Vector2 box, FontMetrics font)

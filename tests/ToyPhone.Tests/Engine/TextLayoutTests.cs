@@ -76,6 +76,19 @@ public class TextLayoutTests
     }
 
     [Fact]
+    public void Wrapped_lines_are_balanced_rather_than_leaving_a_word_alone()
+    {
+        // Greedy breaking at 780 units leaves "Erwachsenen." alone on the second line.
+        var layout = new TextLayout();
+        layout.Lay(Sentence, 34, new Vector2(780, 84), Font);
+
+        Assert.Equal(2, layout.Lines.Count);
+        var (first, second) = (layout.Lines[0].Width, layout.Lines[1].Width);
+        Assert.True(MathF.Abs(first - second) < Font.Width("Erwachsenen.", 34), $"lines of {first:0} and {second:0}");
+        Assert.Equal(34, layout.Size);
+    }
+
+    [Fact]
     public void A_label_that_does_not_fit_is_logged_once_with_its_path_and_origin_and_laid_out_again_when_its_box_grows()
     {
         TextLabel? label = null;
