@@ -50,14 +50,14 @@ public class TextFitTests
             game.Tap("callAnimalBtn");
             game.Wait(1);
             game.Tap("outEndCall");
-            game.Host.WaitUntil(() => game.Shown("rateUsController"), 10, "the rating panel after the first call");
+            game.Player.WaitUntil(() => game.Shown("rateUsController"), 10, "the rating panel after the first call");
         }),
         new("phone book", AgreedToPrivacy: true, game => game.Tap("notebookBtn")),
         new("call screen ringing", AgreedToPrivacy: true, game => Calls.CallPlay.WaitForIncomingCall(game)),
         new("call screen talking", AgreedToPrivacy: true, game =>
         {
             game.Tap("callAnimalBtn");
-            game.Host.WaitUntil(() => !game.Shown("waitingPanel"), 20, "the end of the ring-back");
+            game.Player.WaitUntil(() => !game.Shown("waitingPanel"), 20, "the end of the ring-back");
         }),
     };
 
