@@ -16,25 +16,10 @@ namespace ToyPhone.Game.Scene;
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
 /// </summary>
-public static class SettingsScene
+public static class SettingsPanelScene
 {
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
     private const float LanguageRowY = -365;
-
-    /// <summary>
-    /// The settings component, made before its panel joins the scene so that the screens built
-    /// earlier can be wired to it (they read its switches when they make sounds).
-    /// </summary>
-    public static SettingsController EnsureController(SceneRefs refs)
-    {
-        if (refs.Settings == null)
-        {
-            var panel = new GameObject("settingsController");
-            panel.Rect.Stretch();
-            refs.Settings = panel.AddComponent<SettingsController>();
-        }
-        return refs.Settings;
-    }
 
     public static GameObject Build(SceneRefs refs)
     {
@@ -43,9 +28,9 @@ public static class SettingsScene
         refs.UiController.settingsBtn = gear;
         BuildHoldRing(kit, refs, gear);
 
-        var controller = EnsureController(refs);
-        var panel = controller.GameObject;
-        panel.SetParent(refs.Screens);
+        var panel = kit.Panel(refs.Screens, "settingsController");
+        var controller = panel.AddComponent<SettingsController>();
+        refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
