@@ -59,7 +59,7 @@ public class FontTests
     /// <summary>
     /// Each label of the scene, shown or hidden, in the language of the run: every line fits the
     /// label's width, and the lines fit its height. The call screen's label is tried with every
-    /// animal's name.
+    /// animal's name, the lock switch's note with both its texts.
     /// </summary>
     [Theory]
     [MemberData(nameof(Codes))]
@@ -82,6 +82,12 @@ public class FontTests
         foreach (var animal in Data.Animals)
         {
             Check(name, texts[TextKeys.Animal(animal.id)], tooBig);
+        }
+        // The lock switch's note shows one of two texts, as the window reports.
+        var note = game.Object("settingsController/keyboardNote").GetComponent<TextLabel>()!;
+        foreach (var key in new[] { TextKeys.KeyboardNotHeld, TextKeys.DesktopKeepsKeys })
+        {
+            Check(note, texts[key], tooBig);
         }
         Assert.True(tooBig.Length == 0, tooBig.ToString());
     }
