@@ -12,7 +12,9 @@ to leave and the grab is let go, and again closes it and the grab comes back; a 
 grown-up's year typed on the gate's digits quits the game with status 0; the window's log
 warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
 it saved are on disk. Then, unlocked (--lock off): the window keeps its size, nothing is grabbed,
-and a close request quits. Ends with "N passed, N failed".
+and a close request quits. Last, locked while another program holds the keyboard: the log warns,
+the settings panel's lock switch says the keyboard is not held, and once the other program lets
+go the game holds it. Ends with "N passed, N failed".
 
 Usage: lock_window_test.py GAME  (run from the repository root)
   GAME is the built toyphone.dll (run with dotnet), or a toyphone executable as a family has
@@ -246,6 +248,38 @@ def main():
         except subprocess.TimeoutExpired:
             code = None
         check("unlocked, a close request quits the game with status 0", code == 0, f"exit {code}")
+
+        # A desktop where the keyboard cannot be held: another program holds it from before the start.
+        holder = subprocess.Popen([sys.executable, "tools/x11/grab_probe.py", "--hold"], env=env,
+                                  stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True)
+        try:
+            held = holder.stdout.readline().strip()
+            check("another program holds the keyboard before a locked start", held == "GrabSuccess", held)
+            held_trace = os.path.join(data, "not-held.jsonl")
+            first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", held_trace],
+                                     env=env, stdout=subprocess.DEVNULL, stderr=game_log)
+            refused = "The keyboard grab failed (another program holds it)"
+            warned = wait_for(lambda: any(r["type"] == "log" and r["level"] == "warning" and refused in r["text"]
+                                          for r in trace_records(held_trace)), 120)
+            check("the log warns that the keyboard is not held", warned)
+            time.sleep(1)
+            gx, gy = layout.centre(rect_of("settingsBtn"))
+            x("xdotool", "mousemove", str(gx), str(gy), "mousedown", "1")
+            time.sleep(2.6)
+            x("xdotool", "mouseup", "1")
+            said = wait_for(lambda: logged(held_trace, 'the lock switch says "lock.keyboardNotHeld"'), 10)
+            check("the settings panel's lock switch says the keyboard is not held", said)
+        finally:
+            holder.stdin.close()
+            holder.wait()
+        regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
+        check("once the other program lets go, the locked game holds the keyboard", regrabbed and logged(held_trace, "Input grabbed"))
+        first.terminate()
+        try:
+            code = first.wait(timeout=20)
+        except subprocess.TimeoutExpired:
+            code = None
+        check("a locked game ends with status 0 on SIGTERM", code == 0, f"exit {code}")
     finally:
         if first.poll() is None:
             first.kill()

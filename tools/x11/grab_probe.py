@@ -3,7 +3,9 @@
 prints X's answer: GrabSuccess, AlreadyGrabbed, GrabInvalidTime, GrabNotViewable or GrabFrozen.
 A successful grab is let go at once. Exit status 0 when X answered, 1 when no display opened.
 
-The window test uses it to see that the locked game holds the keyboard grab, and lets it go."""
+The window test uses it to see that the locked game holds the keyboard grab, and lets it go.
+With --hold, a keyboard grab that succeeded is kept until standard input closes (the program
+then prints its answer first): the window test plays another program that holds the keyboard."""
 import ctypes
 import sys
 
@@ -36,10 +38,16 @@ def main():
             x11.XUngrabPointer(display, CURRENT_TIME)
     else:
         status = x11.XGrabKeyboard(display, root, 0, GRAB_MODE_ASYNC, GRAB_MODE_ASYNC, CURRENT_TIME)
+        if status == 0 and "--hold" in sys.argv[1:]:
+            x11.XFlush.argtypes = [ctypes.c_void_p]
+            x11.XFlush(display)
+            print(NAMES[status], flush=True)
+            sys.stdin.read()
         if status == 0:
             x11.XUngrabKeyboard(display, CURRENT_TIME)
     x11.XCloseDisplay(display)  # flushes the ungrab
-    print(NAMES[status] if 0 <= status < len(NAMES) else f"status {status}")
+    if "--hold" not in sys.argv[1:] or status != 0:
+        print(NAMES[status] if 0 <= status < len(NAMES) else f"status {status}")
     return 0
 
 
