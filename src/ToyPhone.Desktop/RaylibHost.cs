@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using ToyPhone.Desktop.Audio;
 using ToyPhone.Desktop.Grab;
 using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Input;

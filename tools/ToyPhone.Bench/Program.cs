@@ -12,7 +12,7 @@ using ToyPhone.Engine.Settings;
 //       [--lock on|off]   (on: the toddler lock stays on, so the game fills the screen; default off)
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
-if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.LatencyMode.Run(args[1..]));
+if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.Latency.LatencyMode.Run(args[1..]));
 var mode = args.Length > 0 ? args[0] : "headless";
 var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
 var dataRoot = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
