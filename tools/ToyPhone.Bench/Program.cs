@@ -2,6 +2,7 @@ using System.Globalization;
 using ToyPhone.Bench;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
+using ToyPhone.Game.Scene;
 
 // The benchmark. Headless (the default): frame times and allocations of the real scene in virtual
 // time, bytes per press and per call start, a long dialled row, a busy session's speed.
@@ -85,8 +86,6 @@ static int Child(string[] a)
 static string AgreedDataDir(string path, bool lockOff = true)
 {
     Directory.CreateDirectory(path);
-    var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
-    ToyPhone.Bench.Family.Agree(store, lockOff);
-    store.FlushIfDirty();
+    EarlierAgreement.StoreIn(path, lockOff);
     return path;
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Analytics;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
 using ToyPhone.Game.Language;
@@ -65,10 +66,12 @@ public static class GameScene
             Music = music,
         };
         refs.CallScheduler.animals = data.Animals.ToArray();
+        managers.AddComponent<AnalitycController>();
         ServicesScene.Build(refs);
 
+        // First every part makes its objects; then the parts are wired to one another, so that
+        // no part needs another made before it and nothing is looked up to survive the order.
         var ui = refs.UiController;
-        ui.toddlerLock = refs.ToddlerLock;
         ui.gamePlayPanel = KeypadScene.Build(refs);
         ui.notebookPanel = NotebookScene.Build(refs);
         ui.animalCall = CallScene.Build(refs);
@@ -77,5 +80,28 @@ public static class GameScene
         TutorialScene.Build(refs);
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
+        Wire(refs);
+    }
+
+    private static void Wire(SceneRefs refs)
+    {
+        var settings = refs.Settings;
+        var ui = refs.UiController;
+        ui.toddlerLock = refs.ToddlerLock;
+        refs.CallScheduler.uiController = ui;
+        if (refs.Keypad is { } keypad)
+        {
+            keypad.settings = settings;
+        }
+        if (refs.Notebook is { } book)
+        {
+            book.settings = settings;
+        }
+        if (refs.CallScreen is { } screen)
+        {
+            screen.settings = settings;
+            screen.controller = ui;
+            screen.callController = refs.CallScheduler;
+        }
     }
 }

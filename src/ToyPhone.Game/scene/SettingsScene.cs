@@ -24,21 +24,6 @@ public static class SettingsScene
     /// <summary>A warm red that reads as a warning on the light card without alarming a child.</summary>
     private static readonly Color KeyboardNoteInk = Color.FromHex("#B3362B");
 
-    /// <summary>
-    /// The settings component, made before its panel joins the scene so that the screens built
-    /// earlier can be wired to it (they read its switches when they make sounds).
-    /// </summary>
-    public static SettingsController EnsureController(SceneRefs refs)
-    {
-        if (refs.Settings == null)
-        {
-            var panel = new GameObject("settingsController");
-            panel.Rect.Stretch();
-            refs.Settings = panel.AddComponent<SettingsController>();
-        }
-        return refs.Settings;
-    }
-
     public static GameObject Build(SceneRefs refs)
     {
         var kit = refs.Kit;
@@ -46,9 +31,9 @@ public static class SettingsScene
         refs.UiController.settingsBtn = gear;
         BuildHoldRing(kit, refs, gear);
 
-        var controller = EnsureController(refs);
-        var panel = controller.GameObject;
-        panel.SetParent(refs.Screens);
+        var panel = kit.Panel(refs.Screens, "settingsController");
+        var controller = panel.AddComponent<SettingsController>();
+        refs.Settings = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);

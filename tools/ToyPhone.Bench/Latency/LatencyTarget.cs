@@ -17,21 +17,21 @@ internal sealed record Target(string KeyName, Vector2 CanvasCentre, string ClipN
         try
         {
             AgreedWithMusicOff(dir);
-            using var host = new HeadlessHost(new HeadlessOptions { DataDir = dir, Seed = 1, AssetsRoot = assets }, GameScene.Build);
-            host.Frames(2);
+            using var player = new ScenePlayer(new HeadlessOptions { DataDir = dir, Seed = 1, AssetsRoot = assets }, GameScene.Build);
+            player.Frames(2);
             Vector2? set = null;
             if (setButton != null)
             {
-                set = host.Resolve(setButton).Rect.CanvasCentre;
-                host.Tap(setButton);
-                host.Wait(1);
+                set = player.Resolve(setButton).Rect.CanvasCentre;
+                player.Tap(setButton);
+                player.Wait(1);
             }
-            var key = host.Resolve(keyName);
+            var key = player.Resolve(keyName);
             var clip = key.GetComponent<PhoneKey>()?.source?.Clip ?? throw new InvalidOperationException($"{keyName} has no clip");
             var samples = DecodeMono(clip.Path);
             var peak = samples.Max(MathF.Abs);
             var onset = Array.FindIndex(samples, s => MathF.Abs(s) >= LatencyMode.Level * peak);
-            var keys = Enumerable.Range(0, 12).Select(i => host.Resolve($"btnArea/{i}").Rect.CanvasCentre).ToArray();
+            var keys = Enumerable.Range(0, 12).Select(i => player.Resolve($"btnArea/{i}").Rect.CanvasCentre).ToArray();
             return new Target(keyName, key.Rect.CanvasCentre, clip.Name, samples, onset, keys, set);
         }
         finally
@@ -44,7 +44,7 @@ internal sealed record Target(string KeyName, Vector2 CanvasCentre, string ClipN
     public static void AgreedWithMusicOff(string dataDir)
     {
         var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-        ToyPhone.Bench.Family.Agree(store);
+        EarlierAgreement.Store(store, lockOff: true);
         store.SetInt("MusicState", 1);
         store.FlushIfDirty();
     }
