@@ -158,13 +158,22 @@ def main():
     layout = Layout(SCREEN[0], SCREEN[1])
 
     def lock_switch_says_not_held(path):
-        """Opens the settings by holding the gear, as a grown-up does, and reads the lock switch's note from the log."""
-        time.sleep(1)
+        """Opens the settings by holding the gear, as a grown-up does, and reads the lock switch's note from the log.
+
+        The grab is first tried before the window shows, so the warning can come before the window
+        takes a press: the hold waits for the window on screen, and is tried again once if the
+        panel did not open (a hold that came too early on a loaded machine)."""
+        wait_for(lambda: x("xdotool", "search", "--onlyvisible", "--name", "^Toy Phone$").stdout.split(), 60)
         gx, gy = layout.centre(rect_of("settingsBtn"))
-        x("xdotool", "mousemove", str(gx), str(gy), "mousedown", "1")
-        time.sleep(2.6)
-        x("xdotool", "mouseup", "1")
-        return wait_for(lambda: logged(path, 'the lock switch says "lock.keyboardNotHeld"'), 10)
+        said = lambda: logged(path, 'the lock switch says "lock.keyboardNotHeld"')
+        for _ in range(2):
+            time.sleep(1.5)
+            x("xdotool", "mousemove", str(gx), str(gy), "mousedown", "1")
+            time.sleep(2.6)
+            x("xdotool", "mouseup", "1")
+            if wait_for(said, 10):
+                return True
+        return False
 
     def warned(path, text):
         return any(r["type"] == "log" and r["level"] == "warning" and text in r["text"] for r in trace_records(path))
