@@ -24,6 +24,12 @@ public static class TextKeys
     public const string PromptTitle = "ratePrompt.title";
     public const string PromptRate = "ratePrompt.rate";
 
+    /// <summary>Under the settings panel's lock switch, while the lock is on but the window cannot hold the keyboard.</summary>
+    public const string KeyboardNotHeld = "lock.keyboardNotHeld";
+
+    /// <summary>Under the lock switch, while the desktop itself decides whether its shortcuts reach the game (Wayland).</summary>
+    public const string DesktopKeepsKeys = "lock.desktopKeepsKeys";
+
     public const string AnimalPrefix = "animal.";
 
     /// <summary>Every fixed key, in the order the language files list them.</summary>
@@ -31,6 +37,7 @@ public static class TextKeys
     {
         LanguageName, ConsentTitle, ConsentText, ConsentAgree, ConsentNote, PrivacyPolicy, TermsOfUse,
         GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
+        KeyboardNotHeld, DesktopKeepsKeys,
     };
 
     /// <summary>The key of an animal's name, shown on the call screen.</summary>
