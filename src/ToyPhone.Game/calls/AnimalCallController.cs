@@ -57,6 +57,18 @@ public sealed class AnimalCallController : Component
     /// <summary>An incoming call that rings this long unanswered ends as a missed call.</summary>
     public float missedAfterSeconds = 30f;
 
+    /// <summary>The ringtone rises from silence to its level over this, rather than starting at full level.</summary>
+    public const float RingFadeInSeconds = 1f;
+
+    /// <summary>
+    /// Set for the goodbye call at the end of the day's play: the animal says this once, instead
+    /// of its own clips, and the call offers no rating.
+    /// </summary>
+    public AudioClip? goodbyeClip;
+
+    /// <summary>True once the goodbye clip has been said to its end.</summary>
+    public bool GoodbyeSaid => goodbyeClip != null && _callPhase == CallPhase.Talking && _goodbyeStarted && animalVoice is { IsPlaying: false };
+
     private Routine? callRoutine;
     private FrameSteps? _callSteps;
     private CallPhase _callPhase;
@@ -66,6 +78,9 @@ public sealed class AnimalCallController : Component
     private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
+    private float _ringVolume = 1f;
+    private bool _goodbyeStarted;
+    private bool _ending;
 
     private enum CallPhase
     {
@@ -99,8 +114,18 @@ public sealed class AnimalCallController : Component
         callController = FindObjectOfType<AnimalCall>();
     }
 
+    /// <summary>Ends the goodbye call once it has been said, with no rating offered.</summary>
+    public void EndGoodbye()
+    {
+        if (!_ending)
+        {
+            StartRoutine(EndCall(offerRating: false));
+        }
+    }
+
     protected override void OnFirstRun()
     {
+        _ringVolume = ringtone?.Volume ?? 1f;
         inAceptBtn?.AddListener(AceptInCall);
         inEndCall?.AddListener(EndInCall);
         outEndCall?.AddListener(EndOutCall);
@@ -145,6 +170,13 @@ public sealed class AnimalCallController : Component
         waitingPanel?.SetActive(false);
         SetEndButtonsInteractable(true);
         _ringing = false;
+        _ending = false;
+        goodbyeClip = null;
+        _goodbyeStarted = false;
+        if (ringtone != null)
+        {
+            ringtone.Volume = _ringVolume;
+        }
         if (callController != null)
         {
             callController.inCallBlock = false;
@@ -206,6 +238,10 @@ public sealed class AnimalCallController : Component
             return;
         }
         _ringSeconds += World.Time.DeltaTime;
+        if (ringtone != null)
+        {
+            ringtone.Volume = _ringVolume * Math.Min(1f, _ringSeconds / RingFadeInSeconds);
+        }
         if (_ringSeconds >= missedAfterSeconds)
         {
             MissCall();
@@ -265,6 +301,9 @@ public sealed class AnimalCallController : Component
 
     private IEnumerator EndCall(bool offerRating)
     {
+        _ending = true;
+        // The goodbye is the day's last call: no rating panel after it.
+        offerRating &= goodbyeClip == null;
         _ringing = false;
         if (callController != null)
         {
@@ -321,7 +360,12 @@ public sealed class AnimalCallController : Component
                 {
                     _callPhaseBegun = true;
                     inCallAccepteble = false;
-                    ringtone?.Play();
+                    if (ringtone != null)
+                    {
+                        // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
+                        ringtone.Volume = 0f;
+                        ringtone.Play();
+                    }
                     return true;
                 }
                 if (ringtone != null && ringtone.IsPlaying)
@@ -350,7 +394,7 @@ public sealed class AnimalCallController : Component
                 waitingPanel?.SetActive(false);
                 return BeginTalking();
             default:
-                if (animalVoice == null || !animalVoice.IsPlaying)
+                if (goodbyeClip == null && (animalVoice == null || !animalVoice.IsPlaying))
                 {
                     PlayNextVoiceClip();
                 }
@@ -368,6 +412,14 @@ public sealed class AnimalCallController : Component
 
     private void PlayNextVoiceClip()
     {
+        if (goodbyeClip != null && animalVoice != null)
+        {
+            animalVoice.Clip = goodbyeClip;
+            animalVoice.Pitch = 1f;
+            animalVoice.Play();
+            _goodbyeStarted = true;
+            return;
+        }
         var clips = _talkingAnimal?.sounds;
         if (animalVoice != null && clips != null && clips.Count > 0)
         {

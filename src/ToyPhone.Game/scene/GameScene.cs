@@ -74,6 +74,7 @@ public static class GameScene
         ui.animalCall = CallScene.Build(refs);
         ui.settingsController = SettingsScene.Build(refs);
         ui.rateUsController = RateUsScene.Build(refs);
+        LimitsScene.Build(refs, ui.settingsController);
         TutorialScene.Build(refs);
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
