@@ -42,6 +42,8 @@ PEAK_DB = -1.0
 # a clip is aimed again until ffmpeg finds it this close to its level and below the true-peak bound
 AIM_LU = 0.3
 TRUE_PEAK_AIM = loudness.TRUE_PEAK_MAX - 0.1
+# clips shorter than this are aimed at the mean of ffmpeg's figure and our own BS.1770 one
+TWO_METERS_SECONDS = 1.0
 KEY_MAX = 2.5
 VOICE_MIN, VOICE_MAX = 0.5, 4.0
 
@@ -210,11 +212,15 @@ class Build:
         target, ceiling = lufs, PEAK_DB - 0.3
         for _ in range(6):
             row = self.finish_once(rel, x, target, ceiling, max_len, min_len, fin, fout, onset)
-            got, true_peak, _seconds, _looped = loudness.measure(self.path(rel))
+            got, true_peak, seconds, _looped = loudness.measure(self.path(rel))
+            # Under a second the two meters part: ffmpeg's first blocks reach back into the
+            # silence before the clip, while BS.1770 over the blocks inside it (audio.loudness, as
+            # the game's tests measure) reads the loudest part. Such a clip is aimed at their mean.
+            aimed = (got + row[3]) / 2 if seconds < TWO_METERS_SECONDS else got
             over = true_peak - TRUE_PEAK_AIM
-            if abs(got - lufs) <= AIM_LU and over <= 0:
+            if abs(aimed - lufs) <= AIM_LU and over <= 0:
                 break
-            target += lufs - got
+            target += lufs - aimed
             if over > 0:
                 ceiling -= over + 0.1
         return row[:3] + (got,) + row[4:] + (true_peak,)

@@ -263,13 +263,22 @@ public sealed class Bedtime : Component
         return local.Year * 10000 + local.Month * 100 + local.Day;
     }
 
+    /// <summary>Writes the day, its play time and the grown-up's waking, each only when it changed.</summary>
     private void Save()
     {
         _unsaved = 0;
+        Keep(PrefsStrings.PlayDay, _day);
+        Keep(PrefsStrings.PlaySeconds, (int)Math.Min(int.MaxValue, _played));
+        Keep(PrefsStrings.WakeUntilSeconds, _wakeUntil);
+    }
+
+    private static void Keep(PrefsStrings key, int value)
+    {
         var prefs = PrefsManager.instance;
-        prefs.SetInt(PrefsStrings.PlayDay, _day);
-        prefs.SetInt(PrefsStrings.PlaySeconds, (int)Math.Min(int.MaxValue, _played));
-        prefs.SetInt(PrefsStrings.WakeUntilSeconds, _wakeUntil);
+        if (prefs.GetInt(key) != value || !prefs.World.Settings.HasKey(EnumNames<PrefsStrings>.Of(key)))
+        {
+            prefs.SetInt(key, value);
+        }
     }
 
     /// <summary>Today's play time as minutes, for the grown-ups' panel.</summary>
