@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using ToyPhone.Desktop.Audio;
 using ToyPhone.Desktop.Grab;
 using ToyPhone.Desktop.Native;
+using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
@@ -112,8 +114,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Runs frames until the window is closed, the game quits, or --frames are done.</summary>
-    public void Run(World world)
+    public void Run(GameHost game)
     {
+        var world = game.World;
         var frames = _options.Frames ?? int.MaxValue;
         var allocations = new AllocationMeter(frames);
         var app = world.Application;
@@ -136,10 +139,11 @@ public sealed class RaylibHost : IDisposable
             }
             Probe?.BeforeFrame(world);
             var longest = Math.Max(MaxFrameSeconds, _pacer.Interval * SlowFrameAllowance);
-            world.Frame(Math.Min(_pacer.Elapsed, longest));
+            game.Frame(Math.Min(_pacer.Elapsed, longest));
             _input.AfterFrame(world);
             HoldScreen(app);
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
+            app.KeyboardHold = InputGrabs.HoldOf(_grab, app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
             MixedOutput.SetGain(world.Audio.MasterGain);
             _renderList.Build(world);
@@ -168,8 +172,7 @@ public sealed class RaylibHost : IDisposable
         }
         UpdateGrab(false);
         allocations.Report();
-        world.Application.Quit();
-        world.NotifyQuitting();
+        game.Quit();
     }
 
     /// <summary>
@@ -223,15 +226,21 @@ public sealed class RaylibHost : IDisposable
     private void UpdateGrab(bool wanted)
     {
         _grab.Update(wanted);
+        // The lock is on but the desktop's shortcuts are not kept: a grown-up should not trust it.
         if (wanted && !_toldNoGrab && _grab is NoInputGrab)
         {
             _toldNoGrab = true;
-            _log.Info($"Input not grabbed: {_grab.Description}");
+            _log.Warning($"Input not grabbed: {_grab.Description}");
         }
         if (_grab.Holds != _grabHeld)
         {
             _grabHeld = _grab.Holds;
             _log.Info(_grabHeld ? $"Input grabbed ({_grab.Description})" : "Input grab released");
+            if (_grabHeld && InputGrabs.OnWayland && !_toldNoGrab)
+            {
+                _toldNoGrab = true;
+                _log.Warning("Input grabbed through XWayland: the Wayland desktop decides whether its own shortcuts (Super, Alt+Tab) reach the game");
+            }
         }
     }
 

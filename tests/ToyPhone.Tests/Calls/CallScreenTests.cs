@@ -53,9 +53,9 @@ public class CallScreenTests
         game.WaitForIncomingCall();
         var animal = game.Scheduler().lastAnimal!;
 
-        game.Host.Down("inAceptBtn");
+        game.Player.Down("inAceptBtn");
         Assert.False(game.Source("ringtone").IsPlaying);
-        game.Host.Up();
+        game.Player.Up();
         Assert.True(game.Shown("outEndCall"));
         Assert.False(game.Shown("inAceptBtn"));
         Assert.False(game.Shown("inEndCall"));

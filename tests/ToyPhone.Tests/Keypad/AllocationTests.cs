@@ -1,6 +1,5 @@
 using System.Numerics;
 using ToyPhone.Engine.Hosting;
-using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Keypad;
 using ToyPhone.Game.Scene;
 using ToyPhone.Tests.Support;
@@ -11,17 +10,17 @@ namespace ToyPhone.Tests.Keypad;
 public class AllocationTests
 {
     /// <summary>A headless game without the trace, as the window runs it (the trace formats a line per sound).</summary>
-    private static HeadlessHost WindowLikeGame()
+    private static ScenePlayer WindowLikeGame()
     {
         var dataDir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dataDir);
-        var host = new HeadlessHost(new HeadlessOptions { DataDir = dataDir, Seed = 3 }, GameScene.Build);
-        host.World.Trace = null;
-        host.World.Audio.SoundEvent -= host.Trace.Sound;
-        return host;
+        var player = new ScenePlayer(new HeadlessOptions { DataDir = dataDir, Seed = 3 }, GameScene.Build);
+        player.World.Trace = null;
+        player.World.Audio.SoundEvent -= player.Host.Trace.Sound;
+        return player;
     }
 
-    private static long PressBytes(HeadlessHost host, Vector2[] keys, int presses)
+    private static long PressBytes(ScenePlayer host, Vector2[] keys, int presses)
     {
         long bytes = 0;
         for (var i = 0; i < presses; i++)
@@ -53,20 +52,6 @@ public class AllocationTests
         Assert.Equal(0, PressBytes(host, keys, 40));
     }
 
-    /// <summary>Ends the call under way and closes the rating prompt the first call of the day brings.</summary>
-    private static void HangUp(HeadlessHost host)
-    {
-        host.Tap("outEndCall");
-        host.Wait(3);
-        var found = new List<GameObject>();
-        host.World.FindActiveByPathSuffix("rateUsController/closeBtn", found);
-        if (found.Count == 1)
-        {
-            host.Tap("rateUsController/closeBtn");
-            host.Wait(1);
-        }
-    }
-
     [Fact]
     public void A_call_start_once_warmed_up_allocates_at_most_the_settings_file_handle()
     {
@@ -86,11 +71,11 @@ public class AllocationTests
             host.Frame();
             spent.Add(GC.GetAllocatedBytesForCurrentThread() - before);
             host.Wait(3);
-            HangUp(host);
+            host.HangUp();
         }
 
         Assert.All(spent.Skip(2), bytes => Assert.InRange(bytes, 0, 256));
-        Assert.True(File.Exists(Path.Combine(host.Services.DataDir!, "analytics.jsonl")));
+        Assert.True(File.Exists(Path.Combine(host.Host.Services.DataDir!, "analytics.jsonl")));
     }
 
     [Fact]

@@ -1,10 +1,9 @@
-using System.Runtime.InteropServices;
-using NVorbis;
 using Raylib_cs;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Logging;
 
-namespace ToyPhone.Desktop;
+namespace ToyPhone.Desktop.Audio;
 
 /// <summary>
 /// The sound card through Raylib. Short clips are decoded once, all of them in parallel as soon
@@ -14,7 +13,7 @@ namespace ToyPhone.Desktop;
 /// Long clips (the music) are streamed from their file. Voices and their streams are pooled:
 /// after the first of each kind, creating one allocates nothing.
 /// </summary>
-public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
+public sealed class RaylibAudio : ISoundDevice, IDisposable
 {
     /// <summary>Clips at least this long are streamed from their file instead of decoded whole.</summary>
     public const double StreamFromFileSeconds = 10;
@@ -40,7 +39,7 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
     private readonly Dictionary<string, Lazy<DecodedClip?>> _decoded = new(StringComparer.Ordinal);
     private Task? _decodingSiblings;
     private bool _siblingsAsked;
-    private readonly List<Voice?> _voices = new();
+    private readonly List<AudioVoice?> _voices = new();
     private readonly Stack<int> _freeIds = new();
     private readonly List<StreamVoice> _pooledStreams = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
@@ -78,7 +77,7 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
         {
             return -1;
         }
-        Voice? voice = clip.Length >= StreamFromFileSeconds ? OpenMusic(clip) : TakeStream(clip) as Voice;
+        AudioVoice? voice = clip.Length >= StreamFromFileSeconds ? OpenMusic(clip) : TakeStream(clip) as AudioVoice;
         if (voice == null)
         {
             return -1;
@@ -262,236 +261,8 @@ public sealed unsafe partial class RaylibAudio : ISoundDevice, IDisposable
         {
             return null;
         }
-        return SetEnv("PULSE_LATENCY_MSEC", PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture), 0) == 0
+        return PosixEnvironment.Set("PULSE_LATENCY_MSEC", PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture))
             ? PulseLatencyMilliseconds
             : null;
     }
-
-    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int SetEnv(string name, string value, int overwrite);
-
-    private abstract class Voice
-    {
-        public abstract bool IsPlaying { get; }
-
-        public abstract void Play();
-
-        public abstract void Stop();
-
-        public abstract void SetVolume(float volume);
-
-        public abstract void SetPitch(float pitch);
-
-        public abstract void Update();
-    }
-
-    /// <summary>A short clip played from memory through a stream of the clip's own format.</summary>
-    private sealed class StreamVoice : Voice
-    {
-        private readonly AudioStream _stream;
-        private long _cursor;
-        private bool _playing;
-
-        public StreamVoice(AudioStream stream, int sampleRate, int channels)
-        {
-            _stream = stream;
-            SampleRate = sampleRate;
-            Channels = channels;
-        }
-
-        public int SampleRate { get; }
-        public int Channels { get; }
-        public DecodedClip? Clip { get; set; }
-
-        public override bool IsPlaying => _playing;
-
-        public override void Play()
-        {
-            // Stopping empties both halves; filling both before playing lets the first sample
-            // out with the device's next buffer.
-            Raylib.StopAudioStream(_stream);
-            _cursor = 0;
-            Feed();
-            Feed();
-            Raylib.PlayAudioStream(_stream);
-            _playing = true;
-        }
-
-        public override void Stop()
-        {
-            Raylib.StopAudioStream(_stream);
-            _playing = false;
-        }
-
-        public override void SetVolume(float volume) => Raylib.SetAudioStreamVolume(_stream, volume);
-
-        public override void SetPitch(float pitch) => Raylib.SetAudioStreamPitch(_stream, pitch);
-
-        public override void Update()
-        {
-            // Once the clip's last sample is in, nothing is refilled: a stream plays silence
-            // from a half it has used up, until the engine stops or restarts the voice. Most key
-            // sounds fit in the two halves filled at the start and never touch the audio lock again.
-            while (_playing && Clip != null && _cursor < Clip.Frames && Raylib.IsAudioStreamProcessed(_stream))
-            {
-                Feed();
-            }
-        }
-
-        public void Unload() => Raylib.UnloadAudioStream(_stream);
-
-        private void Feed()
-        {
-            var clip = Clip;
-            var frames = clip == null ? 0 : (int)Math.Clamp(clip.Frames - _cursor, 0, StreamHalfFrames);
-            var from = clip == null ? null : clip.Samples + _cursor * clip.Channels;
-            Raylib.UpdateAudioStream(_stream, from, frames);
-            _cursor += frames;
-        }
-    }
-
-    /// <summary>The music, streamed from its file.</summary>
-    private sealed class MusicVoice : Voice
-    {
-        private readonly Music _music;
-
-        public MusicVoice(Music music)
-        {
-            _music = music;
-        }
-
-        public override bool IsPlaying => Raylib.IsMusicStreamPlaying(_music);
-
-        public override void Play()
-        {
-            Raylib.StopMusicStream(_music);
-            Raylib.PlayMusicStream(_music);
-            Raylib.UpdateMusicStream(_music);
-        }
-
-        public override void Stop() => Raylib.StopMusicStream(_music);
-
-        public override void SetVolume(float volume) => Raylib.SetMusicVolume(_music, volume);
-
-        public override void SetPitch(float pitch) => Raylib.SetMusicPitch(_music, pitch);
-
-        public override void Update()
-        {
-            if (Raylib.IsMusicStreamPlaying(_music))
-            {
-                Raylib.UpdateMusicStream(_music);
-            }
-        }
-
-        public void Unload()
-        {
-            Raylib.StopMusicStream(_music);
-            Raylib.UnloadMusicStream(_music);
-        }
-    }
-
-    /// <summary>A clip's samples, 16-bit at its own rate and channel count, in native memory the audio thread reads from.</summary>
-    private sealed class DecodedClip : IDisposable
-    {
-        private DecodedClip(short* samples, long frames, int sampleRate, int channels)
-        {
-            Samples = samples;
-            Frames = frames;
-            SampleRate = sampleRate;
-            Channels = channels;
-        }
-
-        public short* Samples { get; private set; }
-        public long Frames { get; }
-        public int SampleRate { get; }
-        public int Channels { get; }
-
-        /// <summary>Decodes an Ogg Vorbis file; null when it cannot be read, or when it is at least <paramref name="longerThan"/> seconds long.</summary>
-        public static DecodedClip? Decode(string path, double longerThan = double.MaxValue)
-        {
-            try
-            {
-                using var reader = new VorbisReader(path);
-                if (reader.TotalTime.TotalSeconds >= longerThan || reader.Channels is < 1 or > 2)
-                {
-                    return null;
-                }
-                var channels = reader.Channels;
-                var capacity = Math.Max(1, reader.TotalSamples) * channels;
-                var samples = (short*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)capacity, sizeof(short));
-                var buffer = new float[4096 * channels];
-                long written = 0;
-                int read;
-                while ((read = reader.ReadSamples(buffer, 0, buffer.Length)) > 0 && written < capacity)
-                {
-                    for (var i = 0; i < read && written < capacity; i++)
-                    {
-                        samples[written++] = (short)Math.Clamp(MathF.Round(buffer[i] * 32767f), -32768f, 32767f);
-                    }
-                }
-                return new DecodedClip(samples, written / channels, reader.SampleRate, channels);
-            }
-            catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
-            {
-                return null;
-            }
-        }
-
-        public void Dispose()
-        {
-            if (Samples != null)
-            {
-                System.Runtime.InteropServices.NativeMemory.Free(Samples);
-                Samples = null;
-            }
-        }
-    }
-}
-
-/// <summary>Points the process's standard error (file 2) at /dev/null for a while, on Linux.</summary>
-internal sealed partial class QuietStandardError : IDisposable
-{
-    private const int StandardError = 2;
-    private readonly int _saved;
-
-    private QuietStandardError(int saved)
-    {
-        _saved = saved;
-    }
-
-    public static IDisposable? Begin()
-    {
-        if (!OperatingSystem.IsLinux())
-        {
-            return null;
-        }
-        var saved = Dup(StandardError);
-        var nothing = Open("/dev/null", 1 /* O_WRONLY */);
-        if (saved < 0 || nothing < 0 || Dup2(nothing, StandardError) < 0)
-        {
-            if (saved >= 0) Close(saved);
-            if (nothing >= 0) Close(nothing);
-            return null;
-        }
-        Close(nothing);
-        return new QuietStandardError(saved);
-    }
-
-    public void Dispose()
-    {
-        Dup2(_saved, StandardError);
-        Close(_saved);
-    }
-
-    [LibraryImport("libc", EntryPoint = "dup")]
-    private static partial int Dup(int fd);
-
-    [LibraryImport("libc", EntryPoint = "dup2")]
-    private static partial int Dup2(int from, int to);
-
-    [LibraryImport("libc", EntryPoint = "open", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int Open(string path, int flags);
-
-    [LibraryImport("libc", EntryPoint = "close")]
-    private static partial int Close(int fd);
 }
