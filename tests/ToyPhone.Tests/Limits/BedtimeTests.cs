@@ -72,7 +72,7 @@ public class BedtimeTests
             for (var i = 0; i < 120; i++)
             {
                 game.TouchAt(new System.Numerics.Vector2(300 + i % 5 * 100, 1300));
-                game.Host.Key(ToyPhone.Engine.Input.Key.A);
+                game.Player.Key(ToyPhone.Engine.Input.Key.A);
                 game.Wait(30);
             }
             Assert.Equal(soundsBefore, game.SoundsStarted().Count);
@@ -172,10 +172,10 @@ public class BedtimeTests
             Play(game, 2);
             played = game.Get<Bedtime>().PlayedToday;
             Assert.InRange(played, 118, 140);
-            game.Host.Focus(false);
+            game.Player.Focus(false);
             game.Wait(120);
             Assert.Equal(played, game.Get<Bedtime>().PlayedToday, 3);
-            game.Host.Focus(true);
+            game.Player.Focus(true);
             // Left alone, the idle calls ring out, the phone comes to rest, and the rest does not count.
             game.Wait(1200);
             Assert.InRange(game.Get<Bedtime>().PlayedToday - played, 60, 300);
