@@ -78,7 +78,8 @@ public sealed class AnimalCallController : Component
     private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
-    private float _ringVolume = 1f;
+    // The ringtone's own level, read before its first fade-in: the screen's first run comes after the first call's first step.
+    private float _ringVolume = float.NaN;
     private bool _goodbyeStarted;
     private bool _ending;
 
@@ -125,7 +126,6 @@ public sealed class AnimalCallController : Component
 
     protected override void OnFirstRun()
     {
-        _ringVolume = ringtone?.Volume ?? 1f;
         inAceptBtn?.AddListener(AceptInCall);
         inEndCall?.AddListener(EndInCall);
         outEndCall?.AddListener(EndOutCall);
@@ -173,7 +173,7 @@ public sealed class AnimalCallController : Component
         _ending = false;
         goodbyeClip = null;
         _goodbyeStarted = false;
-        if (ringtone != null)
+        if (ringtone != null && !float.IsNaN(_ringVolume))
         {
             ringtone.Volume = _ringVolume;
         }
@@ -238,7 +238,7 @@ public sealed class AnimalCallController : Component
             return;
         }
         _ringSeconds += World.Time.DeltaTime;
-        if (ringtone != null)
+        if (ringtone != null && !float.IsNaN(_ringVolume))
         {
             ringtone.Volume = _ringVolume * Math.Min(1f, _ringSeconds / RingFadeInSeconds);
         }
@@ -363,6 +363,10 @@ public sealed class AnimalCallController : Component
                     if (ringtone != null)
                     {
                         // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
+                        if (float.IsNaN(_ringVolume))
+                        {
+                            _ringVolume = ringtone.Volume;
+                        }
                         ringtone.Volume = 0f;
                         ringtone.Play();
                     }
