@@ -15,7 +15,7 @@ namespace ToyPhone.Game.Scene;
 /// </summary>
 public static class LimitsScene
 {
-    public static readonly Color Night = new(0.04f, 0.05f, 0.16f, 0.88f);
+    public static readonly Color Night = new(0.03f, 0.04f, 0.13f, 0.9f);
 
     public static void Build(SceneRefs refs, GameObject settingsPanel)
     {
@@ -55,7 +55,7 @@ public static class LimitsScene
         kit.Picture(panel, "moon", "pictures/ui/moon.png", centre, new Vector2(260, 560), new Vector2(300, 300));
         var animal = kit.Picture(panel, "sleepingAnimal", "pictures/animals/cat-portrait.png", centre, new Vector2(0, -40), new Vector2(520, 520));
         // Dimmed, as a sleeping face in the night.
-        animal.Color = new Color(0.55f, 0.6f, 0.8f, 1f);
+        animal.Color = new Color(0.35f, 0.4f, 0.62f, 1f);
         bedtime.sleepingAnimal = animal;
         kit.Picture(panel, "zzz", "pictures/ui/zzz.png", centre, new Vector2(230, 230), new Vector2(200, 200));
         // Small and in the corner: for a grown-up; the gate stands behind it.
