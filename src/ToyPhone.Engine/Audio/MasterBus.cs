@@ -14,9 +14,10 @@ public sealed class MasterBus
 
     /// <summary>
     /// The leveller's threshold: the mean square of the mix, over about 0.4 s, above which it lowers
-    /// the gain. -18 dBFS RMS is about where one call-level clip sits (-17 LUFS).
+    /// the gain. Set from the recorded sound: at -18 dBFS RMS thirty presses a second under a
+    /// ringing call played 3.8 LU louder than the ringtone alone; at -20.5 they stay within 3 LU.
     /// </summary>
-    public const float LevelThresholdDb = -18f;
+    public const float LevelThresholdDb = -20.5f;
 
     /// <summary>The time constant of the leveller's loudness estimate, as EBU R128's momentary window.</summary>
     public const float LevelWindowSeconds = 0.4f;

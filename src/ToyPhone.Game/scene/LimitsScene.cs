@@ -37,7 +37,7 @@ public static class LimitsScene
         var limits = BuildLimitsPanel(kit, refs, volume, bedtime);
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        AdultScene.TextButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, new Vector2(0, -250), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, new Vector2(0, -166), new Vector2(340, 66), linkColour, linkInk, 34)
             .AddListener(() => kit.World.Bus.Broadcast(nameof(EventsName.CheckLimits)));
         kit.World.Bus.Subscribe(nameof(EventsName.GoodLimits), () =>
         {
@@ -89,7 +89,7 @@ public static class LimitsScene
         string[] steps = { TextKeys.LimitsQuiet, TextKeys.LimitsMedium, TextKeys.LimitsLoud, TextKeys.LimitsFull };
         for (var i = 0; i < steps.Length; i++)
         {
-            limits.volumeBtns.Add(Choice(kit, panel, "volume" + (i + 1), steps[i], i, steps.Length, 300, 210));
+            limits.volumeBtns.Add(Choice(kit, panel, "volume" + (i + 1), steps[i], i, steps.Length, 300, 196));
         }
 
         kit.TextLabel(panel, "playTitle", TextKeys.LimitsPlayTime, centre, new Vector2(0, 170), new Vector2(900, 70), 40, AdultScene.Ink);
@@ -97,8 +97,8 @@ public static class LimitsScene
         {
             var minutes = Bedtime.PlayLimitChoices[i];
             limits.playLimitBtns.Add(minutes == 0
-                ? Choice(kit, panel, "playLimit0", TextKeys.LimitsOff, i, Bedtime.PlayLimitChoices.Length, 80, 140)
-                : FixedChoice(kit, panel, "playLimit" + minutes, minutes + " min", i, Bedtime.PlayLimitChoices.Length, 80, 140));
+                ? Choice(kit, panel, "playLimit0", TextKeys.LimitsOff, i, Bedtime.PlayLimitChoices.Length, 80, 128)
+                : FixedChoice(kit, panel, "playLimit" + minutes, minutes + " min", i, Bedtime.PlayLimitChoices.Length, 80, 128));
         }
 
         kit.TextLabel(panel, "quietTitle", TextKeys.LimitsQuietHours, centre, new Vector2(0, -50), new Vector2(900, 70), 40, AdultScene.Ink);
@@ -106,8 +106,8 @@ public static class LimitsScene
         {
             var hours = LimitsPanel.QuietChoices[i];
             limits.quietBtns.Add(hours.None
-                ? Choice(kit, panel, "quiet0", TextKeys.LimitsOff, i, LimitsPanel.QuietChoices.Length, -140, 210)
-                : FixedChoice(kit, panel, "quiet" + i, hours.Describe(""), i, LimitsPanel.QuietChoices.Length, -140, 210));
+                ? Choice(kit, panel, "quiet0", TextKeys.LimitsOff, i, LimitsPanel.QuietChoices.Length, -140, 196)
+                : FixedChoice(kit, panel, "quiet" + i, hours.Describe(""), i, LimitsPanel.QuietChoices.Length, -140, 196));
         }
         limits.todayLabel = kit.Label(panel, "today", "", centre, new Vector2(0, -330), new Vector2(900, 70), 40, AdultScene.Ink);
         // Shown at load so that it wires itself; it then hides itself.
