@@ -48,6 +48,9 @@ public sealed class RaylibHost : IDisposable
     /// <summary>How long the window waits for the rehearsal before its first frame; past that, it goes on alone.</summary>
     private static readonly TimeSpan RehearsalWait = TimeSpan.FromMilliseconds(400);
 
+    /// <summary>A second start's requests to bring the window to the front; null when nobody can ask.</summary>
+    public FrontRequests? FrontRequests { get; set; }
+
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
@@ -94,6 +97,7 @@ public sealed class RaylibHost : IDisposable
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input.Grab = _grab;
         _pacer.KeepQueuedKeys = _input.KeepQueuedKeys;
+        _pacer.EventWait = X11EventWait.For(glfw);
         // A window just made full screen still reports its old size until the next events come:
         // the pictures are made for the monitor it is about to fill.
         var monitor = Raylib.GetCurrentMonitor();
@@ -130,6 +134,10 @@ public sealed class RaylibHost : IDisposable
             if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
             {
                 Raylib.ToggleBorderlessWindowed();
+            }
+            if (FrontRequests?.Take() == true)
+            {
+                ComeToFront();
             }
             // Raylib's flag is up for the one frame after the request (it lowers GLFW's own at
             // every poll), so the window stays open unless the game quits.
@@ -267,10 +275,22 @@ public sealed class RaylibHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
+    /// <summary>Shows the window again if it was minimised, raises it and gives it the keyboard.</summary>
+    private void ComeToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+        _log.Info("Toy Phone: brought to the front for a second start");
+    }
+
     /// <summary>
     /// With --frames, counts the bytes the main thread allocates from the middle of the run to
     /// the start of the last frame (which may save a screenshot), when the scene is steady, and
-    /// reports them on standard error.
+    /// reports them on standard error in a debug build (a released game says nothing a family
+    /// has no use for).
     /// </summary>
     private sealed class AllocationMeter
     {
@@ -297,6 +317,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
 
+        [System.Diagnostics.Conditional("DEBUG")]
         public void Report()
         {
             if (_bytes is { } bytes)

@@ -25,8 +25,7 @@ public static class WindowRun
         }
         if (problem != null)
         {
-            Console.Error.WriteLine("toyphone: " + problem);
-            return 2;
+            return StartFailure.Tell(2, problem, headless: false);
         }
         var clock = new SystemClock();
         var log = new EngineLog();
@@ -36,12 +35,14 @@ public static class WindowRun
             log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");
         }
         using var signal = QuitSignal.Listen();
-        using var instance = SingleInstance.TryAcquire(dataDir);
+        using var instance = DataFolderLock.TryAcquire(dataDir);
         if (instance == null)
         {
-            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            var front = DataFolderLock.AskToComeToFront(dataDir!) ? "; it is asked to come to the front" : "";
+            log.Info($"Toy Phone: {DataFolderLock.AlreadyRunning} for the data folder \"{dataDir}\"{front}; this start ends here");
             return 0;
         }
+        using var frontRequests = dataDir == null ? null : FrontRequests.Watch(dataDir);
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var rehearsal = FirstUseRehearsal.Start(assets.Root);
@@ -80,13 +81,13 @@ public static class WindowRun
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("toyphone: " + e.Message);
             // The data folder's log says why this start ended, too.
             logFile?.Write(LogLevel.Error, e.Message);
-            return 1;
+            return StartFailure.Tell(1, e.Message, headless: false);
         }
         using (host)
         {
+            host.FrontRequests = frontRequests;
             host.Run(game);
         }
         return 0;

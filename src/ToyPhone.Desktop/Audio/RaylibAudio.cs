@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Raylib_cs;
 using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Audio;
@@ -26,14 +27,16 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
     public const int StreamHalfFrames = 16384;
 
     /// <summary>
-    /// The output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in milliseconds.
-    /// Raylib's sound library takes its device period from a compile-time setting, but PulseAudio's
-    /// client honours this variable, unless the user has set it. In the bench's latency mode on a
-    /// busy shared machine, 25 ms was the smallest that played 30 presses without underruns
-    /// (10 ms underran tens of times a minute, 15 ms a few to tens of times); 15 ms is about 10 ms
-    /// quicker where the machine is not that busy (PULSE_LATENCY_MSEC=15).
+    /// The smallest output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in
+    /// milliseconds; <see cref="OutputLatency"/> grows it when the sound runs dry. Raylib's sound
+    /// library takes its device period from a compile-time setting, but PulseAudio's client honours
+    /// the PULSE_LATENCY_MSEC variable when the device opens, so a new size means reopening the
+    /// device. A user's own PULSE_LATENCY_MSEC stands, and is not changed.
     /// </summary>
-    public const int PulseLatencyMilliseconds = 25;
+    public const int PulseLatencyMilliseconds = 15;
+
+    /// <summary>A buffer change waits this long at most for the short sounds to end, so as not to cut one.</summary>
+    private const double ChangeWaitSeconds = 2;
 
     private readonly EngineLog _log;
     private readonly Dictionary<string, Lazy<DecodedClip?>> _decoded = new(StringComparer.Ordinal);
@@ -43,16 +46,24 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
     private readonly Stack<int> _freeIds = new();
     private readonly List<StreamVoice> _pooledStreams = new();
     private readonly HashSet<string> _reported = new(StringComparer.Ordinal);
+    private readonly OutputLatency? _latency;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _changeAskedAt = -1;
 
-    private RaylibAudio(EngineLog log)
+    private RaylibAudio(EngineLog log, OutputLatency? latency)
     {
         _log = log;
+        _latency = latency;
     }
 
     /// <summary>Opens the sound device; without one (as under Xvfb) logs one warning and gives null: the game runs silently.</summary>
     public static RaylibAudio? Open(EngineLog log)
     {
-        var latency = AskPulseLatency();
+        var latency = MayAskPulseLatency() ? new OutputLatency(PulseLatencyMilliseconds, 0) : null;
+        if (latency != null && !AskPulseLatency(latency.Milliseconds))
+        {
+            latency = null;
+        }
         // Raylib reports a missing device itself at warning level, and on Linux the sound
         // library probes every card it knows on standard error; the engine log says it once.
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
@@ -67,8 +78,12 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
             return null;
         }
         Raylib.SetAudioStreamBufferSizeDefault(StreamHalfFrames);
-        log.Info(latency == null ? "Sound device open" : $"Sound device open; asked PulseAudio for a {latency} ms buffer");
-        return new RaylibAudio(log);
+        log.Info(latency == null ? "Sound device open" : $"Sound device open; asked PulseAudio for a {latency.Milliseconds} ms buffer");
+        if (latency != null)
+        {
+            UnderrunWatch.Watch(latency.Milliseconds);
+        }
+        return new RaylibAudio(log, latency);
     }
 
     public int CreateVoice(AudioClip clip)
@@ -120,13 +135,68 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
 
     public void SetPitch(int voice, float pitch) => _voices[voice]!.SetPitch(pitch);
 
-    /// <summary>Refills the streams of the playing voices; once a frame.</summary>
+    /// <summary>Refills the streams of the playing voices, and resizes the output buffer when the sound ran dry; once a frame.</summary>
     public void Update()
     {
         for (var i = 0; i < _voices.Count; i++)
         {
             _voices[i]?.Update();
         }
+        FollowUnderruns();
+    }
+
+    private void FollowUnderruns()
+    {
+        if (_latency == null)
+        {
+            return;
+        }
+        var now = _clock.Elapsed.TotalSeconds;
+        var before = _latency.Milliseconds;
+        if (_latency.Observe(UnderrunWatch.Take(), now) && _changeAskedAt < 0)
+        {
+            _changeAskedAt = now;
+            _log.Info(_latency.Milliseconds > before
+                ? $"The sound ran dry: the output buffer grows to {_latency.Milliseconds} ms"
+                : $"The sound played clean for a while: the output buffer goes back to {_latency.Milliseconds} ms");
+        }
+        if (_changeAskedAt >= 0 && (!AnyShortSoundPlaying() || now - _changeAskedAt >= ChangeWaitSeconds))
+        {
+            _changeAskedAt = -1;
+            Reopen(_latency.Milliseconds);
+        }
+    }
+
+    private bool AnyShortSoundPlaying()
+    {
+        foreach (var voice in _voices)
+        {
+            if (voice is StreamVoice { IsPlaying: true })
+            {
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Closes and opens the device with a new buffer. Raylib keeps its streams (and the processors
+    /// on its output) across the two, so the voices play on, and so does the music, from where it was.
+    /// </summary>
+    private void Reopen(int milliseconds)
+    {
+        AskPulseLatency(milliseconds);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
+        Raylib.CloseAudioDevice();
+        Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        UnderrunWatch.Watch(milliseconds);
+        if (!Raylib.IsAudioDeviceReady())
+        {
+            _log.Warning("The sound device did not open again: the game runs silently");
+            return;
+        }
+        _log.Info($"Sound device open; asked PulseAudio for a {milliseconds} ms buffer");
     }
 
     public void Dispose()
@@ -152,6 +222,7 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
             }
         }
         _decoded.Clear();
+        UnderrunWatch.Stop();
         Raylib.CloseAudioDevice();
     }
 
@@ -251,18 +322,17 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
     }
 
     /// <summary>
-    /// Asks libpulse for a small output buffer through its own environment variable, set in the
-    /// process's native environment (the runtime's copy is not what the C library reads), unless
-    /// the user already set one. Returns the milliseconds asked, or null when the user's value stands.
+    /// Whether the game may size libpulse's buffer: on Linux, unless the user set PULSE_LATENCY_MSEC
+    /// (read from the runtime's copy of the environment, which the game's own setting does not touch).
     /// </summary>
-    private static int? AskPulseLatency()
-    {
-        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC")))
-        {
-            return null;
-        }
-        return PosixEnvironment.Set("PULSE_LATENCY_MSEC", PulseLatencyMilliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture))
-            ? PulseLatencyMilliseconds
-            : null;
-    }
+    private static bool MayAskPulseLatency() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("PULSE_LATENCY_MSEC"));
+
+    /// <summary>
+    /// Asks libpulse for an output buffer through its own environment variable, set in the
+    /// process's native environment (the runtime's copy is not what the C library reads); read
+    /// when the device next opens.
+    /// </summary>
+    private static bool AskPulseLatency(int milliseconds) =>
+        PosixEnvironment.Set("PULSE_LATENCY_MSEC", milliseconds.ToString(System.Globalization.CultureInfo.InvariantCulture));
 }

@@ -23,11 +23,13 @@ namespace ToyPhone.Engine.Scene;
 /// object is shown is created (OnCreated), and only after all of them, enabled (OnEnabled).</item>
 /// <item>A component added later, or whose object is shown for the first time, is created and
 /// enabled at once.</item>
-/// <item>Each frame: first runs (OnFirstRun) of every component enabled since the last frame; the
-/// fixed steps of 0.02 s of scaled time that are due (OnFixedStep); the press of the primary
-/// pointer is delivered to the front-most widget; every frame hook (OnFrame); timed routines
-/// resume; delayed calls fire; tweens advance; objects destroyed during the frame go away;
-/// layouts are applied; the audio clock advances; changed settings reach the disk.</item>
+/// <item>Each frame, in this order: the clock advances; first runs (OnFirstRun) of every component
+/// enabled since the last frame; the fixed steps of 0.02 s of scaled time that are due
+/// (OnFixedStep); a key bound to a tap presses the pointer where its binding says, layouts are
+/// applied and the press of the primary pointer is delivered to the front-most widget; every frame
+/// hook (OnFrame); timed routines resume; delayed calls fire; tweens advance; objects destroyed
+/// during the frame go away; layouts are applied again and particle bursts advance; the audio
+/// clock advances; changed settings reach the disk; the frame's input is cleared.</item>
 /// <item>Hiding an object disables the components below it (OnDisabled), stops their timed
 /// routines and their sounds.</item>
 /// <item>Focus changes and application quitting reach every live component.</item>
@@ -71,6 +73,7 @@ public sealed class World
         Root.Rect.Pivot = System.Numerics.Vector2.Zero;
         Root.Rect.SizeDelta = new System.Numerics.Vector2(DesignWidth, DesignHeight);
         Ui = new UiSystem(this);
+        Tweens = new TweenSystem(Time);
         _current = this;
     }
 
@@ -83,7 +86,7 @@ public sealed class World
     public InputState Input { get; } = new();
     public AudioSystem Audio { get; } = new();
     public MessageBus Bus { get; } = new();
-    public TweenSystem Tweens { get; } = new();
+    public TweenSystem Tweens { get; }
     public RoutineSystem Routines { get; } = new();
     public InvokeSystem Invokes { get; } = new();
     public UiSystem Ui { get; }

@@ -67,37 +67,19 @@ public sealed class AnimalCallController : Component
     public AudioClip? goodbyeClip;
 
     /// <summary>True once the goodbye clip has been said to its end.</summary>
-    public bool GoodbyeSaid => goodbyeClip != null && _callPhase == CallPhase.Talking && _goodbyeStarted && animalVoice is { IsPlaying: false };
+    public bool GoodbyeSaid { get; private set; }
 
     private Routine? callRoutine;
-    private FrameSteps? _callSteps;
-    private CallPhase _callPhase;
-    private bool _callPhaseBegun;
-    private AnimalScriptable? _talkingAnimal;
-    private float _pitchMin;
-    private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
+
     // The ringtone's own level, read before its first fade-in: the screen's first run comes after the first call's first step.
     private float _ringVolume = float.NaN;
-    private bool _goodbyeStarted;
     private bool _ending;
 
-    private enum CallPhase
-    {
-        Ringing,
-        RingingBack,
-        Talking,
-    }
+    private SettingsController.SoundState SoundState => settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
-    private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
-
-    private SettingsController.SoundState MusicState => Settings?.musicState ?? SettingsController.SoundState.Unmuted;
-
-    // The settings panel is composed after this screen, so it is looked up when first needed.
-    private SettingsController? Settings => settings ??= FindObjectOfType<SettingsController>();
-
-    private UIController? Controller => controller ??= FindObjectOfType<UIController>();
+    private SettingsController.SoundState MusicState => settings?.musicState ?? SettingsController.SoundState.Unmuted;
 
     // The lists of sounds and buttons are made once: showing and ending a call reuses them.
     private AudioSource?[]? callSounds;
@@ -113,15 +95,6 @@ public sealed class AnimalCallController : Component
     protected override void OnCreated()
     {
         callController = FindObjectOfType<AnimalCall>();
-    }
-
-    /// <summary>Ends the goodbye call once it has been said, with no rating offered.</summary>
-    public void EndGoodbye()
-    {
-        if (!_ending)
-        {
-            StartRoutine(EndCall(offerRating: false));
-        }
     }
 
     protected override void OnFirstRun()
@@ -172,7 +145,7 @@ public sealed class AnimalCallController : Component
         _ringing = false;
         _ending = false;
         goodbyeClip = null;
-        _goodbyeStarted = false;
+        GoodbyeSaid = false;
         if (ringtone != null && !float.IsNaN(_ringVolume))
         {
             ringtone.Volume = _ringVolume;
@@ -189,7 +162,6 @@ public sealed class AnimalCallController : Component
         var prefs = PrefsManager.instance;
         prefs.SetInt(PrefsStrings.NumberOfLevelsOnsession, prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession) + 1);
         var levelCount = prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession);
-        callController ??= FindObjectOfType<AnimalCall>();
         if (callController != null)
         {
             callController.lastAnimal = animal;
@@ -209,7 +181,7 @@ public sealed class AnimalCallController : Component
             animalName.Text = language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
-        var screen = Controller == null ? "" : EnumNames<UIState>.Of(Controller.state);
+        var screen = controller == null ? "" : EnumNames<UIState>.Of(controller.state);
         if (state == AnimalCall.CallState.In)
         {
             AnalitycController._instance?.LogEventLevelStart(levelCount, currentAnimal.name, screen);
@@ -276,10 +248,95 @@ public sealed class AnimalCallController : Component
     }
 
     /// <summary>Rings until the child accepts, then the animal talks.</summary>
-    public IEnumerator InCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.Ringing, animal, InPitchMin, InPitchMax);
+    public IEnumerator InCallLogic(AnimalScriptable animal)
+    {
+        inCallAccepteble = false;
+        if (ringtone != null)
+        {
+            // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
+            if (float.IsNaN(_ringVolume))
+            {
+                _ringVolume = ringtone.Volume;
+            }
+            ringtone.Volume = 0f;
+        }
+        do
+        {
+            ringtone?.Play();
+            foreach (var wait in WhilePlaying(ringtone))
+            {
+                yield return wait;
+            }
+        }
+        while (!inCallAccepteble);
+        inAceptBtn?.GameObject.SetActive(false);
+        inEndCall?.GameObject.SetActive(false);
+        outEndCall?.GameObject.SetActive(true);
+        foreach (var wait in Talking(animal, InPitchMin, InPitchMax))
+        {
+            yield return wait;
+        }
+    }
 
     /// <summary>The ring-back plays once, then the animal talks.</summary>
-    public IEnumerator OutCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.RingingBack, animal, OutPitchMin, OutPitchMax);
+    public IEnumerator OutCallLogic(AnimalScriptable animal)
+    {
+        outCall?.Play();
+        while (outCall != null && outCall.IsPlaying)
+        {
+            yield return null;
+        }
+        waitingPanel?.SetActive(false);
+        foreach (var wait in Talking(animal, OutPitchMin, OutPitchMax))
+        {
+            yield return wait;
+        }
+    }
+
+    /// <summary>The animal's clips in random order, each at a new pitch, for as long as the call lasts; or the goodbye, once.</summary>
+    private IEnumerable<object?> Talking(AnimalScriptable animal, float pitchMin, float pitchMax)
+    {
+        if (goodbyeClip != null && animalVoice != null)
+        {
+            animalVoice.Clip = goodbyeClip;
+            animalVoice.Pitch = 1f;
+            animalVoice.Play();
+            foreach (var wait in WhilePlaying(animalVoice))
+            {
+                yield return wait;
+            }
+            GoodbyeSaid = true;
+            yield break;
+        }
+        while (true)
+        {
+            var clips = animal.sounds;
+            if (animalVoice != null && clips.Count > 0)
+            {
+                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                animalVoice.Play();
+            }
+            foreach (var wait in WhilePlaying(animalVoice))
+            {
+                yield return wait;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A frame, then more for as long as the sound plays: a sound that cannot play (no clip, no
+    /// device) still waits a frame a turn, so that the call's loops never hold up the game.
+    /// These are steps of the routine that plays them, not a routine of their own.
+    /// </summary>
+    private static IEnumerable<object?> WhilePlaying(AudioSource? sound)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (sound != null && sound.IsPlaying);
+    }
 
     /// <summary>Bound to <see cref="inAceptBtn"/>.</summary>
     public void AceptInCall()
@@ -298,6 +355,15 @@ public sealed class AnimalCallController : Component
 
     /// <summary>Ends the call: the end sound to its end, the level's end, the daily rate-us check, then the screen hides.</summary>
     public IEnumerator EndCall() => EndCall(offerRating: true);
+
+    /// <summary>Ends the goodbye call once it has been said, with no rating offered.</summary>
+    public void EndGoodbye()
+    {
+        if (!_ending)
+        {
+            StartRoutine(EndCall(offerRating: false));
+        }
+    }
 
     private IEnumerator EndCall(bool offerRating)
     {
@@ -326,117 +392,20 @@ public sealed class AnimalCallController : Component
             SetMute(TalkSounds, false);
         }
         var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
-        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller == null ? "" : EnumNames<UIState>.Of(Controller.state));
+        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", controller == null ? "" : EnumNames<UIState>.Of(controller.state));
         if (offerRating)
         {
-            Controller?.OpenRateUsController();
+            controller?.OpenRateUsController();
         }
         SetEndButtonsInteractable(true);
         GameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// Sets up a call's steps and hands back their body. There is one body, kept and played again
-    /// for every call (one call at a time), so that starting a call allocates nothing: a C#
-    /// iterator cannot be started twice.
-    /// </summary>
-    private FrameSteps CallSteps(CallPhase phase, AnimalScriptable animal, float pitchMin, float pitchMax)
-    {
-        _callPhase = phase;
-        _callPhaseBegun = false;
-        _talkingAnimal = animal;
-        _pitchMin = pitchMin;
-        _pitchMax = pitchMax;
-        return _callSteps ??= new FrameSteps(CallStep);
-    }
-
-    /// <summary>One frame of the call's routine; each phase waits at least a frame a turn, so that a sound that cannot play does not freeze the game.</summary>
-    private bool CallStep()
-    {
-        switch (_callPhase)
-        {
-            case CallPhase.Ringing:
-                if (!_callPhaseBegun)
-                {
-                    _callPhaseBegun = true;
-                    inCallAccepteble = false;
-                    if (ringtone != null)
-                    {
-                        // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
-                        if (float.IsNaN(_ringVolume))
-                        {
-                            _ringVolume = ringtone.Volume;
-                        }
-                        ringtone.Volume = 0f;
-                        ringtone.Play();
-                    }
-                    return true;
-                }
-                if (ringtone != null && ringtone.IsPlaying)
-                {
-                    return true;
-                }
-                if (!inCallAccepteble)
-                {
-                    ringtone?.Play();
-                    return true;
-                }
-                inAceptBtn?.GameObject.SetActive(false);
-                inEndCall?.GameObject.SetActive(false);
-                outEndCall?.GameObject.SetActive(true);
-                return BeginTalking();
-            case CallPhase.RingingBack:
-                if (!_callPhaseBegun)
-                {
-                    _callPhaseBegun = true;
-                    outCall?.Play();
-                }
-                if (outCall != null && outCall.IsPlaying)
-                {
-                    return true;
-                }
-                waitingPanel?.SetActive(false);
-                return BeginTalking();
-            default:
-                if (goodbyeClip == null && (animalVoice == null || !animalVoice.IsPlaying))
-                {
-                    PlayNextVoiceClip();
-                }
-                return true;
-        }
-    }
-
-    /// <summary>From here the animal's clips play in random order, each at a new pitch, for as long as the call lasts.</summary>
-    private bool BeginTalking()
-    {
-        _callPhase = CallPhase.Talking;
-        PlayNextVoiceClip();
-        return true;
-    }
-
-    private void PlayNextVoiceClip()
-    {
-        if (goodbyeClip != null && animalVoice != null)
-        {
-            animalVoice.Clip = goodbyeClip;
-            animalVoice.Pitch = 1f;
-            animalVoice.Play();
-            _goodbyeStarted = true;
-            return;
-        }
-        var clips = _talkingAnimal?.sounds;
-        if (animalVoice != null && clips != null && clips.Count > 0)
-        {
-            animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-            animalVoice.Pitch = World.Random.Range(_pitchMin, _pitchMax);
-            animalVoice.Play();
-        }
-    }
-
     private void StartCallRoutine(IEnumerator body)
     {
         // One call at a time: a call opened over an unfinished one takes over its sounds.
-        callRoutine = RestartRoutine(callRoutine, body);
+        StopRoutine(callRoutine);
+        callRoutine = StartRoutine(body);
     }
 
     /// <summary>The end buttons react or not; while they do not, they are drawn faded, so a grown-up sees why.</summary>

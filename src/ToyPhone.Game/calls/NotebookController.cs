@@ -27,8 +27,6 @@ public sealed class NotebookController : Component
     public SettingsController? settings;
     public UIController? controller;
 
-    // The settings panel is composed after the phone book, so it is looked up when first needed.
-    private SettingsController? Settings => settings ??= FindObjectOfType<SettingsController>();
 
     protected override void OnCreated()
     {
@@ -62,7 +60,7 @@ public sealed class NotebookController : Component
         {
             var clone = World.Instantiate(btnTemplate, animalsPanel);
             clone.Name = animal.name;
-            if (Settings?.soundState == SettingsController.SoundState.Muted && clone.GetComponent<AudioSource>() is { } source)
+            if (settings?.soundState == SettingsController.SoundState.Muted && clone.GetComponent<AudioSource>() is { } source)
             {
                 source.Mute = true;
             }

@@ -23,10 +23,7 @@ public static class LimitsScene
         var managers = refs.Managers;
         var volume = managers.AddComponent<VolumeLimit>();
         var bedtime = managers.AddComponent<Bedtime>();
-        bedtime.controller = refs.UiController;
-        bedtime.scheduler = refs.CallScheduler;
-        bedtime.calls = refs.UiController.animalCall?.GetComponent<Calls.AnimalCallController>();
-        bedtime.settings = refs.Settings;
+        refs.Bedtime = bedtime;
         bedtime.language = refs.Language;
         bedtime.music = refs.Music;
         foreach (var language in refs.Language.languages)

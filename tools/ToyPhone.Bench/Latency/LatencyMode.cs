@@ -33,6 +33,7 @@ public static class LatencyMode
         string? assets = null;
         var key = 4;
         string? setButton = null;
+        int? buffer = null;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -43,8 +44,9 @@ public static class LatencyMode
                 case "--assets" when i + 1 < args.Length: assets = Path.GetFullPath(args[++i]); break;
                 case "--key" when i + 1 < args.Length: key = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length: setButton = args[++i]; break;
+                case "--buffer" when i + 1 < args.Length: buffer = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 default:
-                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR] [--set SET-BUTTON] [--key 0-11]");
+                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR] [--set SET-BUTTON] [--key 0-11] [--buffer MS]");
                     return 2;
             }
         }
@@ -60,7 +62,7 @@ public static class LatencyMode
             Console.Error.WriteLine("latency: the game was not found; dotnet build -c Release src/ToyPhone.Desktop, or pass --game PATH/toyphone.dll");
             return 3;
         }
-        using var run = new LatencyRun(game, assets, setButton, $"btnArea/{key}");
+        using var run = new LatencyRun(game, assets, setButton, $"btnArea/{key}", buffer);
         return run.Measure(clicks, busySeconds);
     }
 

@@ -10,13 +10,24 @@ internal sealed class LatencyRun : IDisposable
     private readonly string? _assets;
     private readonly string? _setButton;
     private readonly string _keyName;
+    private readonly int? _buffer;
     private readonly PrivateDesktop _desktop = new();
+
+    /// <summary>
+    /// The latency the recorder asks of the sink's monitor: at least the largest buffer the game
+    /// grows to. A sink runs at the smallest latency any of its clients asks for, so a recorder
+    /// that asked for less would make the sink (and so the game's sound) quicker than the game
+    /// alone would get.
+    /// </summary>
+    private const int RecorderLatencyMilliseconds = 60;
     private Process? _presser;
     private Recording? _recording;
     private int _busyPresses;
+    private double _busySinkLatency;
 
-    public LatencyRun(string game, string? assets, string? setButton, string keyName)
+    public LatencyRun(string game, string? assets, string? setButton, string keyName, int? buffer)
     {
+        _buffer = buffer;
         _game = game;
         _assets = assets;
         _setButton = setButton;
@@ -28,8 +39,8 @@ internal sealed class LatencyRun : IDisposable
         var target = Target.Find(_assets, _setButton, _keyName);
         _desktop.StartSoundServer();
         _desktop.StartScreen();
-        _recording = Recording.Start(_desktop.Start("parec", new[] { "-d", "bench.monitor", "--format=float32le", $"--rate={LatencyMode.Rate}", "--channels=1", "--latency-msec=2", "--raw" }, _desktop.SoundEnv(), redirectOut: true));
-        _desktop.StartGame(_game, _assets);
+        _recording = Recording.Start(_desktop.Start("parec", new[] { "-d", "bench.monitor", "--format=float32le", $"--rate={LatencyMode.Rate}", "--channels=1", $"--latency-msec={Math.Max(RecorderLatencyMilliseconds, _buffer ?? 0)}", "--raw" }, _desktop.SoundEnv(), redirectOut: true));
+        _desktop.StartGame(_game, _assets, _buffer);
         var window = _desktop.WaitForWindow();
         _presser = _desktop.Start("xdotool", new[] { "-" }, _desktop.ScreenEnv(), redirectIn: true);
         Thread.Sleep(3000);
@@ -51,10 +62,15 @@ internal sealed class LatencyRun : IDisposable
         var stream = _desktop.StreamInfo();
         var from = LatencyMode.Now();
         var presses = new List<double>();
+        var sinkLatencies = new List<double>();
         for (var i = 0; i < clicks; i++)
         {
-            presses.Add(Press());
-            Thread.Sleep(TimeSpan.FromSeconds(spacing + random.NextDouble() * 0.25));
+            var at = Press();
+            presses.Add(at);
+            // Read after the press's sound has started, so that the query does not delay it.
+            sinkLatencies.Add(_desktop.SinkLatencyMs());
+            var rest = at + spacing + random.NextDouble() * 0.25 - LatencyMode.Now();
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Max(0, rest)));
         }
         var underruns = _desktop.UnderrunsSince(from);
         var busyUnderruns = -1;
@@ -64,7 +80,7 @@ internal sealed class LatencyRun : IDisposable
         }
         Thread.Sleep(500);
         var recording = _recording.Stop();
-        LatencyReport.Print(target, presses, recording, underruns, stream, busySeconds, busyUnderruns, _busyPresses, _desktop.GameLog);
+        LatencyReport.Print(target, presses, recording, underruns, stream, sinkLatencies, busySeconds, busyUnderruns, _busyPresses, _busySinkLatency, _desktop.GameLog);
         return 0;
     }
 
@@ -85,6 +101,7 @@ internal sealed class LatencyRun : IDisposable
             presses++;
         }
         _busyPresses = presses;
+        _busySinkLatency = _desktop.SinkLatencyMs();
         return _desktop.UnderrunsSince(from);
     }
 

@@ -65,11 +65,16 @@ internal sealed class PrivateDesktop : IDisposable
     }
 
     /// <summary>Starts the game on both servers, with a family that agreed and turned the music off.</summary>
-    public void StartGame(string game, string? assets)
+    public void StartGame(string game, string? assets, int? bufferMilliseconds)
     {
         var data = Path.Combine(_dir, "data");
         Target.AgreedWithMusicOff(data);
         var env = SoundEnv();
+        if (bufferMilliseconds is { } buffer)
+        {
+            // The user's own setting, which the game keeps as it is.
+            env["PULSE_LATENCY_MSEC"] = buffer.ToString(CultureInfo.InvariantCulture);
+        }
         foreach (var (k, v) in ScreenEnv())
         {
             env[k] = v;
@@ -101,6 +106,14 @@ internal sealed class PrivateDesktop : IDisposable
         var parts = new[] { "Sample Specification", "Buffer Latency", "Sink Latency" }
             .Select(k => Regex.Match(text, k + @": ([^\n]+)")).Where(m => m.Success).Select(m => m.Value.Trim());
         return string.Join(", ", parts);
+    }
+
+    /// <summary>The bench sink's latency now, in milliseconds, as the sound server reports it (NaN when it does not).</summary>
+    public double SinkLatencyMs()
+    {
+        var text = Output("pactl", "list", "sinks");
+        var m = Regex.Match(text, @"Name: bench\n(?:.*\n)*?\s*Latency: (\d+) usec");
+        return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0 : double.NaN;
     }
 
     public int UnderrunsSince(double from)
