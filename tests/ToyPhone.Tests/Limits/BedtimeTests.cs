@@ -188,4 +188,55 @@ public class BedtimeTests
         }
         Directory.Delete(dir, recursive: true);
     }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("it")]
+    public void The_goodbye_is_said_in_the_game_s_language_and_offers_no_rating(string code)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 595));
+        using (var game = new TestGame(dataDir: dir, clock: Morning, runOptions: new Dictionary<string, string> { ["language"] = code }))
+        {
+            Play(game, 0.2);
+            game.Player.WaitUntil(() => game.Shown("inAceptBtn"), 20, "the goodbye call");
+            game.Tap("inAceptBtn");
+            game.Player.WaitUntil(() => State(game) == UIState.sleeping, 30, "the phone to sleep");
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == $"sounds/goodbye/{code}.ogg");
+            Assert.False(game.Shown("rateUsController"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_never_wakes_a_sleeping_phone_and_with_the_lock_on_it_asks_the_gate_to_leave(bool locked)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.QuietFrom, 0), (PrefsStrings.QuietTo, 23 * 60 + 59));
+        using (var game = new TestGame(dataDir: dir, clock: Morning, locked: locked))
+        {
+            game.Frames(2);
+            game.Back();
+            if (locked)
+            {
+                Assert.True(game.GateShown());
+                Assert.Equal(ToyPhone.Game.Adult.TypeCheck.leave, game.Gate().checkType);
+                Assert.False(game.World.Application.QuitRequested);
+            }
+            else
+            {
+                Assert.True(game.World.Application.QuitRequested);
+            }
+            Assert.Equal(UIState.sleeping, State(game));
+            Assert.True(game.Shown("sleepPanel"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
 }
