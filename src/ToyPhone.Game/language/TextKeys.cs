@@ -38,6 +38,11 @@ public static class TextKeys
     public const string LimitsToday = "limits.today";
     public const string SleepMore = "sleep.more";
     public const string SleepTomorrow = "sleep.tomorrow";
+    /// <summary>Under the settings panel's lock switch, while the lock is on but the window cannot hold the keyboard.</summary>
+    public const string KeyboardNotHeld = "lock.keyboardNotHeld";
+
+    /// <summary>Under the lock switch, while the desktop itself decides whether its shortcuts reach the game (Wayland).</summary>
+    public const string DesktopKeepsKeys = "lock.desktopKeepsKeys";
 
     public const string AnimalPrefix = "animal.";
 
@@ -48,6 +53,7 @@ public static class TextKeys
         GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
         LimitsButton, LimitsTitle, LimitsVolume, LimitsQuiet, LimitsMedium, LimitsLoud, LimitsFull,
         LimitsPlayTime, LimitsQuietHours, LimitsOff, LimitsToday, SleepMore, SleepTomorrow,
+        KeyboardNotHeld, DesktopKeepsKeys,
     };
 
     /// <summary>The key of an animal's name, shown on the call screen.</summary>
