@@ -38,6 +38,7 @@ public static class TextKeys
     public const string LimitsToday = "limits.today";
     public const string SleepMore = "sleep.more";
     public const string SleepTomorrow = "sleep.tomorrow";
+
     /// <summary>Under the settings panel's lock switch, while the lock is on but the window cannot hold the keyboard.</summary>
     public const string KeyboardNotHeld = "lock.keyboardNotHeld";
 

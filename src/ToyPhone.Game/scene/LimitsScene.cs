@@ -34,7 +34,7 @@ public static class LimitsScene
         var limits = BuildLimitsPanel(kit, refs, volume, bedtime);
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        AdultScene.TextButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, new Vector2(0, -166), new Vector2(340, 66), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, new Vector2(0, 262), new Vector2(340, 66), linkColour, linkInk, 34)
             .AddListener(() => kit.World.Bus.Broadcast(nameof(EventsName.CheckLimits)));
         kit.World.Bus.Subscribe(nameof(EventsName.GoodLimits), () =>
         {

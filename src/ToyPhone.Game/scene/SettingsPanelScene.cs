@@ -55,9 +55,9 @@ public static class SettingsPanelScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -88), new Vector2(410, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -88), new Vector2(410, 70), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
