@@ -165,6 +165,13 @@ public sealed class HeadlessHost : IDisposable
         Frame();
     }
 
+    /// <summary>Hands files to the game as a drop on the window does, and runs the frame.</summary>
+    public void Drop(IReadOnlyList<string> paths)
+    {
+        World.Input.DropFiles(paths);
+        Frame();
+    }
+
     public void Key(Key key)
     {
         World.Input.PressKey(key);

@@ -21,4 +21,7 @@ public enum EventsName
     /// <summary>Leaving the locked game asks; <see cref="GoodLeave"/> answers.</summary>
     CheckLeave,
     GoodLeave,
+    /// <summary>The settings panel's family button asks; <see cref="GoodFamily"/> opens the Family panel.</summary>
+    CheckFamily,
+    GoodFamily,
 }

@@ -12,4 +12,6 @@ public enum TypeCheck
 
     /// <summary>Leaving the locked game (the back key on the keypad, or the window's close request).</summary>
     leave,
+    /// <summary>Opening the Family panel, where the family's callers are added and removed.</summary>
+    family,
 }

@@ -25,6 +25,12 @@ public sealed class AnimalCallController : Component
     private const float OutPitchMax = 1.2f;
     private const float EndingOpacity = 0.5f;
 
+    /// <summary>A family's own caller speaks in their own voice: never pitched up or down.</summary>
+    private const float OwnPitch = 1f;
+
+    /// <summary>Who called, in the log, when it is one of the family: never their name.</summary>
+    public const string FamilyCallerInLog = "a family caller";
+
     public Image? animalPortrait;
     public Button? inAceptBtn;
     public Button? inEndCall;
@@ -66,6 +72,7 @@ public sealed class AnimalCallController : Component
     private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
+    private int _nextFamilyClip;
 
     private enum CallPhase
     {
@@ -174,7 +181,7 @@ public sealed class AnimalCallController : Component
         if (animalName != null)
         {
             // The name in the game's language; analytics keep the English name, the same in every language.
-            animalName.Text = language?.Text(animal.nameKey) ?? animal.name;
+            animalName.Text = animal.isFamily ? animal.displayName : language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
         var screen = Controller == null ? "" : EnumNames<UIState>.Of(Controller.state);
@@ -216,7 +223,14 @@ public sealed class AnimalCallController : Component
     public void MissCall()
     {
         _ringing = false;
-        World.Log.Info($"Missed call from {currentAnimal?.name}");
+        if (currentAnimal is { isFamily: true })
+        {
+            World.Log.Info($"Missed call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Missed call from {currentAnimal?.name}");
+        }
         callController?.RegisterMissedCall();
         StartRoutine(EndCall(offerRating: false));
     }
@@ -225,7 +239,14 @@ public sealed class AnimalCallController : Component
     {
         _ringing = true;
         _ringSeconds = 0;
-        World.Log.Info($"In call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"In call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"In call from {animal.name}");
+        }
         inAceptBtn?.GameObject.SetActive(true);
         inEndCall?.GameObject.SetActive(true);
         StartCallRoutine(InCallLogic(animal));
@@ -233,7 +254,14 @@ public sealed class AnimalCallController : Component
 
     public void OutCall(AnimalScriptable animal)
     {
-        World.Log.Info($"Out call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"Out call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Out call from {animal.name}");
+        }
         outEndCall?.GameObject.SetActive(true);
         waitingPanel?.SetActive(true);
         StartCallRoutine(OutCallLogic(animal));
@@ -306,6 +334,7 @@ public sealed class AnimalCallController : Component
         _callPhase = phase;
         _callPhaseBegun = false;
         _talkingAnimal = animal;
+        _nextFamilyClip = 0;
         _pitchMin = pitchMin;
         _pitchMax = pitchMax;
         return _callSteps ??= new FrameSteps(CallStep);
@@ -371,8 +400,17 @@ public sealed class AnimalCallController : Component
         var clips = _talkingAnimal?.sounds;
         if (animalVoice != null && clips != null && clips.Count > 0)
         {
-            animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-            animalVoice.Pitch = World.Random.Range(_pitchMin, _pitchMax);
+            if (_talkingAnimal!.isFamily)
+            {
+                // The family's clips come in the order they were given, again from the first after the last.
+                animalVoice.Clip = clips[_nextFamilyClip++ % clips.Count];
+                animalVoice.Pitch = OwnPitch;
+            }
+            else
+            {
+                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                animalVoice.Pitch = World.Random.Range(_pitchMin, _pitchMax);
+            }
             animalVoice.Play();
         }
     }

@@ -31,7 +31,7 @@ public static class TextKeys
     {
         LanguageName, ConsentTitle, ConsentText, ConsentAgree, ConsentNote, PrivacyPolicy, TermsOfUse,
         GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
-    };
+    }.Concat(Family.FamilyTexts.All).ToArray();
 
     /// <summary>The key of an animal's name, shown on the call screen.</summary>
     public static string Animal(string animalId) => AnimalPrefix + animalId;
