@@ -13,6 +13,8 @@ public enum MediaKind
 /// <summary>A file's kind by its name, and whether its first bytes agree.</summary>
 public static class MediaKinds
 {
+    private static readonly byte[] PngSignature = { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A };
+
     public static MediaKind FromName(string path) => Path.GetExtension(path).ToLowerInvariant() switch
     {
         ".png" => MediaKind.Png,
@@ -30,7 +32,7 @@ public static class MediaKinds
     /// <summary>True when the file starts as files of <paramref name="kind"/> do.</summary>
     public static bool Matches(MediaKind kind, ReadOnlySpan<byte> head) => kind switch
     {
-        MediaKind.Png => head.StartsWith("\x89PNG\r\n\x1a\n"u8.ToArray()),
+        MediaKind.Png => head.StartsWith(PngSignature),
         MediaKind.Jpeg => head.Length >= 3 && head[0] == 0xFF && head[1] == 0xD8 && head[2] == 0xFF,
         MediaKind.Ogg => head.StartsWith("OggS"u8),
         MediaKind.Wav => head.Length >= 12 && head.StartsWith("RIFF"u8) && head.Slice(8, 4).SequenceEqual("WAVE"u8),

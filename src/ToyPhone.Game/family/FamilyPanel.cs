@@ -78,10 +78,8 @@ public sealed class FamilyPanel : Component
         {
             ShowMessage(FamilyTexts.Hint);
         }
-        if (Selected == null)
-        {
-            _selected = book != null && book.Callers.Count > 0 ? 0 : -1;
-        }
+        // Nobody is selected at first: a dropped photo starts a new caller.
+        _selected = -1;
         Refresh();
     }
 
@@ -123,10 +121,11 @@ public sealed class FamilyPanel : Component
         Refresh();
     }
 
+    /// <summary>Selects a caller for the actions and for dropped files; the selected one tapped again is let go, so that a photo starts a new caller.</summary>
     public void Select(int index)
     {
         FinishTyping(save: false);
-        _selected = index;
+        _selected = index == _selected ? -1 : index;
         _confirmingRemove = false;
         Refresh();
     }
@@ -164,7 +163,7 @@ public sealed class FamilyPanel : Component
         }
         _confirmingRemove = false;
         Say(book.Remove(caller));
-        _selected = Math.Min(_selected, book.Callers.Count - 1);
+        _selected = -1;
         Refresh();
     }
 
