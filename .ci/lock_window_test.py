@@ -9,10 +9,14 @@ key held down (auto-repeating) plays once; an
 instant click (press and release with no delay) plays a key sound; the back key opens the gate
 to leave and the grab is let go, and again closes it and the grab comes back; a close request
 (what a window manager's close button sends) opens the gate and the game keeps running; a
-grown-up's year typed on the gate's digits quits the game with status 0. Then, unlocked
-(--lock off): the window keeps its size, nothing is grabbed, and a close request quits. Ends with "N passed, N failed".
+grown-up's year typed on the gate's digits quits the game with status 0; the window's log
+warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
+it saved are on disk. Then, unlocked (--lock off): the window keeps its size, nothing is grabbed,
+and a close request quits. Ends with "N passed, N failed".
 
-Usage: lock_window_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root)
+Usage: lock_window_test.py GAME  (run from the repository root)
+  GAME is the built toyphone.dll (run with dotnet), or a toyphone executable as a family has
+  it: /usr/bin/toyphone from the .deb, or the toyphone of the unpacked .tar.gz.
 """
 import json
 import os
@@ -75,6 +79,29 @@ def logged(path, text):
     return any(r["type"] == "log" and text in r["text"] for r in trace_records(path))
 
 
+# What a locked start may warn of while all is well: the first grab tried before the window
+# shows, and a machine without a sound card (CI's).
+EXPECTED_WARNINGS = ("grab failed (the window is not viewable yet)", "no sound device")
+
+
+def unexpected_warnings(path):
+    return [r["text"] for r in trace_records(path)
+            if r["type"] == "log" and r.get("level") in ("warning", "error") and not any(w in r["text"].lower() for w in EXPECTED_WARNINGS)]
+
+
+def stored(data, key):
+    try:
+        with open(os.path.join(data, "settings.json"), encoding="utf-8") as f:
+            return json.load(f).get(key, {}).get("value")
+    except (FileNotFoundError, ValueError):
+        return None
+
+
+def game_command(path):
+    """The command that starts the game: a .dll through dotnet, anything else as it is."""
+    return ["dotnet", path] if path.endswith(".dll") else [os.path.abspath(path)]
+
+
 class Layout:
     """Window pixels of design-canvas rectangles, as the window's letterbox places them."""
 
@@ -89,8 +116,7 @@ class Layout:
 
 
 def main():
-    dll = sys.argv[1]
-    game = ["dotnet", dll]
+    game = game_command(sys.argv[1])
     data = tempfile.mkdtemp(prefix="toyphone-lock-")
     trace = os.path.join(data, "trace.jsonl")
     game_log = open(os.path.join(data, "stderr.txt"), "w")
@@ -108,6 +134,7 @@ def main():
         check("headless set-up", False, setup.stderr[-2000:])
         return
     rects = {o["path"]: o["rect"] for o in dump["objects"] if o.get("active") and "rect" in o}
+    sessions_before = stored(data, "Session") or 0
 
     def rect_of(suffix):
         return next(r for p, r in rects.items() if p.endswith(suffix))
@@ -195,6 +222,13 @@ def main():
             code = None
         check("a grown-up's year on the gate quits the game with status 0", code == 0, f"exit {code}")
         check("the grab was released before the game ended", logged(trace, "Input grab released"))
+        check("the window reached GLFW and held the keyboard: no \"GLFW cannot be reached\", no \"Input not grabbed\"",
+              not logged(trace, "GLFW cannot be reached") and not logged(trace, "Input not grabbed"))
+        warnings = unexpected_warnings(trace)
+        check("the locked window's log warns of nothing (native heap, settings file, grab)", not warnings, "; ".join(warnings)[:1500])
+        sessions = stored(data, "Session") or 0
+        check("the window saved its settings in place (the launch counter went up)", sessions > sessions_before,
+              f"Session {sessions_before} before, {sessions} after")
 
         # Unlocked: a window of its own size, no grab, and the close button closes.
         open_trace = os.path.join(data, "unlocked.jsonl")

@@ -7,39 +7,8 @@ namespace ToyPhone.Desktop;
 /// <summary>The options of the toyphone command.</summary>
 public sealed class CommandLine
 {
-    public const string Usage = """
-        Usage: toyphone [options]
-
-        Runs Toy Phone in a window. Options:
-          --help                 show this text and exit
-          --version              print the version and exit
-          --data-dir DIR         keep settings, logs and analytics in DIR instead of the per-user data folder
-          --assets DIR           read pictures, sounds and data from DIR
-          --frames N             quit after N frames
-          --screenshot FILE      save the last frame as a PNG picture (with --frames)
-          --fullscreen           start in fullscreen (F11 toggles it while the toddler lock is off)
-          --lock on|off          the toddler lock for this run only, whatever the settings panel stored
-          --seed N               seed the random numbers
-          --language CODE        play in this language (en, de, fr, es, it) for this run
-          --trace FILE           write what happens as JSON Lines to FILE
-
-        Headless (no window, no sound device, virtual time in frames of 1/60 s):
-          --headless --script FILE [--trace FILE] [--data-dir DIR] [--seed N] [--language CODE]
-                     [--clock 2026-12-23T10:00:00Z] [--tz-offset MINUTES]
-          The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC.
-          Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY,
-          focus true|false, clock ISO-TIME, dump, quit. See docs/automation.md.
-
-        For grown-ups: the consent window at the first start, the rating panel's "Rate" button and the
-        links to the privacy policy and the terms of use ask for a year of birth (the parental gate).
-        The settings gear (top right; hold it 2 s while the toddler lock is on) has the sound, music
-        and lock switches. The back key (Escape) puts the gate away, returns to the keypad from a
-        call, the phone book or a panel, and on the bare keypad quits, or with the lock on asks the
-        gate first; the window's close button does the same. The lock is on at the first start.
-
-        Exit codes: 0 done (also after SIGTERM or SIGINT), 1 the game could not start,
-        2 a bad command line or script line.
-        """;
+    /// <summary>What --help prints: the manual, as plain text.</summary>
+    public static string Usage => HelpText.Render();
 
     /// <summary>The time zones of the world lie between 14 hours west and 14 hours east of UTC.</summary>
     public const int MaxTzOffsetMinutes = 14 * 60;

@@ -1,9 +1,6 @@
-using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
-using ToyPhone.Engine.Settings;
 using ToyPhone.Game.Calls;
-using ToyPhone.Game.Core;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -13,8 +10,8 @@ namespace ToyPhone.Desktop;
 /// Plays what a child does first (every key of the three sets, an incoming call answered and
 /// hung up, a call from the phone book) in a hidden copy of the game, on a worker thread while
 /// the window opens. Whatever the runtime does the first time code runs (compiling it, loading
-/// its types, setting up the text and file writers) is then done before the child gets there:
-/// the first ring used to stop its frame for 15 to 30 ms. The copy has a throwaway data folder
+/// its types, setting up the text and file writers) is then done before the child gets there,
+/// and the first ring does not stop its frame. The copy has a throwaway data folder
 /// of its own, no window and no sound, and shares nothing with the game but the assets it reads;
 /// if anything goes wrong it just stops.
 /// </summary>
@@ -83,31 +80,29 @@ public sealed class FirstUseRehearsal
         {
             ClearLeftovers();
             Folder = folder = Directory.CreateTempSubdirectory(FolderPrefix).FullName;
-            var store = SettingsStore.Open(folder, new EngineLog(), DateTime.UtcNow);
-            EarlierAgreement.Store(store);
-            store.SetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff), 1);
-            store.SaveNow();
-            using var host = new HeadlessHost(new HeadlessOptions { DataDir = folder, AssetsRoot = assetsRoot, Seed = 1, FileReplacer = PosixFileReplacer.ForThisSystem() }, GameScene.Build);
-            host.Frames(3);
+            EarlierAgreement.StoreIn(folder, lockOff: true);
+            using var host = new HeadlessHost(new HeadlessOptions { DataDir = folder, AssetsRoot = assetsRoot, Seed = 1 }, GameScene.Build);
+            var player = new ScenePlayer(host);
+            player.Frames(3);
             foreach (var set in new[] { "soundsBtn", "numbersBtn", "animalsBtn" })
             {
-                host.Tap(set);
+                player.Tap(set);
                 for (var key = 0; key < 12; key++)
                 {
-                    host.Tap($"btnArea/{key}");
+                    player.Tap($"btnArea/{key}");
                 }
             }
             host.World.FindObjectOfType<AnimalCall>()!.CallAnimal(AnimalCall.CallState.In);
-            host.Wait(0.5);
+            player.Wait(0.5);
             host.World.FindObjectOfType<AnimalCallController>()!.AceptInCall();
-            host.Wait(1);
-            HangUp(host);
+            player.Wait(1);
+            player.HangUp();
             host.World.FindObjectOfType<UIController>()!.OpenNoteBook();
-            host.Frames(2);
-            host.Tap("animalsPanel/" + host.World.FindObjectOfType<AnimalCall>()!.animals[0].name);
-            host.Wait(1);
-            HangUp(host);
-            host.Quit();
+            player.Frames(2);
+            player.Tap("animalsPanel/" + host.World.FindObjectOfType<AnimalCall>()!.animals[0].name);
+            player.Wait(1);
+            player.HangUp();
+            player.Quit();
         }
         catch (Exception e)
         {
@@ -116,19 +111,6 @@ public sealed class FirstUseRehearsal
         finally
         {
             TryDelete(folder);
-        }
-    }
-
-    private static void HangUp(HeadlessHost host)
-    {
-        host.Tap("outEndCall");
-        host.Wait(3);
-        var found = new List<Engine.Scene.GameObject>();
-        host.World.FindActiveByPathSuffix("rateUsController/closeBtn", found);
-        if (found.Count == 1)
-        {
-            host.Tap("rateUsController/closeBtn");
-            host.Wait(1);
         }
     }
 

@@ -1,13 +1,16 @@
 using System.Diagnostics;
 using Raylib_cs;
+using ToyPhone.Desktop.Native;
 
 namespace ToyPhone.Desktop;
 
 /// <summary>
 /// Paces the window's frames: 60 a second while anything may move, 15 once the game is at rest,
-/// 5 while the window is unfocused or minimised. A slow wait is spent polling the window's events
-/// every few milliseconds, and ends at once when a button, a touch or a key goes down, the window
-/// changes focus or size: the frame that sees the touch runs straight away, at full rate.
+/// 5 while the window is unfocused or minimised. Every wait watches the window's events and ends
+/// at once when a button, a touch or a key goes down, the window changes focus or size: the frame
+/// that sees the touch runs straight away, so a press is heard within a millisecond or two of
+/// reaching the game instead of at the next frame. On X11 the wait is on the window's own X
+/// connection and wakes when the X server sends anything; elsewhere it polls every few milliseconds.
 /// </summary>
 public sealed class FramePacer
 {
@@ -21,6 +24,9 @@ public sealed class FramePacer
 
     private long _lastStart = Stopwatch.GetTimestamp();
     private long _frameStart = Stopwatch.GetTimestamp();
+
+    /// <summary>Waits until the X server sends something or the given stopwatch time; null where the window has no X connection.</summary>
+    public X11EventWait? EventWait { get; set; }
 
     /// <summary>Seconds between the start of the last frame and this one.</summary>
     public double Elapsed { get; private set; } = 1 / FullRate;
@@ -69,12 +75,19 @@ public sealed class FramePacer
         {
             return;
         }
-        // At full rate too the wait is spent polling, a little more often: a press then sounds
-        // within a couple of milliseconds instead of after the rest of the frame.
+        // At full rate too the wait watches for input (polling a little more often where it
+        // polls): a press then sounds within a millisecond or two instead of after the rest of the frame.
         var poll = rate >= FullRate ? FullRatePollSeconds : PollSeconds;
         while (Stopwatch.GetTimestamp() < due)
         {
-            Sleep(Math.Min(due, Stopwatch.GetTimestamp() + (long)(poll * Stopwatch.Frequency)));
+            if (EventWait is { } events)
+            {
+                events.WaitUntil(due);
+            }
+            else
+            {
+                Sleep(Math.Min(due, Stopwatch.GetTimestamp() + (long)(poll * Stopwatch.Frequency)));
+            }
             // The next frame reads the state of this poll, so nothing seen here is lost.
             Raylib.PollInputEvents();
             if (Woken(focused, width, height))

@@ -1,4 +1,3 @@
-using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Game.Scene;
 
@@ -59,8 +58,7 @@ public static class HeadlessRun
             LogToStandardError = true,
             RunOptions = options.RunOptions,
             QuitSignal = signal,
-            FileReplacer = PosixFileReplacer.ForThisSystem(),
         }, GameScene.Build);
-        return ScriptRunner.Run(host, lines, scriptPath, Console.Error);
+        return ScriptRunner.Run(new ScenePlayer(host), lines, scriptPath, Console.Error);
     }
 }

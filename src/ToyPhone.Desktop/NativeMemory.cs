@@ -30,21 +30,24 @@ public static partial class NativeMemory
     /// <summary>
     /// Caps glibc's heaps at two, before the window's and the decoders' threads first allocate:
     /// each thread of its own would otherwise get a heap of its own and keep megabytes in it.
+    /// Null when the heaps are capped (or the system is not Linux); otherwise why not, for the
+    /// log, which is not open yet this early.
     /// </summary>
-    public static void FewHeaps()
+    public static string? FewHeaps()
     {
         if (!OperatingSystem.IsLinux())
         {
-            return;
+            return null;
         }
         try
         {
             const int ArenaMax = -8; // M_ARENA_MAX
-            MallOpt(ArenaMax, 2);
+            return MallOpt(ArenaMax, 2) == 1 ? null : "mallopt refused M_ARENA_MAX";
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            // Not glibc: its own rules apply.
+            // Not glibc (musl, say): its own rules apply, but the log says so.
+            return e.Message;
         }
     }
 

@@ -1,6 +1,10 @@
 using ToyPhone.Desktop;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Game.Scene;
+
+// Before anything is written: on Windows, the console of the program that started the game.
+WindowsConsole.AttachToParent();
 
 CommandLine options;
 try
@@ -9,7 +13,7 @@ try
 }
 catch (ArgumentException e)
 {
-    Console.Error.WriteLine("toyphone: " + e.Message);
+    StartFailure.Tell(2, e.Message, headless: args.Contains("--headless"));
     Console.Error.WriteLine("Try toyphone --help.");
     return 2;
 }
@@ -33,23 +37,20 @@ try
 }
 catch (DataAssetException e)
 {
-    Console.Error.WriteLine("toyphone: bad game data: " + e.Message + ". " + Reinstall);
-    return 1;
+    return StartFailure.Tell(1, "bad game data: " + e.Message + ". " + Reinstall, options.Headless);
 }
 catch (AssetException e)
 {
-    Console.Error.WriteLine("toyphone: the game cannot start: " + e.Message + ". " + Reinstall);
-    return 1;
+    return StartFailure.Tell(1, "the game cannot start: " + e.Message + ". " + Reinstall, options.Headless);
 }
 catch (Exception e) when (e is IOException or UnauthorizedAccessException)
 {
-    Console.Error.WriteLine("toyphone: the game cannot start: " + e.Message);
-    return 1;
+    return StartFailure.Tell(1, "the game cannot start: " + e.Message, options.Headless);
 }
 catch (Exception e)
 {
     // Nothing should reach here; if something does, it ends with a message and status 1, not an abort.
-    Console.Error.WriteLine($"toyphone: the game stopped on an unexpected error: {e.Message}");
+    StartFailure.Tell(1, $"the game stopped on an unexpected error: {e.Message}", options.Headless);
     Console.Error.WriteLine(e.ToString());
     return 1;
 }

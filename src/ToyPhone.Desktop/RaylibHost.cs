@@ -1,8 +1,10 @@
 using System.Diagnostics;
 using System.Numerics;
 using Raylib_cs;
+using ToyPhone.Desktop.Audio;
 using ToyPhone.Desktop.Grab;
 using ToyPhone.Desktop.Native;
+using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
@@ -45,6 +47,9 @@ public sealed class RaylibHost : IDisposable
 
     /// <summary>How long the window waits for the rehearsal before its first frame; past that, it goes on alone.</summary>
     private static readonly TimeSpan RehearsalWait = TimeSpan.FromMilliseconds(400);
+
+    /// <summary>A second start's requests to bring the window to the front; null when nobody can ask.</summary>
+    public FrontRequests? FrontRequests { get; set; }
 
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
@@ -92,6 +97,7 @@ public sealed class RaylibHost : IDisposable
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input.Grab = _grab;
         _pacer.KeepQueuedKeys = _input.KeepQueuedKeys;
+        _pacer.EventWait = X11EventWait.For(glfw);
         // A window just made full screen still reports its old size until the next events come:
         // the pictures are made for the monitor it is about to fill.
         var monitor = Raylib.GetCurrentMonitor();
@@ -108,8 +114,9 @@ public sealed class RaylibHost : IDisposable
     }
 
     /// <summary>Runs frames until the window is closed, the game quits, or --frames are done.</summary>
-    public void Run(World world)
+    public void Run(GameHost game)
     {
+        var world = game.World;
         var frames = _options.Frames ?? int.MaxValue;
         var allocations = new AllocationMeter(frames);
         var app = world.Application;
@@ -124,6 +131,10 @@ public sealed class RaylibHost : IDisposable
             {
                 Raylib.ToggleBorderlessWindowed();
             }
+            if (FrontRequests?.Take() == true)
+            {
+                ComeToFront();
+            }
             // Raylib's flag is up for the one frame after the request (it lowers GLFW's own at
             // every poll), so the window stays open unless the game quits.
             if (Raylib.WindowShouldClose())
@@ -132,10 +143,11 @@ public sealed class RaylibHost : IDisposable
             }
             Probe?.BeforeFrame(world);
             var longest = Math.Max(MaxFrameSeconds, _pacer.Interval * SlowFrameAllowance);
-            world.Frame(Math.Min(_pacer.Elapsed, longest));
+            game.Frame(Math.Min(_pacer.Elapsed, longest));
             _input.AfterFrame(world);
             HoldScreen(app);
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
+            app.KeyboardHold = InputGrabs.HoldOf(_grab, app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
             _renderList.Build(world);
 
@@ -163,8 +175,7 @@ public sealed class RaylibHost : IDisposable
         }
         UpdateGrab(false);
         allocations.Report();
-        world.Application.Quit();
-        world.NotifyQuitting();
+        game.Quit();
     }
 
     /// <summary>
@@ -217,15 +228,21 @@ public sealed class RaylibHost : IDisposable
     private void UpdateGrab(bool wanted)
     {
         _grab.Update(wanted);
+        // The lock is on but the desktop's shortcuts are not kept: a grown-up should not trust it.
         if (wanted && !_toldNoGrab && _grab is NoInputGrab)
         {
             _toldNoGrab = true;
-            _log.Info($"Input not grabbed: {_grab.Description}");
+            _log.Warning($"Input not grabbed: {_grab.Description}");
         }
         if (_grab.Holds != _grabHeld)
         {
             _grabHeld = _grab.Holds;
             _log.Info(_grabHeld ? $"Input grabbed ({_grab.Description})" : "Input grab released");
+            if (_grabHeld && InputGrabs.OnWayland && !_toldNoGrab)
+            {
+                _toldNoGrab = true;
+                _log.Warning("Input grabbed through XWayland: the Wayland desktop decides whether its own shortcuts (Super, Alt+Tab) reach the game");
+            }
         }
     }
 
@@ -252,10 +269,22 @@ public sealed class RaylibHost : IDisposable
         Raylib.UnloadImage(icon);
     }
 
+    /// <summary>Shows the window again if it was minimised, raises it and gives it the keyboard.</summary>
+    private void ComeToFront()
+    {
+        if (Raylib.IsWindowMinimized())
+        {
+            Raylib.RestoreWindow();
+        }
+        Raylib.SetWindowFocused();
+        _log.Info("Toy Phone: brought to the front for a second start");
+    }
+
     /// <summary>
     /// With --frames, counts the bytes the main thread allocates from the middle of the run to
     /// the start of the last frame (which may save a screenshot), when the scene is steady, and
-    /// reports them on standard error.
+    /// reports them on standard error in a debug build (a released game says nothing a family
+    /// has no use for).
     /// </summary>
     private sealed class AllocationMeter
     {
@@ -282,6 +311,7 @@ public sealed class RaylibHost : IDisposable
             }
         }
 
+        [System.Diagnostics.Conditional("DEBUG")]
         public void Report()
         {
             if (_bytes is { } bytes)

@@ -1,3 +1,5 @@
+using ToyPhone.Desktop.Native;
+
 namespace ToyPhone.Desktop;
 
 /// <summary>
@@ -9,6 +11,10 @@ public sealed class SingleInstance : IDisposable
 {
     public const string FileName = "toyphone.lock";
     public const string AlreadyRunning = "the game is already running";
+
+    /// <summary>The file beside the lock that a second start writes to ask the running game to
+    /// come to the front (<see cref="FrontRequests"/> watches it).</summary>
+    public const string FrontRequestFileName = "toyphone.front";
 
     private readonly FileStream? _file;
 
@@ -39,6 +45,27 @@ public sealed class SingleInstance : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return new SingleInstance(null);
+        }
+    }
+
+    /// <summary>
+    /// Asks the game that holds the folder's lock to bring its window to the front: a second start
+    /// from a menu or a double click means "show me the game", which a message on standard error
+    /// would not. Returns false when the request cannot be written (the game then stays where it is).
+    /// </summary>
+    public static bool AskToComeToFront(string dataDir)
+    {
+        try
+        {
+            // Let the running game take the foreground: on Windows only the program the user just
+            // started may give it away.
+            ForegroundPermission.AllowAny();
+            File.WriteAllText(Path.Combine(dataDir, FrontRequestFileName), $"{Environment.ProcessId} {DateTime.UtcNow:O}\n");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 

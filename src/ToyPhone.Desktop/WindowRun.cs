@@ -16,7 +16,7 @@ public static class WindowRun
     public static int Run(CommandLine options)
     {
         // Before any thread allocates natively: the renderer's threads would each keep a heap too.
-        NativeMemory.FewHeaps();
+        var heapsUncapped = NativeMemory.FewHeaps();
         var problem = PathCheck.InOptions(options);
         string? dataDir = null;
         if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
@@ -25,29 +25,28 @@ public static class WindowRun
         }
         if (problem != null)
         {
-            Console.Error.WriteLine("toyphone: " + problem);
-            return 2;
+            return StartFailure.Tell(2, problem, headless: false);
         }
         var clock = new SystemClock();
         var log = new EngineLog();
-        log.AddSink(new TextLogSink(Console.Error));
-        using var logFile = dataDir == null ? null : new FileLogSink(Path.Combine(dataDir, FileLogSink.FileName), () => clock.UtcNow);
-        if (logFile != null)
+        using var logFile = GameHost.AddLogSinks(log, dataDir, clock, toStandardError: true);
+        if (heapsUncapped != null)
         {
-            log.AddSink(logFile);
+            log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");
         }
         using var signal = QuitSignal.Listen();
         using var instance = SingleInstance.TryAcquire(dataDir);
         if (instance == null)
         {
-            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; this start ends here");
+            var front = SingleInstance.AskToComeToFront(dataDir!) ? "; it is asked to come to the front" : "";
+            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"{front}; this start ends here");
             return 0;
         }
+        using var frontRequests = dataDir == null ? null : FrontRequests.Watch(dataDir);
 
         var assets = new AssetLibrary(AssetLibrary.Locate(options.Assets));
         var rehearsal = FirstUseRehearsal.Start(assets.Root);
-        var settings = dataDir == null ? SettingsStore.InMemory(log) : SettingsStore.Open(dataDir, log, clock);
-        settings.UseFileReplacer(PosixFileReplacer.ForThisSystem());
+        var settings = GameHost.OpenSettings(dataDir, log, clock);
         // A frame that changes a setting must not wait for the disk.
         settings.WriteInBackground();
         var runOptions = SystemLanguage.WithSystemLocale(options.RunOptions);
@@ -59,41 +58,38 @@ public static class WindowRun
             // a set for the small window would be decoded for nothing and its memory kept.
             PicturePreload.Start(assets.Root);
         }
-        var world = new World(new EngineServices
+        var game = new GameHost(new EngineServices
         {
             Log = log,
-            Settings = settings,
             Clock = clock,
-            Random = new GameRandom(options.Seed),
+            Settings = settings,
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
+            Random = new GameRandom(options.Seed),
             DataDir = dataDir,
             RunOptions = runOptions,
         });
         // Written line by line, so that a window test can follow the trace while the game runs.
-        using var trace = options.Trace == null ? null : new TraceWriter(world, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);
+        using var trace = options.Trace == null ? null : new TraceWriter(game.World, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);
 
         // The scene is built before the window opens, so that bad game data stops the start at once.
-        world.LoadScene(GameScene.Build);
-        signal.Watch(world);
+        game.LoadScene(GameScene.Build, signal);
         RaylibHost host;
         try
         {
-            host = new RaylibHost(options, log, assets.Root, holdScreen: world.Application.HoldsScreen, rehearsal);
+            host = new RaylibHost(options, log, assets.Root, holdScreen: game.World.Application.HoldsScreen, rehearsal);
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine("toyphone: " + e.Message);
             // The data folder's log says why this start ended, too.
             logFile?.Write(LogLevel.Error, e.Message);
-            return 1;
+            return StartFailure.Tell(1, e.Message, headless: false);
         }
         using (host)
         {
-            host.Run(world);
+            host.FrontRequests = frontRequests;
+            host.Run(game);
         }
-        // The quitting steps saved what they could; this last try ignores the pause after a failed save.
-        settings.SaveNow();
         return 0;
     }
 }

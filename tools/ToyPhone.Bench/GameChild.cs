@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Desktop;
 using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Settings;
@@ -31,7 +32,6 @@ public static class GameChild
         var assets = new AssetLibrary(AssetLibrary.Locate(null));
         var rehearsal = Environment.GetEnvironmentVariable("BENCH_NO_REHEARSAL") == "1" ? null : FirstUseRehearsal.Start(assets.Root);
         var settings = SettingsStore.Open(dataDir, log, clock.UtcNow);
-        settings.UseFileReplacer(PosixFileReplacer.ForThisSystem());
         settings.WriteInBackground();
         // As the game's own start does: a locked game decodes its pictures for the full screen.
         if (!ToddlerLock.IsOnAtStart(settings, new Dictionary<string, string>()))
@@ -39,30 +39,30 @@ public static class GameChild
             PicturePreload.Start(assets.Root);
         }
         Mark("preload started");
-        var world = new World(new EngineServices
+        var game = new GameHost(new EngineServices
         {
             Log = log,
-            Settings = settings,
             Clock = clock,
-            Random = new GameRandom(1),
+            Settings = settings,
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
+            Random = new GameRandom(1),
             DataDir = dataDir,
         });
-        world.LoadScene(GameScene.Build);
+        game.LoadScene(GameScene.Build);
         Mark("scene built");
-        var probe = new Player(scenario, sampler, snapshotPath);
-        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root, holdScreen: world.Application.HoldsScreen, rehearsal) { Probe = probe })
+        var probe = new ScenarioProbe(scenario, sampler, snapshotPath);
+        using (var host = new RaylibHost(CommandLine.Parse(new[] { "--data-dir", dataDir }), log, assets.Root, holdScreen: game.World.Application.HoldsScreen, rehearsal) { Probe = probe })
         {
             Mark("window and pictures up");
-            host.Run(world);
+            host.Run(game);
         }
         sampler.Finish().Save(resultPath);
         return 0;
     }
 
     /// <summary>Plays a scenario: presses, calls, screens, rest, focus.</summary>
-    private sealed class Player : IFrameProbe
+    private sealed class ScenarioProbe : IFrameProbe
     {
         private readonly Scenario _scenario;
         private readonly Sampler _sampler;
@@ -75,7 +75,7 @@ public static class GameChild
         private bool _ringing;
         private bool _saved;
 
-        public Player(Scenario scenario, Sampler sampler, string snapshotPath)
+        public ScenarioProbe(Scenario scenario, Sampler sampler, string snapshotPath)
         {
             _scenario = scenario;
             _sampler = sampler;

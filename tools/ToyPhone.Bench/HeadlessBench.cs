@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Calls;
@@ -27,21 +26,21 @@ public sealed class HeadlessBench
         _out = output;
     }
 
-    /// <summary>A headless game as the command line runs one: no trace file, no trace kept in memory, the system's own file calls.</summary>
-    public HeadlessHost NewHost() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1, FileReplacer = PosixFileReplacer.ForThisSystem() }, GameScene.Build);
+    /// <summary>A headless game as the command line runs one: no trace file, no trace kept in memory.</summary>
+    public ScenePlayer NewGame() => new(new HeadlessOptions { DataDir = _dataDir, Seed = 1 }, GameScene.Build);
 
     public void Run(int frames, int busyTaps, int busyCalls)
     {
         SteadyFrames("keypad, idle", _ => { }, frames);
-        SteadyFrames("keypad, a press every second", host =>
+        SteadyFrames("keypad, a press every second", player =>
         {
-            if (host.World.Time.FrameCount % 60 == 0)
+            if (player.World.Time.FrameCount % 60 == 0)
             {
-                host.World.Input.PressPointer(host.Resolve("btnArea/4").Rect.CanvasCentre);
+                player.World.Input.PressPointer(player.Resolve("btnArea/4").Rect.CanvasCentre);
             }
             else
             {
-                host.World.Input.ReleasePointer();
+                player.World.Input.ReleasePointer();
             }
         }, frames);
         BytesPerPress();
@@ -51,11 +50,11 @@ public sealed class HeadlessBench
         Busy(busyTaps, busyCalls);
     }
 
-    private void SteadyFrames(string name, Action<HeadlessHost> input, int count)
+    private void SteadyFrames(string name, Action<ScenePlayer> input, int count)
     {
-        using var host = NewHost();
+        using var player = NewGame();
         // Warm up: start-up, first runs, JIT, first calls. Then stay away from the idle call, which comes after 25 s.
-        host.Frames(300);
+        player.Frames(300);
         var times = new double[count];
         var allocatingFrames = 0;
         long allocated = 0;
@@ -65,14 +64,14 @@ public sealed class HeadlessBench
             if (i % 1200 == 0)
             {
                 // A touch every 20 s keeps the animals from calling: this measures the keypad only.
-                host.World.Input.PressPointer(new System.Numerics.Vector2(1070, 10));
-                host.Frame();
-                host.World.Input.ReleasePointer();
+                player.World.Input.PressPointer(new System.Numerics.Vector2(1070, 10));
+                player.Frame();
+                player.World.Input.ReleasePointer();
             }
-            input(host);
+            input(player);
             var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Restart();
-            host.Frame();
+            player.Frame();
             watch.Stop();
             var bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             allocated += bytes;
@@ -81,7 +80,7 @@ public sealed class HeadlessBench
                 allocatingFrames++;
                 if (_verbose)
                 {
-                    _out.WriteLine($"  frame {host.World.Time.FrameCount - 1}: {bytes} bytes");
+                    _out.WriteLine($"  frame {player.World.Time.FrameCount - 1}: {bytes} bytes");
                 }
             }
             times[i] = watch.Elapsed.TotalMilliseconds;
@@ -95,22 +94,22 @@ public sealed class HeadlessBench
     /// Bytes of the frames of a key press (the press and the release), after a warm-up that pressed
     /// as many keys and let the row empty: the row's entries and the bursts come from their pools.
     /// </summary>
-    public (long Total, int Presses) MeasurePresses(HeadlessHost host, int presses)
+    public (long Total, int Presses) MeasurePresses(ScenePlayer player, int presses)
     {
         void Round(bool measure, ref long bytes)
         {
             for (var i = 0; i < presses; i++)
             {
-                var target = host.Resolve($"btnArea/{i % 12}").Rect.CanvasCentre;
+                var target = player.Resolve($"btnArea/{i % 12}").Rect.CanvasCentre;
                 for (var f = 0; f < 4; f++)
                 {
-                    host.Frame();
+                    player.Frame();
                 }
                 var before = GC.GetAllocatedBytesForCurrentThread();
-                host.World.Input.PressPointer(target);
-                host.Frame();
-                host.World.Input.ReleasePointer();
-                host.Frame();
+                player.World.Input.PressPointer(target);
+                player.Frame();
+                player.World.Input.ReleasePointer();
+                player.Frame();
                 var spent = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (measure)
                 {
@@ -121,10 +120,10 @@ public sealed class HeadlessBench
                     }
                 }
             }
-            host.Wait(11); // the row empties; the bursts end
+            player.Wait(11); // the row empties; the bursts end
         }
         long total = 0;
-        host.Frames(120);
+        player.Frames(120);
         Round(false, ref total);
         Round(false, ref total);
         Round(true, ref total);
@@ -132,33 +131,33 @@ public sealed class HeadlessBench
     }
 
     /// <summary>Takes the trace off, as the window runs without one (it formats a line per sound and per log line).</summary>
-    private static HeadlessHost WithoutTrace(HeadlessHost host)
+    private static ScenePlayer WithoutTrace(ScenePlayer player)
     {
-        host.World.Trace = null;
-        host.World.Audio.SoundEvent -= host.Trace.Sound;
-        return host;
+        player.World.Trace = null;
+        player.World.Audio.SoundEvent -= player.Host.Trace.Sound;
+        return player;
     }
 
     private void BytesPerPress()
     {
-        using var host = WithoutTrace(NewHost());
-        var (total, presses) = MeasurePresses(host, 60);
+        using var player = WithoutTrace(NewGame());
+        var (total, presses) = MeasurePresses(player, 60);
         _out.WriteLine($"{"key press, after warm-up, no trace",-36} presses {presses}  bytes/press {total / (double)presses:0.0}  (total {total})");
     }
 
     /// <summary>Bytes of the frame in which a call starts (the press of the call button) and the next, from the third call on.</summary>
-    public (long Total, int Calls) MeasureCallStarts(HeadlessHost host, int calls)
+    public (long Total, int Calls) MeasureCallStarts(ScenePlayer player, int calls)
     {
         long total = 0;
-        host.Frames(120);
+        player.Frames(120);
         for (var call = 0; call < calls + 2; call++)
         {
-            var button = host.Resolve("callAnimalBtn").Rect.CanvasCentre;
+            var button = player.Resolve("callAnimalBtn").Rect.CanvasCentre;
             var before = GC.GetAllocatedBytesForCurrentThread();
-            host.World.Input.PressPointer(button);
-            host.Frame();
-            host.World.Input.ReleasePointer();
-            host.Frame();
+            player.World.Input.PressPointer(button);
+            player.Frame();
+            player.World.Input.ReleasePointer();
+            player.Frame();
             var spent = GC.GetAllocatedBytesForCurrentThread() - before;
             if (call >= 2)
             {
@@ -168,72 +167,50 @@ public sealed class HeadlessBench
                     _out.WriteLine($"  call {call}: {spent} bytes");
                 }
             }
-            host.Wait(3);
-            HangUp(host);
+            player.Wait(3);
+            player.HangUp();
         }
         return (total, calls);
     }
 
     private void BytesPerCallStart()
     {
-        using var host = WithoutTrace(NewHost());
-        var (total, calls) = MeasureCallStarts(host, 10);
+        using var player = WithoutTrace(NewGame());
+        var (total, calls) = MeasureCallStarts(player, 10);
         _out.WriteLine($"{"call start, after warm-up, no trace",-36} calls {calls}  bytes/call start {total / (double)calls:0.0}  (total {total})");
-    }
-
-    /// <summary>Ends the call under way and closes the rating prompt if it comes.</summary>
-    public static void HangUp(HeadlessHost host)
-    {
-        var found = new List<GameObject>();
-        foreach (var name in new[] { "outEndCall", "inEndCall" })
-        {
-            host.World.FindActiveByPathSuffix(name, found);
-            if (found.Count == 1)
-            {
-                host.Tap(name);
-                break;
-            }
-        }
-        host.Wait(3);
-        host.World.FindActiveByPathSuffix("rateUsController/closeBtn", found);
-        if (found.Count == 1)
-        {
-            host.Tap("rateUsController/closeBtn");
-            host.Wait(1);
-        }
     }
 
     /// <summary>Frames with a long dialled row against frames with none, and the time to empty it.</summary>
     private void DialledRow(int entries)
     {
-        using var host = NewHost();
-        host.Frames(300);
-        var keypad = host.World.FindObjectOfType<GameplayController>()!;
-        var none = TimeFrames(host, 240);
+        using var player = NewGame();
+        player.Frames(300);
+        var keypad = player.World.FindObjectOfType<GameplayController>()!;
+        var none = TimeFrames(player, 240);
         for (var i = 0; i < entries; i++)
         {
             keypad.AddUserInput(i % 12);
         }
-        host.Frame();
-        var full = TimeFrames(host, 240);
+        player.Frame();
+        var full = TimeFrames(player, 240);
         var gcs = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
         keypad.DestroyUserInput();
         var clearing = watch.Elapsed.TotalMilliseconds;
-        host.Frame();
+        player.Frame();
         watch.Stop();
-        var row = host.World.Root.Find("screens/gamePlayPanel/usersResultField")!;
+        var row = player.World.Root.Find("screens/gamePlayPanel/usersResultField")!;
         _out.WriteLine($"{$"dialled row of {entries}",-36} frame median {full:0.000} ms against {none:0.000} ms empty ({full / none:0.00}x)  " +
                        $"clearing {clearing:0.000} ms, with its frame {watch.Elapsed.TotalMilliseconds:0.000} ms, {GC.CollectionCount(0) - gcs} collections  (left in the row: {row.Children.Count})");
     }
 
-    private static double TimeFrames(HeadlessHost host, int count)
+    private static double TimeFrames(ScenePlayer player, int count)
     {
         var times = new double[count];
         for (var i = 0; i < count; i++)
         {
             var watch = Stopwatch.StartNew();
-            host.Frame();
+            player.Frame();
             times[i] = watch.Elapsed.TotalMilliseconds;
         }
         Array.Sort(times);
@@ -243,8 +220,8 @@ public sealed class HeadlessBench
     /// <summary>A busy session played as fast as it goes: taps on the keys 30 a second, a call every so many taps.</summary>
     private void Busy(int taps, int calls)
     {
-        using var host = NewHost();
-        host.Frames(60);
+        using var player = NewGame();
+        player.Frames(60);
         // From a collected heap: the rows of thousands measured before leave garbage that would
         // otherwise be collected in here and counted against the session.
         GC.Collect();
@@ -252,7 +229,7 @@ public sealed class HeadlessBench
         GC.Collect();
         var gcs = GC.CollectionCount(0);
         var watch = Stopwatch.StartNew();
-        var virtualStart = host.World.Time.UnscaledTime;
+        var virtualStart = player.World.Time.UnscaledTime;
         var every = Math.Max(1, taps / Math.Max(1, calls));
         var made = 0;
         var inCalls = new Stopwatch();
@@ -264,25 +241,25 @@ public sealed class HeadlessBench
             if (_verbose)
             {
                 resolving.Start();
-                var at = host.Resolve(keys[i % 12]).Rect.CanvasCentre;
+                var at = player.Resolve(keys[i % 12]).Rect.CanvasCentre;
                 resolving.Stop();
                 pressing.Start();
-                host.World.Input.PressPointer(at);
-                host.Frame();
+                player.World.Input.PressPointer(at);
+                player.Frame();
                 pressing.Stop();
-                host.Up();
+                player.Up();
             }
             else
             {
-                host.Tap(keys[i % 12]);
+                player.Tap(keys[i % 12]);
             }
             if ((i + 1) % every == 0 && made < calls)
             {
                 made++;
                 inCalls.Start();
-                host.Tap("callAnimalBtn");
-                host.Wait(3);
-                HangUp(host);
+                player.Tap("callAnimalBtn");
+                player.Wait(3);
+                player.HangUp();
                 inCalls.Stop();
             }
         }
@@ -291,7 +268,7 @@ public sealed class HeadlessBench
         {
             _out.WriteLine($"  of which calls {inCalls.Elapsed.TotalSeconds:0.00} s, finding keys by name {resolving.Elapsed.TotalSeconds:0.00} s, press frames {pressing.Elapsed.TotalSeconds:0.00} s");
         }
-        var played = host.World.Time.UnscaledTime - virtualStart;
+        var played = player.World.Time.UnscaledTime - virtualStart;
         _out.WriteLine($"{"busy session, headless",-36} {taps} taps and {made} calls: {played:0} s played in {watch.Elapsed.TotalSeconds:0.00} s, " +
                        $"{played / watch.Elapsed.TotalSeconds:0}x real time, {GC.CollectionCount(0) - gcs} collections");
     }

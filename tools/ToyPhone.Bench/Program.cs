@@ -2,6 +2,7 @@ using System.Globalization;
 using ToyPhone.Bench;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
+using ToyPhone.Game.Scene;
 
 // The benchmark. Headless (the default): frame times and allocations of the real scene in virtual
 // time, bytes per press and per call start, a long dialled row, a busy session's speed.
@@ -12,7 +13,7 @@ using ToyPhone.Engine.Settings;
 //       [--lock on|off]   (on: the toddler lock stays on, so the game fills the screen; default off)
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
-if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.LatencyMode.Run(args[1..]));
+if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.Latency.LatencyMode.Run(args[1..]));
 var mode = args.Length > 0 ? args[0] : "headless";
 var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
 var dataRoot = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;
@@ -85,8 +86,6 @@ static int Child(string[] a)
 static string AgreedDataDir(string path, bool lockOff = true)
 {
     Directory.CreateDirectory(path);
-    var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
-    ToyPhone.Bench.Family.Agree(store, lockOff);
-    store.FlushIfDirty();
+    EarlierAgreement.StoreIn(path, lockOff);
     return path;
 }

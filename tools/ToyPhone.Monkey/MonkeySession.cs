@@ -43,14 +43,6 @@ public sealed class MonkeySession : ITrace
 
     public static SessionTally Play(int index, MonkeyOptions options) => new MonkeySession(index, options).Run();
 
-    /// <summary>Stores the agreement to the privacy window as an earlier start of an agreeing family would have.</summary>
-    public static void AgreeToPrivacy(string dataDir)
-    {
-        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-        EarlierAgreement.Store(store);
-        store.FlushIfDirty();
-    }
-
     private SessionTally Run()
     {
         var dataDir = Directory.CreateTempSubdirectory("toyphone-monkey-").FullName;
@@ -58,7 +50,7 @@ public sealed class MonkeySession : ITrace
         {
             if (_options.Agreed)
             {
-                AgreeToPrivacy(dataDir);
+                EarlierAgreement.StoreIn(dataDir);
             }
             using (_host = new HeadlessHost(new HeadlessOptions
             {

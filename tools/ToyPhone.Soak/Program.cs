@@ -44,26 +44,24 @@ var ownsDataDir = dataDir == null;
 dataDir ??= Directory.CreateTempSubdirectory("toyphone-soak-").FullName;
 
 // A family that agreed to the privacy policy at an earlier start.
-var agreed = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-EarlierAgreement.Store(agreed);
-agreed.FlushIfDirty();
+EarlierAgreement.StoreIn(dataDir);
 
 var counts = new SoakLog();
 var random = new Random(seed);
 var wall = Stopwatch.StartNew();
 var launches = 0;
-HeadlessHost Launch() => new(new HeadlessOptions { DataDir = dataDir, Seed = seed + launches++, LogSink = counts }, GameScene.Build);
+ScenePlayer Launch() => new(new HeadlessOptions { DataDir = dataDir, Seed = seed + launches++, LogSink = counts }, GameScene.Build);
 
-var host = Launch();
+var game = Launch();
 var virtualSeconds = 0.0;
 void Run(double seconds)
 {
-    host.Wait(seconds);
+    game.Wait(seconds);
     virtualSeconds += Math.Round(seconds * 60) / 60;
 }
 
 Console.WriteLine($"soak: {hours} virtual hours of random play, seed {seed}, data folder {dataDir}");
-host.Frames(1);
+game.Frames(1);
 var rssStart = Memory.Report("start");
 long? rssFirstHour = null;
 var nextReport = 6 * 3600.0;
@@ -82,21 +80,21 @@ while (virtualSeconds < hours * 3600)
     }
     else if (roll < 0.95)
     {
-        host.Key(Key.Digit0 + random.Next(10));
+        game.Key(Key.Digit0 + random.Next(10));
         Run(random.NextDouble() * 2);
     }
     else
     {
-        host.Focus(false);
+        game.Focus(false);
         Run(random.NextDouble() * 20);
-        host.Focus(true);
+        game.Focus(true);
     }
-    if (host.HasQuit)
+    if (game.HasQuit)
     {
         // A press quit the game (the back key from the keypad): the family starts it again.
-        host.Dispose();
-        host = Launch();
-        host.Frames(1);
+        game.Dispose();
+        game = Launch();
+        game.Frames(1);
     }
     if (rssFirstHour == null && virtualSeconds >= 3600)
     {
@@ -109,7 +107,7 @@ while (virtualSeconds < hours * 3600)
     }
 }
 var rssEnd = Memory.Report("end", collect: true);
-host.Dispose();
+game.Dispose();
 rssFirstHour ??= rssStart;
 
 var files = Directory.GetFiles(dataDir).Select(f => new FileInfo(f)).ToList();
@@ -157,20 +155,17 @@ return failures.Count == 0 ? 0 : 1;
 // Presses a random button that a finger could reach on the screen as it is now.
 void TapSomething()
 {
-    host.World.FindActiveObjectsOfType(buttons);
+    game.World.FindActiveObjectsOfType(buttons);
     // Only buttons a finger can reach: interactable, and the front-most thing at their centre.
     buttons.RemoveAll(b => !b.Interactable || !b.IsActiveAndEnabled
-        || host.World.Ui.HitTest(b.GameObject.Rect.CanvasCentre)?.GetComponentInParent<Button>() != b);
+        || game.World.Ui.HitTest(b.GameObject.Rect.CanvasCentre)?.GetComponentInParent<Button>() != b);
     if (buttons.Count == 0)
     {
         Run(1);
         return;
     }
     var target = buttons[random.Next(buttons.Count)];
-    host.World.Input.PressPointer(target.GameObject.Rect.CanvasCentre);
-    host.Frame();
-    host.World.Input.ReleasePointer();
-    host.Frame();
+    game.TapAt(target.GameObject.Rect.CanvasCentre);
     virtualSeconds += 2.0 / 60;
     Run(random.NextDouble() * 3);
 }

@@ -407,7 +407,13 @@ class Build:
             job("pictures/ui/%s.png" % name, lambda e=emo, s=size: pictures.emoji_tile(E, e, s), size, size)
         job("pictures/ui/star-off.png", lambda: pictures.star_off(E), 256, 256)
         job("pictures/ui/icon.png", lambda: pictures.icon_app(E), 256, 256)
+        # The desktop icons' master, drawn from the same picture at the largest size a system
+        # shows (macOS's 512 pt at twice the pixels); packaging/icons/make scales it down.
+        jobs.append(lambda: pictures.rasterise(pictures.icon_app(E), self.icon_master(), 1024, 1024, self.tmp))
         return jobs
+
+    def icon_master(self):
+        return os.path.join(self.repo, "packaging", "icons", "icon-1024.png")
 
     # -------------------------------------------------------------- data
     def write_json(self, rel, obj):

@@ -1,11 +1,13 @@
 #!/usr/bin/env python3
 """Tries to grab the X keyboard (and with --pointer, the pointer) as another program would, and
 prints X's answer: GrabSuccess, AlreadyGrabbed, GrabInvalidTime, GrabNotViewable or GrabFrozen.
-A successful grab is let go at once. Exit status 0 when X answered, 1 when no display opened.
+A successful grab is let go at once, or with --hold SECONDS kept that long (as a menu left open
+would keep it). Exit status 0 when X answered, 1 when no display opened.
 
 The window test uses it to see that the locked game holds the keyboard grab, and lets it go."""
 import ctypes
 import sys
+import time
 
 NAMES = ["GrabSuccess", "AlreadyGrabbed", "GrabInvalidTime", "GrabNotViewable", "GrabFrozen"]
 GRAB_MODE_ASYNC = 1
@@ -24,6 +26,7 @@ def main():
     x11.XUngrabKeyboard.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
     x11.XUngrabPointer.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
     x11.XCloseDisplay.argtypes = [ctypes.c_void_p]
+    x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
 
     display = x11.XOpenDisplay(None)
     if not display:
@@ -36,9 +39,15 @@ def main():
             x11.XUngrabPointer(display, CURRENT_TIME)
     else:
         status = x11.XGrabKeyboard(display, root, 0, GRAB_MODE_ASYNC, GRAB_MODE_ASYNC, CURRENT_TIME)
+        if status == 0 and "--hold" in sys.argv[1:]:
+            x11.XSync(display, 0)
+            print(NAMES[status], flush=True)  # the grab is held from here on
+            time.sleep(float(sys.argv[sys.argv.index("--hold") + 1]))
         if status == 0:
             x11.XUngrabKeyboard(display, CURRENT_TIME)
     x11.XCloseDisplay(display)  # flushes the ungrab
+    if status == 0 and "--hold" in sys.argv[1:]:
+        return 0
     print(NAMES[status] if 0 <= status < len(NAMES) else f"status {status}")
     return 0
 

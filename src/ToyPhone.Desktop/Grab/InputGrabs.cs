@@ -1,5 +1,6 @@
 using Raylib_cs;
 using ToyPhone.Desktop.Native;
+using ToyPhone.Engine.App;
 
 namespace ToyPhone.Desktop.Grab;
 
@@ -22,4 +23,19 @@ public static unsafe class InputGrabs
         }
         return new NoInputGrab("on this system the game keeps the full screen only");
     }
+
+    /// <summary>
+    /// The game runs through XWayland on a Wayland desktop: its X11 grab holds against the other
+    /// X programs, and the compositor decides about its own shortcuts without telling the game.
+    /// </summary>
+    public static readonly bool OnWayland = OperatingSystem.IsLinux()
+        && (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            || string.Equals(Environment.GetEnvironmentVariable("XDG_SESSION_TYPE"), "wayland", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>What the grab holds of the keyboard now, as the game is told it.</summary>
+    public static KeyboardHold HoldOf(IInputGrab grab, bool wanted) =>
+        !wanted ? KeyboardHold.NotReported
+        : !grab.Holds ? KeyboardHold.NotHeld
+        : OnWayland ? KeyboardHold.DesktopDecides
+        : KeyboardHold.Held;
 }

@@ -9,7 +9,11 @@ namespace ToyPhone.Desktop.Grab;
 /// Ctrl+Esc while the game's window is in front, so that they do not leave the game; the
 /// swallowed presses still play as game keys. The hook runs on the thread that installs it,
 /// through its message loop: GLFW's event polling pumps the main thread's messages every frame.
-/// Ctrl+Alt+Del belongs to the system and cannot be kept. One window at a time.
+/// While the hook is in, the pointer is also confined to the monitor the window fills, so that a
+/// second monitor is not one sweep of the mouse away; Windows drops such a confinement when
+/// another window comes to the front or the display changes, so it is set again whenever the
+/// game's window is in front without it. Ctrl+Alt+Del belongs to the system and cannot be kept.
+/// One window at a time.
 /// </summary>
 public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
 {
@@ -23,6 +27,7 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
     private const uint LeftWindows = 0x5B;
     private const uint RightWindows = 0x5C;
     private const int Control = 0x11;
+    private const uint MonitorDefaultToNearest = 2;
 
     private static nint _window;
     private static nint _hook;
@@ -39,9 +44,31 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
         public nuint ExtraInfo;
     }
 
+    [StructLayout(LayoutKind.Sequential)]
+    private struct Rect
+    {
+        public int Left;
+        public int Top;
+        public int Right;
+        public int Bottom;
+
+        public readonly bool Same(in Rect other) => Left == other.Left && Top == other.Top && Right == other.Right && Bottom == other.Bottom;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MonitorInfo
+    {
+        public uint Size;
+        public Rect Monitor;
+        public Rect Work;
+        public uint Flags;
+    }
+
+    private bool _clipped;
+
     public WindowsKeyboardHook(nint window) => _window = window;
 
-    public string Description => "Windows: low-level keyboard hook for the Windows keys, Alt+Tab, Alt+Esc and Ctrl+Esc";
+    public string Description => "Windows: low-level keyboard hook for the Windows keys, Alt+Tab, Alt+Esc and Ctrl+Esc; pointer confined to the game's monitor";
 
     public bool Holds => _hook != 0;
 
@@ -55,7 +82,30 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
         else if (!wanted)
         {
             Release();
+            return;
         }
+        ConfineToMonitor();
+    }
+
+    /// <summary>Keeps the pointer on the monitor the window is on, while the window is in front.</summary>
+    private void ConfineToMonitor()
+    {
+        if (GetForegroundWindow() != _window)
+        {
+            return;
+        }
+        var info = new MonitorInfo { Size = (uint)sizeof(MonitorInfo) };
+        var monitor = MonitorFromWindow(_window, MonitorDefaultToNearest);
+        if (monitor == 0 || !GetMonitorInfoW(monitor, &info))
+        {
+            return;
+        }
+        Rect current;
+        if (_clipped && GetClipCursor(&current) && current.Same(info.Monitor))
+        {
+            return;
+        }
+        _clipped = ClipCursor(&info.Monitor);
     }
 
     public void Release()
@@ -64,6 +114,11 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
         {
             UnhookWindowsHookEx(_hook);
             _hook = 0;
+        }
+        if (_clipped)
+        {
+            ClipCursor(null);
+            _clipped = false;
         }
         Array.Clear(Down);
     }
@@ -128,6 +183,21 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
 
     [LibraryImport("user32.dll")]
     private static partial short GetAsyncKeyState(int virtualKey);
+
+    [LibraryImport("user32.dll")]
+    private static partial nint MonitorFromWindow(nint window, uint flags);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool GetMonitorInfoW(nint monitor, MonitorInfo* info);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool ClipCursor(Rect* rect);
+
+    [LibraryImport("user32.dll")]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static partial bool GetClipCursor(Rect* rect);
 
     [LibraryImport("kernel32.dll", StringMarshalling = StringMarshalling.Utf16)]
     private static partial nint GetModuleHandleW(string? name);

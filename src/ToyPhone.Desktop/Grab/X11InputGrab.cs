@@ -9,8 +9,12 @@ namespace ToyPhone.Desktop.Grab;
 /// the X server sends grabbed events only to the client that grabbed, so a connection of our own
 /// would leave the window deaf. A grab fails while the window is not yet viewable or another
 /// client holds one; it is retried a few times a second until it holds.
+/// Before every keyboard grab the window tells the root window that it may grab the keyboard
+/// (the "_XWAYLAND_MAY_GRAB_KEYBOARD" client message): under XWayland, GNOME's Mutter lets an X11
+/// program's grab reach past its own shortcuts only for a window that said so; on a plain X server
+/// nobody acts on the message.
 /// </summary>
-public sealed partial class X11InputGrab : IInputGrab
+public sealed unsafe partial class X11InputGrab : IInputGrab
 {
     private const int GrabSuccess = 0;
     private const int GrabModeAsync = 1;
@@ -20,6 +24,23 @@ public sealed partial class X11InputGrab : IInputGrab
     // what GLFW selects on its window, so that its events keep arriving during the grab.
     private const uint PointerEvents = 0x4 | 0x8 | 0x10 | 0x20 | 0x40;
     private const int RetryFrames = 15;
+    private const int ClientMessage = 33;
+    // SubstructureNotifyMask | SubstructureRedirectMask: where a window manager (and XWayland's
+    // compositor, which is one) hears client messages sent to the root window.
+    private const nint RootListeners = (1 << 19) | (1 << 20);
+    private const string MayGrabKeyboard = "_XWAYLAND_MAY_GRAB_KEYBOARD";
+
+    /// <summary>Xlib's XClientMessageEvent on 64-bit systems, padded to the size of its XEvent union.</summary>
+    [StructLayout(LayoutKind.Explicit, Size = 192)]
+    private struct ClientMessageEvent
+    {
+        [FieldOffset(0)] public int Type;
+        [FieldOffset(32)] public nuint Window;
+        [FieldOffset(40)] public nuint MessageType;
+        [FieldOffset(48)] public int Format;
+        [FieldOffset(56)] public nint Data0;
+        [FieldOffset(64)] public nint Data1;
+    }
 
     private readonly nint _display;
     private readonly nuint _window;
@@ -29,6 +50,7 @@ public sealed partial class X11InputGrab : IInputGrab
     private int _lastFailure = -1;
 
     private readonly Action<string> _warn;
+    private nuint _mayGrabKeyboard;
 
     public X11InputGrab(nint display, nuint window, Action<string> warn)
     {
@@ -60,6 +82,7 @@ public sealed partial class X11InputGrab : IInputGrab
         }
         if (!_keyboard)
         {
+            SayMayGrabKeyboard();
             var status = XGrabKeyboard(_display, _window, 1, GrabModeAsync, GrabModeAsync, CurrentTime);
             _keyboard = status == GrabSuccess;
             Report("keyboard", status);
@@ -103,6 +126,25 @@ public sealed partial class X11InputGrab : IInputGrab
 
     public void Dispose() => Release();
 
+    /// <summary>Sends the client message that asks XWayland's compositor to honour the next keyboard grab of this window.</summary>
+    private void SayMayGrabKeyboard()
+    {
+        if (_mayGrabKeyboard == 0)
+        {
+            _mayGrabKeyboard = XInternAtom(_display, MayGrabKeyboard, 0);
+        }
+        var message = new ClientMessageEvent
+        {
+            Type = ClientMessage,
+            Window = _window,
+            MessageType = _mayGrabKeyboard,
+            Format = 32,
+            Data0 = 1,
+            Data1 = (nint)CurrentTime,
+        };
+        XSendEvent(_display, XDefaultRootWindow(_display), 0, RootListeners, &message);
+    }
+
     /// <summary>Warns of a failed grab once for each new reason, not at every retry.</summary>
     private void Report(string what, int status)
     {
@@ -138,4 +180,13 @@ public sealed partial class X11InputGrab : IInputGrab
 
     [LibraryImport(X11)]
     private static partial int XFlush(nint display);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    private static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
+
+    [LibraryImport(X11)]
+    private static partial nuint XDefaultRootWindow(nint display);
+
+    [LibraryImport(X11)]
+    private static partial int XSendEvent(nint display, nuint window, int propagate, nint eventMask, ClientMessageEvent* message);
 }

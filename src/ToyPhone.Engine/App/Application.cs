@@ -36,6 +36,13 @@ public sealed class Application
     public bool GrabsInput { get; set; }
 
     /// <summary>
+    /// Whether the host holds the keyboard while <see cref="GrabsInput"/> is asked, so that the
+    /// game can tell a grown-up when its lock cannot keep the desktop's shortcuts. Set by the
+    /// host every frame; <see cref="KeyboardHold.NotReported"/> while nothing is asked.
+    /// </summary>
+    public KeyboardHold KeyboardHold { get; set; }
+
+    /// <summary>
     /// Nothing on screen moves until the next touch, key or call (the game has come to rest), so
     /// the host may draw fewer frames. Set by the game; read by the host after every frame.
     /// </summary>

@@ -4,7 +4,7 @@ using ToyPhone.Engine.Input;
 namespace ToyPhone.Engine.Hosting;
 
 /// <summary>
-/// Plays a script against a headless host, one command a line, "#" starts a comment:
+/// Plays a script through a <see cref="ScenePlayer"/>, one command a line, "#" starts a comment:
 /// wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME,
 /// drop PATH..., dump, quit. The end of the script quits the application.
 /// </summary>
@@ -23,9 +23,9 @@ public static class ScriptRunner
     public const int MaxYear = 9999;
 
     /// <summary>Runs the script; returns the exit code and writes a message naming the line on failure.</summary>
-    public static int Run(HeadlessHost host, IReadOnlyList<string> lines, string scriptName, TextWriter errors)
+    public static int Run(ScenePlayer player, IReadOnlyList<string> lines, string scriptName, TextWriter errors)
     {
-        for (var i = 0; i < lines.Count && !host.HasQuit; i++)
+        for (var i = 0; i < lines.Count && !player.HasQuit; i++)
         {
             var line = StripComment(lines[i]).Trim();
             if (line.Length == 0)
@@ -34,16 +34,16 @@ public static class ScriptRunner
             }
             try
             {
-                Execute(host, line);
+                Execute(player, line);
             }
             catch (ScriptException e)
             {
                 errors.WriteLine($"{scriptName}:{i + 1}: {e.Message} (in \"{line}\")");
-                host.Quit();
+                player.Quit();
                 return ExitScriptError;
             }
         }
-        host.Quit();
+        player.Quit();
         return ExitOk;
     }
 
@@ -59,7 +59,7 @@ public static class ScriptRunner
         return hash < 0 ? line : line.Substring(0, hash);
     }
 
-    private static void Execute(HeadlessHost host, string line)
+    private static void Execute(ScenePlayer player, string line)
     {
         var space = line.IndexOf(' ');
         var command = space < 0 ? line : line.Substring(0, space);
@@ -67,25 +67,25 @@ public static class ScriptRunner
         switch (command)
         {
             case "wait":
-                host.Wait(ParseNumber(argument, MaxWaitSeconds, "seconds (0 to 86400, a day at most)"));
+                player.Wait(ParseNumber(argument, MaxWaitSeconds, "seconds (0 to 86400, a day at most)"));
                 break;
             case "frames":
-                host.Frames((int)ParseNumber(argument, MaxFrames, $"a frame count (0 to {MaxFrames}, a day at most)"));
+                player.Frames((int)ParseNumber(argument, MaxFrames, $"a frame count (0 to {MaxFrames}, a day at most)"));
                 break;
             case "tap":
-                host.Tap(RequireName(argument));
+                player.Tap(RequireName(argument));
                 break;
             case "down":
-                host.Down(RequireName(argument));
+                player.Down(RequireName(argument));
                 break;
             case "up":
-                host.Up();
+                player.Up();
                 break;
             case "key":
-                host.Key(ParseKey(argument));
+                player.Key(ParseKey(argument));
                 break;
             case "focus":
-                host.Focus(argument switch
+                player.Focus(argument switch
                 {
                     "true" => true,
                     "false" => false,
@@ -93,19 +93,19 @@ public static class ScriptRunner
                 });
                 break;
             case "clock":
-                host.SetClock(TryParseClock(argument, out var utc, out var why) ? utc : throw new ScriptException($"\"{argument}\" is not an ISO time{why}"));
+                player.SetClock(TryParseClock(argument, out var utc, out var why) ? utc : throw new ScriptException($"\"{argument}\" is not an ISO time{why}"));
                 break;
             case "drop":
-                host.Drop(ParsePaths(argument));
+                player.Drop(ParsePaths(argument));
                 break;
             case "close":
-                host.Close();
+                player.Close();
                 break;
             case "dump":
-                host.Dump();
+                player.Dump();
                 break;
             case "quit":
-                host.Quit();
+                player.Quit();
                 break;
             default:
                 throw new ScriptException($"unknown command \"{command}\"");

@@ -17,7 +17,7 @@ public sealed class Routine
     }
 
     public Component Owner { get; }
-    internal IEnumerator Body { get; private set; }
+    internal IEnumerator Body { get; }
     public bool IsRunning { get; private set; } = true;
 
     /// <summary>True while the routine system's list holds it, stopped or not.</summary>
@@ -41,15 +41,5 @@ public sealed class Routine
     {
         Listed = IsRunning;
         return !IsRunning;
-    }
-
-    /// <summary>Stops what the routine plays and makes it play <paramref name="body"/> from its start.</summary>
-    internal void Replay(IEnumerator body)
-    {
-        Stop();
-        Body = body;
-        IsRunning = true;
-        Waiting = null;
-        Child = null;
     }
 }

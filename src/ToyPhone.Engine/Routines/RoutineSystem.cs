@@ -22,20 +22,6 @@ public sealed class RoutineSystem
         return routine;
     }
 
-    /// <summary>Plays <paramref name="body"/> in a routine started before, stopping what it played.</summary>
-    internal Routine Restart(Routine routine, IEnumerator body)
-    {
-        _world = routine.Owner.World;
-        routine.Replay(body);
-        if (!routine.Listed)
-        {
-            _routines.Add(routine);
-            routine.Listed = true;
-        }
-        Step(routine);
-        return routine;
-    }
-
     internal void StopAll(Component owner)
     {
         foreach (var r in _routines)

@@ -72,27 +72,6 @@ public abstract class Component
     /// <summary>Starts a timed routine; it runs at once up to its first wait.</summary>
     public Routine StartRoutine(IEnumerator routine) => World.Routines.Start(this, routine);
 
-    /// <summary>
-    /// Plays <paramref name="routine"/> in <paramref name="kept"/>, a routine this component started
-    /// before, stopping whatever it still plays; without one, starts a new routine. For a routine
-    /// started again and again (a call, say): with a body that can be played again too, such as
-    /// <see cref="FrameSteps"/>, starting it allocates nothing. The routine is the component's own,
-    /// so no one else holds it and a stale reference cannot stop someone else's routine. Restart
-    /// it from outside its own body: the old body's step, on returning, would end or move on the new one.
-    /// </summary>
-    public Routine RestartRoutine(Routine? kept, IEnumerator routine)
-    {
-        if (kept == null)
-        {
-            return StartRoutine(routine);
-        }
-        if (kept.Owner != this)
-        {
-            throw new ArgumentException($"A routine of {kept.Owner.GetType().Name} cannot be restarted by {GetType().Name}", nameof(kept));
-        }
-        return World.Routines.Restart(kept, routine);
-    }
-
     public void StopRoutine(Routine? routine)
     {
         routine?.Stop();

@@ -266,74 +266,10 @@ public sealed class World
     }
 
     /// <summary>Objects shown right now whose path ends with <paramref name="suffix"/> on a name boundary.</summary>
-    public void FindActiveByPathSuffix(string suffix, List<GameObject> into)
-    {
-        into.Clear();
-        CollectActiveEndingWith(Root, suffix, into);
-    }
+    public void FindActiveByPathSuffix(string suffix, List<GameObject> into) => PathSearch.Find(Root, suffix, into, shownOnly: true);
 
-    /// <summary>
-    /// The shown objects whose path ends with the suffix, in the order <see cref="CollectActive"/>
-    /// lists them, tested as the walk meets them rather than listed first. A path ends with its
-    /// object's name, so an object whose name ends in another character than the suffix is
-    /// passed over without comparing its path: a script's every tap searches the whole scene.
-    /// </summary>
-    private void CollectActiveEndingWith(GameObject o, string suffix, List<GameObject> into)
-    {
-        if (!o.ActiveSelf || o.IsDestroyed)
-        {
-            return;
-        }
-        if (o != Root && MayEndWith(o.Name, suffix) && EndsWithPath(o, suffix))
-        {
-            into.Add(o);
-        }
-        foreach (var child in o.ActiveChildren)
-        {
-            if (child.IsDestroyed)
-            {
-                continue;
-            }
-            // A shown leaf (a tap burst, a picture) is tested here rather than in a call of its own.
-            if (child.ChildList.Count > 0)
-            {
-                CollectActiveEndingWith(child, suffix, into);
-            }
-            else if (MayEndWith(child.Name, suffix) && EndsWithPath(child, suffix))
-            {
-                into.Add(child);
-            }
-        }
-    }
-
-    private static bool MayEndWith(string name, string suffix) => suffix.Length == 0 || name.Length == 0 || name[^1] == suffix[^1];
-
-    /// <summary>True when the object's path ends with <paramref name="suffix"/> on a name boundary, compared name by name without building the path.</summary>
-    private bool EndsWithPath(GameObject o, string suffix)
-    {
-        var end = suffix.Length;
-        var node = o;
-        while (true)
-        {
-            var slash = suffix.LastIndexOf('/', end - 1 < 0 ? 0 : end - 1);
-            var start = slash + 1;
-            if (end - start != node.Name.Length || string.CompareOrdinal(suffix, start, node.Name, 0, node.Name.Length) != 0)
-            {
-                // A name with a slash of its own cannot be split this way: compare whole paths.
-                return node.Name.Contains('/') && (o.Path == suffix || o.Path.EndsWith("/" + suffix, StringComparison.Ordinal));
-            }
-            if (slash < 0)
-            {
-                return true;
-            }
-            node = node.Parent!;
-            if (node == null || node == Root)
-            {
-                return false;
-            }
-            end = slash;
-        }
-    }
+    /// <summary>Objects, shown or hidden, whose path ends with <paramref name="suffix"/> on a name boundary.</summary>
+    public void FindByPathSuffix(string suffix, List<GameObject> into) => PathSearch.Find(Root, suffix, into, shownOnly: false);
 
     internal void Adopt(GameObject o)
     {

@@ -10,7 +10,6 @@ internal sealed class BackgroundSettingsWriter
 {
     private readonly string _path;
     private readonly string _temp;
-    private readonly IFileReplacer _replacer;
     private readonly SemaphoreSlim _due = new(0);
     private readonly ManualResetEventSlim _idle = new(initialState: true);
     private byte[] _content = new byte[4096];
@@ -19,11 +18,10 @@ internal sealed class BackgroundSettingsWriter
     private volatile bool _busy;
     private volatile bool _finished;
 
-    public BackgroundSettingsWriter(string path, string temp, IFileReplacer replacer)
+    public BackgroundSettingsWriter(string path, string temp)
     {
         _path = path;
         _temp = temp;
-        _replacer = replacer;
         new Thread(Run) { IsBackground = true, Name = "settings writer" }.Start();
     }
 
@@ -69,7 +67,7 @@ internal sealed class BackgroundSettingsWriter
             _due.Wait();
             try
             {
-                _replacer.Replace(_path, _temp, _content.AsSpan(0, _length));
+                SettingsFileReplacer.Replace(_path, _temp, _content.AsSpan(0, _length));
             }
             catch (Exception e)
             {

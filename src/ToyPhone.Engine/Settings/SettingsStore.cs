@@ -78,7 +78,6 @@ public sealed class SettingsStore
     private Utf8JsonWriter? _json;
     private string? _tempPath;
     private BackgroundSettingsWriter? _background;
-    private IFileReplacer _replacer = ManagedFileReplacer.Instance;
     private bool _keysChanged = true;
     private bool _dirty;
     private int _failedSaves;
@@ -201,21 +200,8 @@ public sealed class SettingsStore
     {
         if (_path != null && !InMemoryOnly)
         {
-            _background ??= new BackgroundSettingsWriter(_path, TempPath, _replacer);
+            _background ??= new BackgroundSettingsWriter(_path, TempPath);
         }
-    }
-
-    /// <summary>
-    /// Writes the file through <paramref name="replacer"/> from now on (a host's own system calls,
-    /// say); set it before <see cref="WriteInBackground"/>.
-    /// </summary>
-    public void UseFileReplacer(IFileReplacer replacer)
-    {
-        if (_background != null)
-        {
-            throw new InvalidOperationException("The file replacer is chosen before the settings are written in the background");
-        }
-        _replacer = replacer;
     }
 
     /// <summary>
@@ -327,7 +313,7 @@ public sealed class SettingsStore
         try
         {
             LayOut();
-            _replacer.Replace(_path!, TempPath, _file.WrittenSpan);
+            SettingsFileReplacer.Replace(_path!, TempPath, _file.WrittenSpan);
         }
         catch (Exception e)
         {

@@ -64,22 +64,8 @@ public sealed class AnimalCallController : Component
     public float missedAfterSeconds = 30f;
 
     private Routine? callRoutine;
-    private FrameSteps? _callSteps;
-    private CallPhase _callPhase;
-    private bool _callPhaseBegun;
-    private AnimalScriptable? _talkingAnimal;
-    private float _pitchMin;
-    private float _pitchMax;
     private bool _ringing;
     private float _ringSeconds;
-    private int _nextFamilyClip;
-
-    private enum CallPhase
-    {
-        Ringing,
-        RingingBack,
-        Talking,
-    }
 
     private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
@@ -268,10 +254,86 @@ public sealed class AnimalCallController : Component
     }
 
     /// <summary>Rings until the child accepts, then the animal talks.</summary>
-    public IEnumerator InCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.Ringing, animal, InPitchMin, InPitchMax);
+    public IEnumerator InCallLogic(AnimalScriptable animal)
+    {
+        inCallAccepteble = false;
+        do
+        {
+            ringtone?.Play();
+            foreach (var wait in WhilePlaying(ringtone))
+            {
+                yield return wait;
+            }
+        }
+        while (!inCallAccepteble);
+        inAceptBtn?.GameObject.SetActive(false);
+        inEndCall?.GameObject.SetActive(false);
+        outEndCall?.GameObject.SetActive(true);
+        foreach (var wait in Talking(animal, InPitchMin, InPitchMax))
+        {
+            yield return wait;
+        }
+    }
 
     /// <summary>The ring-back plays once, then the animal talks.</summary>
-    public IEnumerator OutCallLogic(AnimalScriptable animal) => CallSteps(CallPhase.RingingBack, animal, OutPitchMin, OutPitchMax);
+    public IEnumerator OutCallLogic(AnimalScriptable animal)
+    {
+        outCall?.Play();
+        while (outCall != null && outCall.IsPlaying)
+        {
+            yield return null;
+        }
+        waitingPanel?.SetActive(false);
+        foreach (var wait in Talking(animal, OutPitchMin, OutPitchMax))
+        {
+            yield return wait;
+        }
+    }
+
+    /// <summary>
+    /// The animal's clips in random order, each at a new pitch, for as long as the call lasts; a
+    /// family caller's clips in the order they were given, at their own pitch.
+    /// </summary>
+    private IEnumerable<object?> Talking(AnimalScriptable animal, float pitchMin, float pitchMax)
+    {
+        var next = 0;
+        while (true)
+        {
+            var clips = animal.sounds;
+            if (animalVoice != null && clips.Count > 0)
+            {
+                if (animal.isFamily)
+                {
+                    animalVoice.Clip = clips[next++ % clips.Count];
+                    animalVoice.Pitch = OwnPitch;
+                }
+                else
+                {
+                    animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                    animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                }
+                animalVoice.Play();
+            }
+            foreach (var wait in WhilePlaying(animalVoice))
+            {
+                yield return wait;
+            }
+        }
+    }
+
+    /// <summary>
+    /// A frame, then more for as long as the sound plays: a sound that cannot play (no clip, no
+    /// device) still waits a frame a turn, so that the call's loops never hold up the game.
+    /// These are steps of the routine that plays them, not a routine of their own.
+    /// </summary>
+    private static IEnumerable<object?> WhilePlaying(AudioSource? sound)
+    {
+        do
+        {
+            yield return null;
+        }
+        while (sound != null && sound.IsPlaying);
+    }
 
     /// <summary>Bound to <see cref="inAceptBtn"/>.</summary>
     public void AceptInCall()
@@ -324,101 +386,11 @@ public sealed class AnimalCallController : Component
         GameObject.SetActive(false);
     }
 
-    /// <summary>
-    /// Sets up a call's steps and hands back their body. There is one body, kept and played again
-    /// for every call (one call at a time), so that starting a call allocates nothing: a C#
-    /// iterator cannot be started twice.
-    /// </summary>
-    private FrameSteps CallSteps(CallPhase phase, AnimalScriptable animal, float pitchMin, float pitchMax)
-    {
-        _callPhase = phase;
-        _callPhaseBegun = false;
-        _talkingAnimal = animal;
-        _nextFamilyClip = 0;
-        _pitchMin = pitchMin;
-        _pitchMax = pitchMax;
-        return _callSteps ??= new FrameSteps(CallStep);
-    }
-
-    /// <summary>One frame of the call's routine; each phase waits at least a frame a turn, so that a sound that cannot play does not freeze the game.</summary>
-    private bool CallStep()
-    {
-        switch (_callPhase)
-        {
-            case CallPhase.Ringing:
-                if (!_callPhaseBegun)
-                {
-                    _callPhaseBegun = true;
-                    inCallAccepteble = false;
-                    ringtone?.Play();
-                    return true;
-                }
-                if (ringtone != null && ringtone.IsPlaying)
-                {
-                    return true;
-                }
-                if (!inCallAccepteble)
-                {
-                    ringtone?.Play();
-                    return true;
-                }
-                inAceptBtn?.GameObject.SetActive(false);
-                inEndCall?.GameObject.SetActive(false);
-                outEndCall?.GameObject.SetActive(true);
-                return BeginTalking();
-            case CallPhase.RingingBack:
-                if (!_callPhaseBegun)
-                {
-                    _callPhaseBegun = true;
-                    outCall?.Play();
-                }
-                if (outCall != null && outCall.IsPlaying)
-                {
-                    return true;
-                }
-                waitingPanel?.SetActive(false);
-                return BeginTalking();
-            default:
-                if (animalVoice == null || !animalVoice.IsPlaying)
-                {
-                    PlayNextVoiceClip();
-                }
-                return true;
-        }
-    }
-
-    /// <summary>From here the animal's clips play in random order, each at a new pitch, for as long as the call lasts.</summary>
-    private bool BeginTalking()
-    {
-        _callPhase = CallPhase.Talking;
-        PlayNextVoiceClip();
-        return true;
-    }
-
-    private void PlayNextVoiceClip()
-    {
-        var clips = _talkingAnimal?.sounds;
-        if (animalVoice != null && clips != null && clips.Count > 0)
-        {
-            if (_talkingAnimal!.isFamily)
-            {
-                // The family's clips come in the order they were given, again from the first after the last.
-                animalVoice.Clip = clips[_nextFamilyClip++ % clips.Count];
-                animalVoice.Pitch = OwnPitch;
-            }
-            else
-            {
-                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-                animalVoice.Pitch = World.Random.Range(_pitchMin, _pitchMax);
-            }
-            animalVoice.Play();
-        }
-    }
-
     private void StartCallRoutine(IEnumerator body)
     {
         // One call at a time: a call opened over an unfinished one takes over its sounds.
-        callRoutine = RestartRoutine(callRoutine, body);
+        StopRoutine(callRoutine);
+        callRoutine = StartRoutine(body);
     }
 
     /// <summary>The end buttons react or not; while they do not, they are drawn faded, so a grown-up sees why.</summary>

@@ -1,6 +1,8 @@
 using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Game.Adult;
+using ToyPhone.Game.Core;
 
 namespace ToyPhone.Game.Scene;
 
@@ -16,11 +18,39 @@ public static class EarlierAgreement
     /// <summary>The version of the privacy policy in the shipped assets.</summary>
     public static int ShippedPolicyVersion => Shipped.Value;
 
-    /// <summary>Stores the agreement to the shipped policy (the consent flag and both versions); the caller saves.</summary>
-    public static void Store(SettingsStore store)
+    /// <summary>
+    /// Stores the agreement to the shipped policy (the consent flag and both versions); with
+    /// <paramref name="lockOff"/> the family also turned the toddler lock off. The caller saves.
+    /// </summary>
+    public static void Store(SettingsStore store, bool lockOff = false)
     {
         store.SetInt(LockPrivacy.IsPrivacyAgreeKey, 1);
         store.SetInt(LockPrivacy.LocalVersionKey, ShippedPolicyVersion);
         store.SetInt(LockPrivacy.ServerVersionKey, ShippedPolicyVersion);
+        if (lockOff)
+        {
+            TurnLockOff(store);
+        }
     }
+
+    /// <summary>
+    /// Stores the agreement in a data folder that has none yet, as an earlier start of an agreeing
+    /// family would have, and saves it; with <paramref name="lockOff"/> that family also turned
+    /// the toddler lock off.
+    /// </summary>
+    public static void StoreIn(string dataDir, bool lockOff = false)
+    {
+        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+        if (!store.HasKey(LockPrivacy.IsPrivacyAgreeKey))
+        {
+            Store(store);
+        }
+        if (lockOff)
+        {
+            TurnLockOff(store);
+        }
+        store.SaveNow();
+    }
+
+    private static void TurnLockOff(SettingsStore store) => store.SetInt(EnumNames<PrefsStrings>.Of(PrefsStrings.ToddlerLockOff), 1);
 }

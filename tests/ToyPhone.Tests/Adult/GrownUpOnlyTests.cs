@@ -79,7 +79,7 @@ public class GrownUpOnlyTests
         game.Tap("stars/4");
         game.Tap("rateUsController/closeBtn");
 
-        game.Host.SetClock(Morning.AddDays(1).AddHours(1));
+        game.Player.SetClock(Morning.AddDays(1).AddHours(1));
         PlayACall(game);
 
         Assert.True(game.Shown("rateUsController"));

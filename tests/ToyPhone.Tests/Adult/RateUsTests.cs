@@ -73,7 +73,7 @@ public class RateUsTests
         Assert.False(game.Shown("rateUsController"));
         Assert.Equal(UIState.music, game.Screens().state);
 
-        game.Host.SetClock(ExactSecond.AddDays(3));
+        game.Player.SetClock(ExactSecond.AddDays(3));
         game.Screens().OpenRateUsController();
         Assert.False(game.Shown("rateUsController"));
     }
@@ -127,7 +127,7 @@ public class RateUsTests
     public void Close_reports_zero_and_complain_reports_nothing_and_both_hand_back_so_the_calls_go_on(string button, bool reported, UIState after)
     {
         using var game = GameWithPromptOpen();
-        game.Host.SetClock(ExactSecond.AddSeconds(30));
+        game.Player.SetClock(ExactSecond.AddSeconds(30));
         game.Tap("rateUsController/" + button);
 
         Assert.Equal(reported ? new[] { "0" } : Array.Empty<string>(), Ratings(game));
@@ -243,7 +243,7 @@ public class RateUsTests
         game.Object("rateUsPrompt").SetActive(true);
         game.Frames(1);
         var closedAt = ExactUnix + 100;
-        game.Host.SetClock(ExactSecond.AddSeconds(100));
+        game.Player.SetClock(ExactSecond.AddSeconds(100));
 
         game.Tap("rateUsPrompt/closeBtn");
 
@@ -252,10 +252,10 @@ public class RateUsTests
         Assert.Contains(game.LogLines, l => l.Text == closedAt.ToString());
         Assert.Equal(UIState.picture, game.Screens().state);
 
-        game.Host.SetClock(ExactSecond.AddSeconds(100 + 86399));
+        game.Player.SetClock(ExactSecond.AddSeconds(100 + 86399));
         game.Screens().OpenRateUsController();
         Assert.False(game.Shown("rateUsController"));
-        game.Host.SetClock(ExactSecond.AddSeconds(100 + 86400));
+        game.Player.SetClock(ExactSecond.AddSeconds(100 + 86400));
         game.Screens().OpenRateUsController();
         Assert.True(game.Shown("rateUsController"));
     }

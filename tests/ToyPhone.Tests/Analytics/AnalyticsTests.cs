@@ -57,7 +57,7 @@ public class AnalyticsTests
         game.Frames(1);
         var prefs = game.World.Settings;
         var now = Noon.AddSeconds(30);
-        game.Host.SetClock(now);
+        game.Player.SetClock(now);
         if (startOffset is int offset)
         {
             prefs.SetInt(nameof(PrefsStrings.SessionStartTime), UnixSeconds(now) + offset);

@@ -46,7 +46,7 @@ public static class CallPlay
         game.Frames(1);
     }
 
-    public static void Back(this TestGame game) => game.Host.Key(Key.Escape);
+    public static void Back(this TestGame game) => game.Player.Key(Key.Escape);
 
     /// <summary>No call will come by itself: the daily rate-us prompt was just shown.</summary>
     public static void CloseDailyGate(this TestGame game) =>
@@ -56,12 +56,12 @@ public static class CallPlay
     public static void WaitForIncomingCall(this TestGame game)
     {
         var calls = game.CallLines("In call from ").Count;
-        game.Host.WaitUntil(() => game.CallLines("In call from ").Count > calls, 45, "an incoming call");
+        game.Player.WaitUntil(() => game.CallLines("In call from ").Count > calls, 45, "an incoming call");
     }
 
     /// <summary>Runs until the call screen has hidden itself.</summary>
     public static void WaitForCallEnd(this TestGame game) =>
-        game.Host.WaitUntil(() => !game.Shown("animalCall"), 10, "the call screen to hide");
+        game.Player.WaitUntil(() => !game.Shown("animalCall"), 10, "the call screen to hide");
 
     /// <summary>The animals' names of the log lines that start with <paramref name="prefix"/>, in order.</summary>
     public static List<string> CallLines(this TestGame game, string prefix) =>

@@ -53,9 +53,9 @@ public class CallScreenTests
         game.WaitForIncomingCall();
         var animal = game.Scheduler().lastAnimal!;
 
-        game.Host.Down("inAceptBtn");
+        game.Player.Down("inAceptBtn");
         Assert.False(game.Source("ringtone").IsPlaying);
-        game.Host.Up();
+        game.Player.Up();
         Assert.True(game.Shown("outEndCall"));
         Assert.False(game.Shown("inAceptBtn"));
         Assert.False(game.Shown("inEndCall"));
@@ -70,6 +70,31 @@ public class CallScreenTests
             Assert.InRange(p.Pitch, 0.95, 1.05);
         });
         Assert.True(plays.Select(p => p.Pitch).Distinct().Count() > 1, "every clip gets a new pitch");
+    }
+
+    [Fact]
+    public void A_call_opened_over_a_ringing_one_takes_over_and_the_old_ring_never_comes_back()
+    {
+        using var game = new TestGame(seed: 5);
+        game.Frames(1);
+        game.WaitForIncomingCall();
+        var ringing = game.Scheduler().lastAnimal!;
+        var other = game.Scheduler().animals.First(a => a != ringing);
+        game.Wait(0.5);
+
+        game.Ui().OpenAnimalCall(AnimalCall.CallState.Out, other);
+        var rings = game.Plays("ringtone").Count;
+        game.Wait(15);
+
+        Assert.Equal(rings, game.Plays("ringtone").Count);
+        Assert.Single(game.Plays("outCall"));
+        var voices = game.Plays("animalVoice");
+        Assert.NotEmpty(voices);
+        Assert.All(voices, p =>
+        {
+            Assert.Contains(p.Clip, other.sounds.Select(s => s.Name));
+            Assert.InRange(p.Pitch, 0.8, 1.2);
+        });
     }
 
     [Theory]

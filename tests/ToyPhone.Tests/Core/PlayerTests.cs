@@ -11,7 +11,7 @@ public class PlayerTests
         using var game = new TestGame();
         var before = game.LogLines.Count();
         var errors = new StringWriter();
-        Assert.Equal(ScriptRunner.ExitOk, ScriptRunner.Run(game.Host, script, "focus.txt", errors));
+        Assert.Equal(ScriptRunner.ExitOk, ScriptRunner.Run(game.Player, script, "focus.txt", errors));
         return game.LogLines.Skip(before).Where(l => l.Text.StartsWith("game_")).ToList();
     }
 

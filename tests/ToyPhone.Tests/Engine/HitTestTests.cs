@@ -138,7 +138,7 @@ public class ButtonFailureTests
         buttonObject!.AddComponent<Button>().AddListener(() => throw new InvalidOperationException("boom"));
         w.Frames(1);
         var framesBefore = probe!.Frames;
-        w.Host.Tap("broken");
+        w.Player.Tap("broken");
         Assert.Equal(framesBefore + 2, probe.Frames);
         Assert.Contains(w.Host.Log.Lines, l => l.Level == ToyPhone.Engine.Logging.LogLevel.Error && l.Text.Contains("boom"));
     }

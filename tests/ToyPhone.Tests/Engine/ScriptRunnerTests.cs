@@ -41,7 +41,7 @@ public class ScriptRunnerTests
         var clicks = new List<string>();
         var w = Scene(clicks);
         var errors = new StringWriter();
-        var code = ScriptRunner.Run(w.Host, lines, "play.txt", errors);
+        var code = ScriptRunner.Run(w.Player, lines, "play.txt", errors);
         return (code, errors.ToString(), clicks, w);
     }
 

@@ -85,16 +85,16 @@ public class FamilyImportTests
         game.OpenFamilyPanel();
         game.Tap("callers/caller0");
         game.Tap("renameBtn");
-        game.Host.Key(ToyPhone.Engine.Input.Key.Enter);
+        game.Player.Key(ToyPhone.Engine.Input.Key.Enter);
         Assert.Equal(game.Text(FamilyTexts.NameEmpty), game.Message());
         Assert.Equal("Grandma Zelda", game.Book().Callers[0].Name);
 
         game.Tap("renameBtn");
         foreach (var key in "oma rosi")
         {
-            game.Host.Key(key == ' ' ? ToyPhone.Engine.Input.Key.Space : Enum.Parse<ToyPhone.Engine.Input.Key>(char.ToUpperInvariant(key).ToString()));
+            game.Player.Key(key == ' ' ? ToyPhone.Engine.Input.Key.Space : Enum.Parse<ToyPhone.Engine.Input.Key>(char.ToUpperInvariant(key).ToString()));
         }
-        game.Host.Key(ToyPhone.Engine.Input.Key.Enter);
+        game.Player.Key(ToyPhone.Engine.Input.Key.Enter);
         Assert.Equal(game.Text(FamilyTexts.Saved), game.Message());
         Assert.Equal("Oma Rosi", game.Book().Callers[0].Name);
         Assert.Equal("Oma Rosi", game.Scheduler().familyCallers[0].displayName);

@@ -32,7 +32,7 @@ public static class FamilyPlay
         Assert.True(game.Shown("familyPanel"));
     }
 
-    public static void Drop(this TestGame game, params string[] paths) => game.Host.Drop(paths);
+    public static void Drop(this TestGame game, params string[] paths) => game.Player.Drop(paths);
 
     /// <summary>The panel's message line.</summary>
     public static string Message(this TestGame game) => game.Panel().message!.Text;

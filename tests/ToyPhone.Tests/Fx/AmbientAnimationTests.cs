@@ -125,10 +125,10 @@ public class AmbientAnimationTests
         var button = game.Object("soundsBtn");
         var peak = 0f;
         game.Screens().AnimateBtns();
-        game.Host.Down("soundsBtn");
+        game.Player.Down("soundsBtn");
         game.Watch(0.9, () => peak = Math.Max(peak, button.Rect.Scale.X));
         Assert.InRange(peak, 1.05f, 1.1f + 1e-4f);
-        game.Host.Up();
+        game.Player.Up();
         game.Wait(0.5);
         Assert.Equal(Vector2.One, button.Rect.Scale);
         Assert.All(game.Object("gamePlayBtns").Children, b => Assert.Equal(Vector2.One, b.Rect.Scale));

@@ -69,7 +69,7 @@ public class RestTests
     {
         using var game = QuietGame();
         game.Frames(1);
-        game.Host.Focus(false);
+        game.Player.Focus(false);
         game.Frames(1);
         Assert.True(game.World.Application.AtRest);
         game.Wait(3);
@@ -77,7 +77,7 @@ public class RestTests
         game.Wait(5);
         Assert.Equal(pose, Pose(game));
 
-        game.Host.Focus(true);
+        game.Player.Focus(true);
         Assert.False(game.World.Application.AtRest);
         game.Wait(55);
         Assert.False(game.World.Application.AtRest);

@@ -43,12 +43,12 @@ public class TapAndClockTests
     {
         using var game = new TestGame();
         game.Frames(1);
-        game.Host.Down("btnArea/4");
+        game.Player.Down("btnArea/4");
         game.Wait(1);
         Assert.Single(game.KeySounds());
         var burst = Assert.Single(game.Object("tapEffect").Children);
         Assert.Equal(game.Object("btnArea/4").Rect.CanvasCentre, burst.Rect.CanvasCentre);
-        game.Host.Up();
+        game.Player.Up();
         game.Wait(1.5);
         Assert.Empty(game.Object("tapEffect").Children);
     }
@@ -135,14 +135,14 @@ public class TapAndClockTests
     {
         using var game = new TestGame(clock: new DateTime(2026, 12, 23, 9, 5, 0, DateTimeKind.Utc));
         game.Frames(1);
-        game.Host.SetClock(new DateTime(2026, 12, 23, 9, 6, 0, DateTimeKind.Utc));
+        game.Player.SetClock(new DateTime(2026, 12, 23, 9, 6, 0, DateTimeKind.Utc));
         game.Wait(1.05);
         Assert.Equal("9:06", Clock(game));
 
         game.Tap("notebookBtn");
         game.Wait(3);
         game.Tap("backBtn");
-        game.Host.SetClock(new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc));
+        game.Player.SetClock(new DateTime(2026, 12, 23, 10, 15, 0, DateTimeKind.Utc));
         game.Wait(1.05);
         Assert.Equal("10:15", Clock(game));
     }

@@ -45,7 +45,7 @@ public class ToggleRowTests
         game.Tap("soundsBtn");
         game.Wait(1);
         var worst = 0f;
-        game.Host.Down("soundsBtn");
+        game.Player.Down("soundsBtn");
         game.Watch(1, () => worst = Math.Max(worst, Math.Abs(Y(game, "soundsBtn") - Raised)));
         Assert.True(worst < 0.5f, $"the raised button moved by {worst} units");
         Assert.Equal(new[] { Rest, Raised, Rest }, SetButtons.Select(b => Y(game, b)));

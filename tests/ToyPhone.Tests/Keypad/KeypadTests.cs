@@ -93,13 +93,13 @@ public class KeypadTests
     {
         using var game = new TestGame();
         game.Frames(1);
-        game.Host.Down("btnArea/0");
-        game.Host.Up();
+        game.Player.Down("btnArea/0");
+        game.Player.Up();
         game.Wait(9.9 - 1 / 60.0);
         Assert.Single(game.Row());
 
-        game.Host.Down("btnArea/1");
-        game.Host.Up();
+        game.Player.Down("btnArea/1");
+        game.Player.Up();
         game.Wait(9.9 - 1 / 60.0);
         Assert.Equal(2, game.Row().Count);
 
@@ -139,7 +139,7 @@ public class KeypadTests
         using var game = new TestGame();
         game.Frames(1);
         var pressFrame = game.World.Time.FrameCount;
-        game.Host.Down("btnArea/5");
+        game.Player.Down("btnArea/5");
 
         var source = game.Object("btnArea/5").GetComponent<AudioSource>()!;
         Assert.True(source.IsPlaying);
@@ -161,7 +161,7 @@ public class KeypadTests
         game.Frames(1);
         game.Tap("numbersBtn");
         var pressFrame = game.World.Time.FrameCount;
-        game.Host.Key(key);
+        game.Player.Key(key);
 
         var started = Assert.Single(game.KeySounds());
         Assert.Equal((pressFrame, $"screens/gamePlayPanel/btnArea/{index}", $"sounds/keys/music/{index}.ogg"), (started.Frame, started.Source, started.Clip));
@@ -177,10 +177,10 @@ public class KeypadTests
         using var game = new TestGame();
         game.Frames(1);
         game.Tap("settingsBtn");
-        game.Host.Key(Key.Digit1);
+        game.Player.Key(Key.Digit1);
         game.Tap("settingsController/closeBtn");
         game.Tap("notebookBtn");
-        game.Host.Key(Key.Digit2);
+        game.Player.Key(Key.Digit2);
 
         Assert.Empty(game.KeySounds());
         Assert.Empty(game.Row());

@@ -49,7 +49,7 @@ public static class PhonePlay
 
     public static void PressKey(this TestGame game, int index) => game.Tap($"btnArea/{index}");
 
-    public static void Back(this TestGame game) => game.Host.Key(Key.Escape);
+    public static void Back(this TestGame game) => game.Player.Key(Key.Escape);
 
     public static bool Shown(this TestGame game, string name) => game.Object(name).ActiveInHierarchy;
 
@@ -92,7 +92,7 @@ public static class PhonePlay
 
     public static JsonElement LastDump(this TestGame game)
     {
-        game.Host.Dump();
+        game.Player.Dump();
         return game.Records("dump").Last();
     }
 }

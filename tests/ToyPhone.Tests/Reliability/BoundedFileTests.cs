@@ -95,12 +95,12 @@ public class BoundedFileTests
     {
         var dir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dir);
-        using (var host = new HeadlessHost(new HeadlessOptions { DataDir = dir, Seed = 3 }, GameScene.Build))
+        using (var player = new ScenePlayer(new HeadlessOptions { DataDir = dir, Seed = 3 }, GameScene.Build))
         {
             // Ten minutes of an idle phone: calls ring, sounds play, the log and the store are written.
-            host.Wait(600);
-            Assert.Empty(host.Trace.Lines);
-            Assert.Empty(host.Log.Lines);
+            player.Wait(600);
+            Assert.Empty(player.Host.Trace.Lines);
+            Assert.Empty(player.Host.Log.Lines);
         }
         Assert.Contains("In call from ", File.ReadAllText(Path.Combine(dir, FileLogSink.FileName)));
         Directory.Delete(dir, recursive: true);

@@ -96,7 +96,7 @@ public class SavingTests
         Assert.Single(game.LogLines, l => l.Level == LogLevel.Warning);
         Assert.Contains("\"GameCounter\"", game.LogLines.Single(l => l.Level == LogLevel.Warning).Text);
 
-        game.Host.Dump();
+        game.Player.Dump();
         game.Tap("settingsBtn");
         game.Tap("soundBtn");
         game.Frames(1);

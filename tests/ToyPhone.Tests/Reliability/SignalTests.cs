@@ -36,7 +36,8 @@ public class SignalTests
         var dataDir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dataDir);
         var script = Path.Combine(dataDir, "play.txt");
-        File.WriteAllLines(script, new[] { "tap settingsBtn", "tap soundBtn", "wait 86400", "wait 86400" });
+        // Far more play than the test needs, so that a loaded machine cannot let the script end first.
+        File.WriteAllLines(script, new[] { "tap settingsBtn", "tap soundBtn" }.Concat(Enumerable.Repeat("wait 86400", 20)));
         using var game = ToyPhoneProcess.Start("--headless", "--script", script, "--data-dir", dataDir);
         WaitUntil(() => Stored(dataDir, "SoundState") == 1, game, "press of the sound switch");
 

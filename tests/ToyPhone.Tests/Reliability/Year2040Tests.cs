@@ -44,7 +44,7 @@ public class Year2040Tests
                 Assert.Equal(SettingKind.Text, stored.Kind);
                 Assert.InRange(long.Parse(stored.Text), Unix(NewYear2040), Unix(NewYear2040) + 600);
 
-                game.Host.SetClock(NewYear2040.AddDays(1).AddHours(1));
+                game.Player.SetClock(NewYear2040.AddDays(1).AddHours(1));
                 Assert.Equal(1, PromptsAfterCalls(game, 3));
             }
             // The next launch, the same day, reads the stored times as the times they are.

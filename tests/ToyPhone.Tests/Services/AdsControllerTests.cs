@@ -91,7 +91,7 @@ public sealed class AdsControllerTests
         var ads = Ads(game);
         var delays = new List<double>();
         double? before = null;
-        game.Host.WaitUntil(() =>
+        game.Player.WaitUntil(() =>
         {
             var due = game.World.Invokes.DueIn(ads, "LoadInterstitial", game.World);
             if (before == null && due != null)

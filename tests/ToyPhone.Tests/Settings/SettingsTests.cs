@@ -47,9 +47,9 @@ public class SettingsTests
                 game.Tap("notebookBtn");
                 break;
             case "after an incoming call":
-                game.Host.WaitUntil(() => game.Shown("inEndCall"), 45, "an incoming call");
+                game.Player.WaitUntil(() => game.Shown("inEndCall"), 45, "an incoming call");
                 game.Tap("inEndCall");
-                game.Host.WaitUntil(() => !game.Shown("animalCall"), 10, "the call to end");
+                game.Player.WaitUntil(() => !game.Shown("animalCall"), 10, "the call to end");
                 break;
         }
         var before = game.Screens().state;

@@ -8,15 +8,16 @@ public sealed class EngineWorld : IDisposable
 {
     public EngineWorld(Action<World>? build = null, string? dataDir = null)
     {
-        Host = new HeadlessHost(new HeadlessOptions { Seed = 7, DataDir = dataDir, KeepInMemory = true }, build ?? (_ => { }));
+        Player = new ScenePlayer(new HeadlessOptions { Seed = 7, DataDir = dataDir, KeepInMemory = true }, build ?? (_ => { }));
     }
 
-    public HeadlessHost Host { get; }
+    public ScenePlayer Player { get; }
+    public HeadlessHost Host => Player.Host;
     public World World => Host.World;
 
     public void Frames(int n) => Host.Frames(n);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Player.Dispose();
 }
 
 /// <summary>A component that records its lifecycle and runs what a test hands it.</summary>

@@ -2,7 +2,6 @@ using System.Text.Json;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
-using ToyPhone.Engine.Settings;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -36,7 +35,7 @@ public sealed class TestGame : IDisposable
         {
             AgreeToPrivacy(DataDir);
         }
-        Host = new HeadlessHost(new HeadlessOptions
+        Player = new ScenePlayer(new HeadlessOptions
         {
             DataDir = DataDir,
             Seed = seed,
@@ -64,17 +63,11 @@ public sealed class TestGame : IDisposable
     public static int ShippedPolicyVersion => EarlierAgreement.ShippedPolicyVersion;
 
     /// <summary>Stores the agreement to the shipped privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
-    public static void AgreeToPrivacy(string dataDir)
-    {
-        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
-        if (!store.HasKey("IsPrivacyAgree"))
-        {
-            EarlierAgreement.Store(store);
-            store.FlushIfDirty();
-        }
-    }
+    public static void AgreeToPrivacy(string dataDir) => EarlierAgreement.StoreIn(dataDir);
 
-    public HeadlessHost Host { get; }
+    /// <summary>Plays the game by names and keys.</summary>
+    public ScenePlayer Player { get; }
+    public HeadlessHost Host => Player.Host;
     public World World => Host.World;
     public string DataDir { get; }
 
@@ -82,11 +75,11 @@ public sealed class TestGame : IDisposable
 
     public T Get<T>() where T : class => World.FindObjectOfType<T>() ?? throw new InvalidOperationException($"the scene has no {typeof(T).Name}");
 
-    public GameObject Object(string name) => Host.Find(name);
+    public GameObject Object(string name) => Player.Find(name);
 
-    public void Tap(string name) => Host.Tap(name);
+    public void Tap(string name) => Player.Tap(name);
 
-    public void Wait(double seconds) => Host.Wait(seconds);
+    public void Wait(double seconds) => Player.Wait(seconds);
 
     public void Frames(int n) => Host.Frames(n);
 
@@ -96,7 +89,7 @@ public sealed class TestGame : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        Player.Dispose();
         if (_ownsDataDir)
         {
             try { Directory.Delete(DataDir, recursive: true); } catch (IOException) { }

@@ -81,9 +81,9 @@ public class ScreenControllerTests
         using var game = new TestGame();
         game.Frames(1);
         game.World.Settings.SetInt(UIController.LastDateTimeKey, (int)(game.Host.Clock.UtcNow - DateTime.UnixEpoch).TotalSeconds);
-        game.Host.WaitUntil(() => game.Shown("inEndCall"), 45, "an incoming call");
+        game.Player.WaitUntil(() => game.Shown("inEndCall"), 45, "an incoming call");
         game.Tap("inEndCall");
-        game.Host.WaitUntil(() => !game.Shown("animalCall"), 10, "the call to end");
+        game.Player.WaitUntil(() => !game.Shown("animalCall"), 10, "the call to end");
         Assert.Equal(UIState.incoming_call, game.Screens().state);
 
         game.Back();
@@ -106,7 +106,7 @@ public class ScreenControllerTests
         game.Frames(1);
         game.Tap("soundsBtn");
         game.World.Settings.SetInt(UIController.LastDateTimeKey, ExactUnix - secondsSince);
-        game.Host.SetClock(ExactSecond.AddSeconds(fraction));
+        game.Player.SetClock(ExactSecond.AddSeconds(fraction));
         var writes = LastDateTimeWrites(game);
 
         game.Screens().OpenRateUsController();
@@ -132,7 +132,7 @@ public class ScreenControllerTests
         using var game = new TestGame();
         game.Frames(1);
         game.Tap("numbersBtn");
-        game.Host.SetClock(ExactSecond);
+        game.Player.SetClock(ExactSecond);
         Assert.False(game.World.Settings.HasKey(UIController.LastDateTimeKey));
 
         game.Screens().OpenRateUsController();
@@ -154,7 +154,7 @@ public class ScreenControllerTests
         game.World.Settings.SetInt(UIController.LastDateTimeKey, stored);
         foreach (var (seconds, opens) in new[] { (0, false), (5000 + 86399, false), (5000 + 86400, true) })
         {
-            game.Host.SetClock(ExactSecond.AddSeconds(seconds));
+            game.Player.SetClock(ExactSecond.AddSeconds(seconds));
             game.Screens().OpenRateUsController();
             Assert.Equal(opens, game.Shown("rateUsController"));
         }
@@ -167,7 +167,7 @@ public class ScreenControllerTests
         game.Frames(1);
         game.World.Settings.SetInt("RateGood", 1);
         game.Screens().OpenRateUsController();
-        game.Host.SetClock(ExactSecond.AddDays(30));
+        game.Player.SetClock(ExactSecond.AddDays(30));
         game.Screens().OpenRateUsController();
 
         Assert.False(game.Shown("rateUsController"));
@@ -181,7 +181,7 @@ public class ScreenControllerTests
         using var game = new TestGame();
         game.Frames(1);
         game.Tap("soundsBtn");
-        game.Host.SetClock(ExactSecond);
+        game.Player.SetClock(ExactSecond);
         var failed = false;
         void FailOnce(string key, SettingValue value)
         {

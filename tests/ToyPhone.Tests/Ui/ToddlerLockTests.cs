@@ -28,11 +28,11 @@ public class ToddlerLockTests
     {
         if (way == "back key")
         {
-            game.Host.Key(Key.Escape);
+            game.Player.Key(Key.Escape);
         }
         else
         {
-            game.Host.Close();
+            game.Player.Close();
         }
     }
 
@@ -64,10 +64,10 @@ public class ToddlerLockTests
     {
         using var game = Locked();
         game.Frames(1);
-        game.Host.Key(Key.Escape);
+        game.Player.Key(Key.Escape);
         Assert.True(game.GateShown());
 
-        game.Host.Key(Key.Escape);
+        game.Player.Key(Key.Escape);
         game.Frames(1);
 
         Assert.False(game.GateShown());
@@ -165,7 +165,7 @@ public class ToddlerLockTests
         var names = keys.Split(' ');
         foreach (var name in names)
         {
-            game.Host.Key(ToyPhone.Engine.Hosting.ScriptRunner.ParseKey(name));
+            game.Player.Key(ToyPhone.Engine.Hosting.ScriptRunner.ParseKey(name));
             game.Frames(1);
         }
 
@@ -186,15 +186,15 @@ public class ToddlerLockTests
         using var game = Locked(seed: 3);
         game.Frames(1);
         game.WaitForIncomingCall();
-        game.Host.Key(Key.Escape);
+        game.Player.Key(Key.Escape);
         Assert.False(game.Shown("animalCall"));
-        game.Host.Key(Key.Escape);
+        game.Player.Key(Key.Escape);
         game.Frames(1);
         Assert.Equal(TypeCheck.leave, game.Gate().checkType);
-        game.Host.Key(Key.Escape);
+        game.Player.Key(Key.Escape);
 
         game.WaitForIncomingCall();
-        game.Host.Key(Key.G);
+        game.Player.Key(Key.G);
         game.Frames(1);
         Assert.True(game.Screen().inCallAccepteble);
         Assert.False(game.Shown("inAceptBtn"));
@@ -235,7 +235,7 @@ public class ToddlerLockTests
         game.Wait(120);
         Assert.Equal(calls, game.CallLines("In call from ").Count);
 
-        game.Host.Key(Key.Space);
+        game.Player.Key(Key.Space);
         game.WaitForIncomingCall();
         Assert.Equal(calls + 1, game.CallLines("In call from ").Count);
     }

@@ -190,7 +190,7 @@ public sealed class TutorialTests
         /// <summary>The fingertip is on the named button, and a press there would reach it through the hand.</summary>
         public void AssertPointsAt(string name)
         {
-            var expected = _game.Host.Resolve(name).GetComponent<Button>();
+            var expected = _game.Player.Resolve(name).GetComponent<Button>();
             Assert.NotNull(expected);
             Assert.Same(expected, ButtonUnderFinger());
         }
@@ -206,7 +206,7 @@ public sealed class TutorialTests
         /// <summary>Runs until the hand starts to show; returns that moment.</summary>
         public double RunUntilShown()
         {
-            _game.Host.WaitUntil(() => Tutorial.state == tutorState.Visualising, 20, "the hand to show");
+            _game.Player.WaitUntil(() => Tutorial.state == tutorState.Visualising, 20, "the hand to show");
             return _game.World.Time.Time;
         }
 

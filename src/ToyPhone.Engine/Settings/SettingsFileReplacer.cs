@@ -3,27 +3,12 @@ namespace ToyPhone.Engine.Settings;
 /// <summary>
 /// Puts a file's new text in its place so that a crash at any moment leaves one whole file, the
 /// old or the new: the text goes to a temporary file beside it, which is made sure to be on the
-/// disk and only then renamed over the old one. A failure throws the exception .NET's own file
-/// calls would, the temporary file removed.
+/// disk and only then renamed over the old one. A failure throws the exception of .NET's file
+/// calls, the temporary file removed.
 /// </summary>
-public interface IFileReplacer
+public static class SettingsFileReplacer
 {
-    void Replace(string path, string temp, ReadOnlySpan<byte> content);
-}
-
-/// <summary>
-/// The replacer of .NET's file calls, for every system. The text is written in one call from the
-/// caller's buffer, so that a save allocates nothing but the file's handle.
-/// </summary>
-public sealed class ManagedFileReplacer : IFileReplacer
-{
-    public static readonly ManagedFileReplacer Instance = new();
-
-    private ManagedFileReplacer()
-    {
-    }
-
-    public void Replace(string path, string temp, ReadOnlySpan<byte> content)
+    public static void Replace(string path, string temp, ReadOnlySpan<byte> content)
     {
         try
         {
@@ -42,7 +27,7 @@ public sealed class ManagedFileReplacer : IFileReplacer
         }
     }
 
-    public static void TryDelete(string path)
+    private static void TryDelete(string path)
     {
         try
         {

@@ -1,0 +1,134 @@
+#!/usr/bin/env python3
+"""A second start brings the running game's window to the front, in real windows under Xvfb.
+
+Starts the game (locked, and again unlocked) on a screen of its own, gives the keyboard focus to
+another X client's window as a person would by clicking it, then starts the game again on the same
+data folder: the second start exits 0 and the focus moves back to the game's window (X's own
+answer, as `xdotool getwindowfocus` prints it), while the first game keeps running. Each check is
+printed as "ok - ..." or "FAIL - ..."; ends with "N passed, N failed".
+
+Usage: front_window_test.py TOYPHONE  (toyphone.dll, or a published toyphone; from the repository root)
+"""
+import ctypes
+import os
+import subprocess
+import sys
+import tempfile
+import time
+
+sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
+from xvfb_display import start_xvfb  # noqa: E402
+
+passed = 0
+failed = 0
+
+
+def check(name, ok, detail=""):
+    global passed, failed
+    if ok:
+        passed += 1
+        print(f"ok - {name}")
+    else:
+        failed += 1
+        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
+    sys.stdout.flush()
+
+
+def wait_for(condition, seconds):
+    end = time.monotonic() + seconds
+    while time.monotonic() < end:
+        value = condition()
+        if value:
+            return value
+        time.sleep(0.1)
+    return condition()
+
+
+class OtherWindow:
+    """A plain X window of another client, mapped and given the keyboard focus."""
+
+    def __init__(self, display):
+        x11 = ctypes.CDLL("libX11.so.6")
+        x11.XOpenDisplay.restype = ctypes.c_void_p
+        x11.XOpenDisplay.argtypes = [ctypes.c_char_p]
+        x11.XDefaultRootWindow.restype = ctypes.c_ulong
+        x11.XDefaultRootWindow.argtypes = [ctypes.c_void_p]
+        x11.XCreateSimpleWindow.restype = ctypes.c_ulong
+        x11.XCreateSimpleWindow.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_int, ctypes.c_uint,
+                                            ctypes.c_uint, ctypes.c_uint, ctypes.c_ulong, ctypes.c_ulong]
+        x11.XMapRaised.argtypes = [ctypes.c_void_p, ctypes.c_ulong]
+        x11.XSetInputFocus.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_int, ctypes.c_ulong]
+        x11.XSync.argtypes = [ctypes.c_void_p, ctypes.c_int]
+        x11.XStoreName.argtypes = [ctypes.c_void_p, ctypes.c_ulong, ctypes.c_char_p]
+        x11.XCloseDisplay.argtypes = [ctypes.c_void_p]
+        self.x11 = x11
+        self.display = x11.XOpenDisplay(display.encode())
+        if not self.display:
+            raise RuntimeError("no display " + display)
+        root = x11.XDefaultRootWindow(self.display)
+        self.window = x11.XCreateSimpleWindow(self.display, root, 0, 0, 400, 300, 0, 0, 0xFFFFFF)
+        x11.XStoreName(self.display, self.window, b"another program")
+        x11.XMapRaised(self.display, self.window)
+        x11.XSync(self.display, 0)
+
+    def take_focus(self):
+        # Mapped windows take the focus only once they are viewable; try until X agrees.
+        self.x11.XMapRaised(self.display, self.window)
+        self.x11.XSetInputFocus(self.display, self.window, 1, 0)  # RevertToPointerRoot, CurrentTime
+        self.x11.XSync(self.display, 0)
+
+    def close(self):
+        self.x11.XCloseDisplay(self.display)
+
+
+def main():
+    program = sys.argv[1]
+    game = ["dotnet", program] if program.endswith(".dll") else [program]
+    xvfb, display = start_xvfb(1280, 1024)
+    env = dict(os.environ, DISPLAY=display)
+
+    def x(*args):
+        return subprocess.run(list(args), env=env, capture_output=True, text=True, timeout=60)
+
+    def focus():
+        return x("xdotool", "getwindowfocus").stdout.strip()
+
+    try:
+        other = OtherWindow(display)
+        for lock in ["on", "off"]:
+            data = tempfile.mkdtemp(prefix=f"toyphone-front-{lock}-")
+            first = subprocess.Popen(game + ["--lock", lock, "--data-dir", data], env=env,
+                                     stdout=subprocess.DEVNULL, stderr=open(os.path.join(data, "stderr.txt"), "w"))
+            try:
+                found = wait_for(lambda: x("xdotool", "search", "--name", "^Toy Phone$").stdout.split(), 120)
+                game_window = found[0] if found else ""
+                # The game's window has the focus from its start; another program takes it.
+                wait_for(lambda: focus() == game_window, 20)
+                moved_away = wait_for(lambda: (other.take_focus(), focus() == str(other.window))[1], 20)
+                check(f"lock {lock}: another window takes the focus from the game", bool(game_window) and moved_away,
+                      f"game window {game_window!r}, focus {focus()!r}, other {other.window}")
+                second = subprocess.run(game + ["--lock", lock, "--data-dir", data], env=env, capture_output=True,
+                                        text=True, timeout=120)
+                check(f"lock {lock}: a second start exits 0 and says the game is asked to come to the front",
+                      second.returncode == 0 and "asked to come to the front" in second.stderr,
+                      f"exit {second.returncode}: {second.stderr[-400:]}")
+                back = wait_for(lambda: focus() == game_window, 10)
+                check(f"lock {lock}: the focus moves back to the running game's window", back,
+                      f"focus {focus()!r}, game window {game_window!r}")
+                check(f"lock {lock}: the first game is still running", first.poll() is None)
+            finally:
+                first.terminate()
+                try:
+                    first.wait(30)
+                except subprocess.TimeoutExpired:
+                    first.kill()
+        other.close()
+    finally:
+        xvfb.terminate()
+        xvfb.wait()
+    print(f"{passed} passed, {failed} failed")
+    return 0 if failed == 0 else 1
+
+
+if __name__ == "__main__":
+    sys.exit(main())
