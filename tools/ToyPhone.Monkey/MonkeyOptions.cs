@@ -6,7 +6,7 @@ namespace ToyPhone.Monkey;
 public sealed class MonkeyOptions
 {
     public const string Usage =
-        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--quiet]\n" +
+        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--family N] [--quiet]\n" +
         "  --sessions N   sessions to play (default 10)\n" +
         "  --minutes M    virtual minutes a session lasts unless the game quits first (default 10)\n" +
         "  --seed S       seed of the first session; session i uses S + i (default 1)\n" +
@@ -15,6 +15,7 @@ public sealed class MonkeyOptions
         "  --keys SHARE   share of presses, 0 to 1, that are random keyboard keys or the window's close request (default 0)\n" +
         "  --pauses SHARE share of waits, 0 to 1, that are 30 to 90 s instead of 0.1 to 2 s, so that idle calls come (default 0)\n" +
         "  --jobs J       sessions played at once (default: half the processors)\n" +
+        "  --family N     every session starts with N family callers in the data folder's family folder (default 0)\n" +
         "  --quiet        print the summary line only";
 
     public int Sessions { get; init; } = 10;
@@ -26,6 +27,7 @@ public sealed class MonkeyOptions
     public double PauseShare { get; init; }
     public int Jobs { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public bool Quiet { get; init; }
+    public int Family { get; init; }
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static MonkeyOptions Parse(IReadOnlyList<string> args)
@@ -38,6 +40,7 @@ public sealed class MonkeyOptions
         var pauses = 0.0;
         var jobs = Math.Max(1, Environment.ProcessorCount / 2);
         var quiet = false;
+        var family = 0;
         string? locked = null;
         for (var i = 0; i < args.Count; i++)
         {
@@ -52,11 +55,12 @@ public sealed class MonkeyOptions
                 case "--pauses": pauses = Number("--pauses", Value(), 0, 1); break;
                 case "--jobs": jobs = PositiveInt("--jobs", Value()); break;
                 case "--quiet": quiet = true; break;
+                case "--family": family = PositiveInt("--family", Value()); break;
                 case "--lock": locked = Value() is "on" or "off" ? args[i] : throw new ArgumentException("--lock takes on or off"); break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
-        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked };
+        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked, Family = family };
     }
 
     private static int PositiveInt(string name, string text) =>

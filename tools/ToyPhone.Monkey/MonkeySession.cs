@@ -30,6 +30,7 @@ public sealed class MonkeySession : ITrace
     private readonly SessionTally _tally;
     private HeadlessHost _host = null!;
     private ReachProbe _probe = null!;
+    private ToyPhone.Game.Family.FamilyPanel? _familyPanel;
     private string _pressThisFrame = "";
     private bool _ending;
 
@@ -52,6 +53,7 @@ public sealed class MonkeySession : ITrace
             {
                 EarlierAgreement.StoreIn(dataDir);
             }
+            MonkeyFamily.Fill(dataDir, _options.Family);
             using (_host = new HeadlessHost(new HeadlessOptions
             {
                 DataDir = dataDir,
@@ -61,6 +63,7 @@ public sealed class MonkeySession : ITrace
             {
                 Attach();
                 Press();
+                _tally.FamilyCallersLeft = _host.World.FindObjectOfType<ToyPhone.Game.Family.FamilyBook>()?.Callers.Count ?? 0;
                 _ending = true;
             }
             CountLog(_host.Log.Lines);
@@ -122,6 +125,11 @@ public sealed class MonkeySession : ITrace
                 nextPress = frame + GapFrames();
             }
             _host.Frame();
+            if (_options.Family > 0 && !_tally.FamilyPanelReached)
+            {
+                _familyPanel ??= _host.World.FindObjectOfType<ToyPhone.Game.Family.FamilyPanel>();
+                _tally.FamilyPanelReached = _familyPanel is { Open: true } && _familyPanel.GameObject.ActiveInHierarchy;
+            }
         }
         _tally.Seconds = world.Time.UnscaledTime;
     }

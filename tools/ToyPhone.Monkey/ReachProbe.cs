@@ -83,6 +83,10 @@ public sealed class ReachProbe : Component
         if (ringing && !_ringing)
         {
             Tally.CallsRung++;
+            if (_callScreen?.currentAnimal is { isFamily: true })
+            {
+                Tally.FamilyCallsRung++;
+            }
             CallStarted();
         }
         else if (shown && !_callShown)

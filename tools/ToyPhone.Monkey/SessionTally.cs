@@ -51,6 +51,14 @@ public sealed class SessionTally
     public int CallsAnswered { get; set; }
     public int CallsPlaced { get; set; }
 
+    /// <summary>The Family panel was shown at some frame of the session.</summary>
+    public bool FamilyPanelReached { get; set; }
+
+    /// <summary>The family callers in the store when the session ended.</summary>
+    public int FamilyCallersLeft { get; set; }
+
+    public int FamilyCallsRung { get; set; }
+
     public int Warnings { get; set; }
     public int Errors { get; set; }
 
