@@ -32,7 +32,9 @@ public static class FamilyScene
 
         var panel = kit.Panel(settingsPanel, "familyPanel");
         panel.AddComponent<Blocker>().Color = AdultScene.Dim;
-        AdultScene.Card(kit, panel, Vector2.Zero, new Vector2(1000, 1800)).RaycastTarget = true;
+        // A plain card: the rounded slot picture, stretched this tall, would bend out of shape.
+        var card = kit.Picture(panel, "card", null, Centre, Vector2.Zero, new Vector2(1000, 1820), raycast: true);
+        card.Color = AdultScene.CardColour;
         var family = panel.AddComponent<FamilyPanel>();
         family.book = book;
         family.language = refs.Language;
