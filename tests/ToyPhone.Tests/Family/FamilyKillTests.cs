@@ -11,7 +11,8 @@ namespace ToyPhone.Tests.Family;
 /// <summary>The game killed (SIGKILL) in the middle of importing, again and again: the store holds whole callers, old or new, never a broken one.</summary>
 public class FamilyKillTests
 {
-    private const int Runs = 12;
+    /// <summary>Twelve kills a test run; FAMILY_KILL_RUNS asks for more when the store's writing changes.</summary>
+    private static readonly int Runs = int.TryParse(Environment.GetEnvironmentVariable("FAMILY_KILL_RUNS"), out var runs) && runs > 0 ? runs : 12;
 
     [Fact]
     public void A_kill_during_imports_leaves_only_whole_callers_in_the_store()
