@@ -50,10 +50,18 @@ public sealed class FamilyBook : Component
     /// <summary>Reads the store again and takes whatever changed in the "family" folder.</summary>
     public void Reload()
     {
+        ReadStore();
+        FolderProblems.Clear();
+        TakeFolders();
+        Publish();
+    }
+
+    /// <summary>The callers as the store holds them now; the "family" folder is read only by <see cref="Reload"/>.</summary>
+    private void ReadStore()
+    {
         _all.Clear();
         if (_store == null)
         {
-            Publish();
             return;
         }
         foreach (var entry in _store.Open())
@@ -64,9 +72,6 @@ public sealed class FamilyBook : Component
                 _all.Add(Build(record, entry));
             }
         }
-        FolderProblems.Clear();
-        TakeFolders();
-        Publish();
     }
 
     /// <summary>
@@ -157,7 +162,8 @@ public sealed class FamilyBook : Component
             return Refuse(FamilyTexts.For(e.Problem), e.Problem.ToString());
         }
         World.Log.Info("A family caller was removed");
-        Reload();
+        ReadStore();
+        Publish();
         return FamilyResult.Done(FamilyTexts.Removed);
     }
 
@@ -201,7 +207,8 @@ public sealed class FamilyBook : Component
         {
             return Refuse(FamilyTexts.For(e.Problem), e.Problem.ToString());
         }
-        Reload();
+        ReadStore();
+        Publish();
         return FamilyResult.Done(doneKey);
     }
 

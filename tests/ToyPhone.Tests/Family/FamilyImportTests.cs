@@ -76,6 +76,13 @@ public class FamilyImportTests
         Assert.Equal(game.Text(message), game.Message());
         Assert.Equal(store, FamilyFiles.Snapshot(game.StorePath()));
         Assert.Equal(new[] { "Grandma Zelda" }, game.Book().Callers.Select(c => c.Name));
+
+        // The folder is said once a reading (the start, the panel's opening), not again with every change.
+        var warnings = game.LogLines.Count(l => l.Text.StartsWith(Refused, StringComparison.Ordinal));
+        Assert.Equal(2, warnings);
+        game.Drop(FamilyFiles.Png(Path.Combine(game.Scratch(), "Opa.png")));
+        Assert.Equal(game.Text(FamilyTexts.Added), game.Message());
+        Assert.Equal(warnings, game.LogLines.Count(l => l.Text.StartsWith(Refused, StringComparison.Ordinal)));
     }
 
     [Fact]
