@@ -7,9 +7,10 @@ namespace ToyPhone.Desktop.Audio;
 /// <summary>
 /// Counts the times the sound output ran dry, from the audio thread's own timing: raylib mixes
 /// every buffer the device asks for (silence too, so the calls never stop while the device is
-/// open), one device period at a time. Right after a mix the device holds the buffer asked for,
-/// so a pause between two mixes longer than that buffer and one usual period (the device asks
-/// for the next period while it still holds the rest) means it played everything and waited. Watched as a processor on raylib's mixed output that leaves the
+/// open), one device period at a time, and a pause between two mixes much longer than the buffer
+/// asked for means the device played everything it had and waited. Much longer: the buffer and
+/// half a usual period. Measured against PulseAudio's own count on a 15 ms buffer (11 ms periods),
+/// pauses of up to 16.6 ms played clean and the one of 23.4 ms was the server's one underrun. Watched as a processor on raylib's mixed output that leaves the
 /// samples as they are. One watch a process: raylib's processors are plain function pointers.
 /// </summary>
 public static unsafe class UnderrunWatch
@@ -65,7 +66,7 @@ public static unsafe class UnderrunWatch
             Volatile.Write(ref _period, gap);
             return;
         }
-        if (gap > Volatile.Read(ref _limit) + period)
+        if (gap > Volatile.Read(ref _limit) + period / 2)
         {
             Interlocked.Increment(ref _count);
             return;

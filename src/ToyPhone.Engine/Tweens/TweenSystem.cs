@@ -1,5 +1,6 @@
 using System.Numerics;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Timing;
 using ToyPhone.Engine.Ui;
 
 namespace ToyPhone.Engine.Tweens;
@@ -13,9 +14,32 @@ public sealed class TweenSystem
 {
     private readonly List<Tween> _tweens = new();
     private readonly Stack<Tween> _free = new();
+    private readonly List<TweenSequence> _sequences = new();
+    private readonly Stack<TweenSequence> _freeSequences = new();
+    private readonly GameTime _time;
     private long _nextOrder;
 
+    public TweenSystem(GameTime time) => _time = time;
+
     public int Count => _tweens.Count;
+
+    /// <summary>A sequence that starts now; write its steps in the same call chain.</summary>
+    public TweenSequence Sequence()
+    {
+        var sequence = _freeSequences.Count > 0 ? _freeSequences.Pop() : new TweenSequence(this);
+        sequence.Begin(_time.Time);
+        _sequences.Add(sequence);
+        return sequence;
+    }
+
+    /// <summary>Drops the steps still to come of every sequence that drives <paramref name="target"/>; tweens under way go on.</summary>
+    public void CancelSequences(object target)
+    {
+        foreach (var sequence in _sequences)
+        {
+            sequence.CancelFor(target);
+        }
+    }
 
     public void MoveAnchored(RectTransform rect, Vector2 to, float duration, Ease ease = Ease.Smooth, float delay = 0) =>
         Add(rect, TweenProperty.AnchoredPosition, to, duration, delay, ease);
@@ -57,7 +81,7 @@ public sealed class TweenSystem
         return false;
     }
 
-    private void Add(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease)
+    internal void Add(object target, TweenProperty property, Vector2 to, float duration, float delay, Ease ease)
     {
         var tween = _free.Count > 0 ? _free.Pop() : new Tween();
         tween.Init(target, property, to, Math.Max(0, duration), Math.Max(0, delay), ease, _nextOrder++);
@@ -66,6 +90,7 @@ public sealed class TweenSystem
 
     internal void Advance(float dt)
     {
+        StartDueSteps(tweensMoved: false);
         // Indexing, not a copy: tweens added while advancing start next frame.
         var count = _tweens.Count;
         // Every tween whose delay ends this frame begins before any of them moves, so that a
@@ -98,6 +123,35 @@ public sealed class TweenSystem
             }
         }
         RecycleEnded();
+        StartDueSteps(tweensMoved: true);
+    }
+
+    /// <summary>
+    /// Steps whose moment has come join before any tween of this frame moves, as if started in
+    /// the frame's hooks; those that wait for the last step's end join once it has moved.
+    /// </summary>
+    private void StartDueSteps(bool tweensMoved)
+    {
+        if (_sequences.Count == 0)
+        {
+            return;
+        }
+        var now = _time.Time;
+        var kept = 0;
+        for (var i = 0; i < _sequences.Count; i++)
+        {
+            var sequence = _sequences[i];
+            if (sequence.IsActive && sequence.StartDue(now, tweensMoved))
+            {
+                _sequences[kept++] = sequence;
+            }
+            else
+            {
+                sequence.Release();
+                _freeSequences.Push(sequence);
+            }
+        }
+        _sequences.RemoveRange(kept, _sequences.Count - kept);
     }
 
     private void RecycleEnded()

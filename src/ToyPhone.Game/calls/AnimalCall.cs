@@ -48,7 +48,7 @@ public sealed class AnimalCall : Component
     /// <summary>True after too many missed calls: nobody is there, so nobody is called.</summary>
     public bool resting;
 
-    private UIController? uiController;
+    internal UIController? uiController;
     private float timer;
     private float tempTimeOut;
 
@@ -122,7 +122,6 @@ public sealed class AnimalCall : Component
         }
         inCallBlock = !inCallBlock;
         var animal = GetRandomAnimal();
-        uiController ??= FindObjectOfType<UIController>();
         uiController?.OpenAnimalCall(state, animal);
     }
 

@@ -67,14 +67,9 @@ public sealed class AnimalCallController : Component
     private bool _ringing;
     private float _ringSeconds;
 
-    private SettingsController.SoundState SoundState => Settings?.soundState ?? SettingsController.SoundState.Unmuted;
+    private SettingsController.SoundState SoundState => settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
-    private SettingsController.SoundState MusicState => Settings?.musicState ?? SettingsController.SoundState.Unmuted;
-
-    // The settings panel is composed after this screen, so it is looked up when first needed.
-    private SettingsController? Settings => settings ??= FindObjectOfType<SettingsController>();
-
-    private UIController? Controller => controller ??= FindObjectOfType<UIController>();
+    private SettingsController.SoundState MusicState => settings?.musicState ?? SettingsController.SoundState.Unmuted;
 
     // The lists of sounds and buttons are made once: showing and ending a call reuses them.
     private AudioSource?[]? callSounds;
@@ -150,7 +145,6 @@ public sealed class AnimalCallController : Component
         var prefs = PrefsManager.instance;
         prefs.SetInt(PrefsStrings.NumberOfLevelsOnsession, prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession) + 1);
         var levelCount = prefs.GetInt(PrefsStrings.NumberOfLevelsOnsession);
-        callController ??= FindObjectOfType<AnimalCall>();
         if (callController != null)
         {
             callController.lastAnimal = animal;
@@ -170,7 +164,7 @@ public sealed class AnimalCallController : Component
             animalName.Text = animal.isFamily ? animal.displayName : language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
-        var screen = Controller == null ? "" : EnumNames<UIState>.Of(Controller.state);
+        var screen = controller == null ? "" : EnumNames<UIState>.Of(controller.state);
         if (state == AnimalCall.CallState.In)
         {
             AnalitycController._instance?.LogEventLevelStart(levelCount, currentAnimal.name, screen);
@@ -377,10 +371,10 @@ public sealed class AnimalCallController : Component
             SetMute(TalkSounds, false);
         }
         var levelCount = PrefsManager.instance.GetInt(PrefsStrings.NumberOfLevelsOnsession);
-        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", Controller == null ? "" : EnumNames<UIState>.Of(Controller.state));
+        AnalitycController._instance?.LogEventLevelFinish(levelCount, currentAnimal?.name ?? "", controller == null ? "" : EnumNames<UIState>.Of(controller.state));
         if (offerRating)
         {
-            Controller?.OpenRateUsController();
+            controller?.OpenRateUsController();
         }
         SetEndButtonsInteractable(true);
         GameObject.SetActive(false);

@@ -27,8 +27,6 @@ public sealed class NotebookController : Component
     public SettingsController? settings;
     public UIController? controller;
 
-    // The settings panel is composed after the phone book, so it is looked up when first needed.
-    private SettingsController? Settings => settings ??= FindObjectOfType<SettingsController>();
 
     protected override void OnCreated()
     {
@@ -61,12 +59,12 @@ public sealed class NotebookController : Component
         FitGrid(callController.animals.Length + callController.familyCallers.Count);
         foreach (var animal in callController.animals)
         {
-            AddButton(animal);
+            AddButton(animal, btnTemplate, animalsPanel);
         }
         // The family come after the animals, each under its own id: their names stay off the scene's paths.
         foreach (var caller in callController.familyCallers)
         {
-            AddButton(caller);
+            AddButton(caller, btnTemplate, animalsPanel);
         }
     }
 
@@ -102,24 +100,22 @@ public sealed class NotebookController : Component
         }
     }
 
-    private void AddButton(AnimalScriptable animal)
+    private void AddButton(AnimalScriptable animal, GameObject template, GameObject panel)
     {
+        var clone = World.Instantiate(template, panel);
+        clone.Name = animal.isFamily ? animal.id : animal.name;
+        if (settings?.soundState == SettingsController.SoundState.Muted && clone.GetComponent<AudioSource>() is { } source)
         {
-            var clone = World.Instantiate(btnTemplate!, animalsPanel!);
-            clone.Name = animal.isFamily ? animal.id : animal.name;
-            if (Settings?.soundState == SettingsController.SoundState.Muted && clone.GetComponent<AudioSource>() is { } source)
-            {
-                source.Mute = true;
-            }
-            if (clone.Children.Count > 0 && clone.Children[0].GetComponent<Image>() is { } picture)
-            {
-                picture.Sprite = animal.btnImg;
-                picture.SetNativeSize();
-                picture.Rect.Scale = new System.Numerics.Vector2(_pictureScale, _pictureScale);
-            }
-            var picked = animal;
-            clone.GetComponent<Button>()?.AddListener(() => controller?.OpenAnimalCall(AnimalCall.CallState.Out, picked));
+            source.Mute = true;
         }
+        if (clone.Children.Count > 0 && clone.Children[0].GetComponent<Image>() is { } picture)
+        {
+            picture.Sprite = animal.btnImg;
+            picture.SetNativeSize();
+            picture.Rect.Scale = new System.Numerics.Vector2(_pictureScale, _pictureScale);
+        }
+        var picked = animal;
+        clone.GetComponent<Button>()?.AddListener(() => controller?.OpenAnimalCall(AnimalCall.CallState.Out, picked));
     }
 
     /// <summary>Removes the buttons (at the end of the frame) and gives every slot its plain colour back.</summary>

@@ -8,8 +8,7 @@ namespace ToyPhone.Game.Fx;
 /// <summary>
 /// A bounce that makes a button swell and shrink back: once when it first runs, then on every
 /// press of <see cref="btn"/> and whenever the screen controller asks for it. Each bounce swells
-/// at once and shrinks <see cref="Hold"/> seconds later; the shrinks still due are kept in a
-/// small list instead of a routine a bounce, so a press makes no garbage.
+/// at once and shrinks <see cref="Hold"/> seconds later, cutting the swell short.
 /// </summary>
 public sealed class SizeClickAnimation : Component
 {
@@ -21,8 +20,6 @@ public sealed class SizeClickAnimation : Component
     public RectTransform? rect;
     public Vector2 sizeBounds = new(1.1f, 1.1f);
 
-    private List<double> shrinksDue = new(4);
-
     private RectTransform Target => rect ?? Rect;
 
     protected override void OnFirstRun()
@@ -31,25 +28,8 @@ public sealed class SizeClickAnimation : Component
         btn?.AddListener(ChangeSize);
     }
 
-    protected override void OnFrame()
-    {
-        if (shrinksDue.Count == 0)
-        {
-            return;
-        }
-        var now = World.Time.Time;
-        while (shrinksDue.Count > 0 && now >= shrinksDue[0] - 1e-9)
-        {
-            shrinksDue.RemoveAt(0);
-            World.Tweens.ScaleTo(Target, Vector2.One, Duration, Ease.Smooth, Delay);
-        }
-    }
-
-    // Hiding the widget drops the shrinks still due, as it would stop a routine.
-    protected override void OnDisabled() => shrinksDue.Clear();
-
-    // A clone is a shallow copy: it needs a list of its own.
-    protected override void OnCloned() => shrinksDue = new List<double>(4);
+    // Hiding the widget drops the shrinks still to come, as it would stop a routine.
+    protected override void OnDisabled() => World.Tweens.CancelSequences(Target);
 
     /// <summary>Starts one bounce; a bounce under way is taken over, the scale started last decides.</summary>
     public void ChangeSize()
@@ -59,7 +39,9 @@ public sealed class SizeClickAnimation : Component
         {
             return;
         }
-        World.Tweens.ScaleTo(Target, sizeBounds, Duration, Ease.Smooth, Delay);
-        shrinksDue.Add(World.Time.Time + Hold);
+        World.Tweens.Sequence()
+            .ScaleTo(Target, sizeBounds, Duration, Ease.Smooth, Delay)
+            .Wait(Hold)
+            .ScaleTo(Target, Vector2.One, Duration, Ease.Smooth, Delay);
     }
 }

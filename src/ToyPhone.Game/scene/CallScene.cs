@@ -2,7 +2,6 @@ using System.Numerics;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
-using ToyPhone.Game.Analytics;
 using ToyPhone.Game.Calls;
 
 namespace ToyPhone.Game.Scene;
@@ -10,7 +9,7 @@ namespace ToyPhone.Game.Scene;
 /// <summary>
 /// Composes the animalCall screen: the background over the whole phone, the animal's portrait
 /// large in the middle, the big round call buttons at the bottom, the waiting panel of the
-/// ring-back and the call sounds. Also adds the analytics reporter to the managers.
+/// ring-back and the call sounds.
 /// </summary>
 public static class CallScene
 {
@@ -26,7 +25,6 @@ public static class CallScene
     public static GameObject Build(SceneRefs refs)
     {
         var kit = refs.Kit;
-        refs.Managers.AddComponent<AnalitycController>();
 
         var panel = kit.Panel(refs.Screens, "animalCall");
         var screen = panel.AddComponent<AnimalCallController>();
@@ -55,7 +53,7 @@ public static class CallScene
         motion.ringtone = screen.ringtone;
         motion.voice = screen.animalVoice;
         screen.gameMusic = refs.Music;
-        screen.settings = refs.Settings;
+        refs.CallScreen = screen;
 
         panel.SetActive(false);
         return panel;

@@ -2,6 +2,7 @@ using System.Numerics;
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Analytics;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
 using ToyPhone.Game.Language;
@@ -65,17 +66,42 @@ public static class GameScene
             Music = music,
         };
         refs.CallScheduler.animals = data.Animals.ToArray();
+        managers.AddComponent<AnalitycController>();
         ServicesScene.Build(refs);
 
+        // First every part makes its objects; then the parts are wired to one another, so that
+        // no part needs another made before it and nothing is looked up to survive the order.
         var ui = refs.UiController;
-        ui.toddlerLock = refs.ToddlerLock;
         ui.gamePlayPanel = KeypadScene.Build(refs);
         ui.notebookPanel = NotebookScene.Build(refs);
         ui.animalCall = CallScene.Build(refs);
-        ui.settingsController = SettingsScene.Build(refs);
+        ui.settingsController = SettingsPanelScene.Build(refs);
         ui.rateUsController = RateUsScene.Build(refs);
         TutorialScene.Build(refs);
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
+        Wire(refs);
+    }
+
+    private static void Wire(SceneRefs refs)
+    {
+        var settingsPanel = refs.SettingsPanel;
+        var ui = refs.UiController;
+        ui.toddlerLock = refs.ToddlerLock;
+        refs.CallScheduler.uiController = ui;
+        if (refs.Keypad is { } keypad)
+        {
+            keypad.settings = settingsPanel;
+        }
+        if (refs.Notebook is { } book)
+        {
+            book.settings = settingsPanel;
+        }
+        if (refs.CallScreen is { } screen)
+        {
+            screen.settings = settingsPanel;
+            screen.controller = ui;
+            screen.callController = refs.CallScheduler;
+        }
     }
 }

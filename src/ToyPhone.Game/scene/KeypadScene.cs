@@ -89,13 +89,13 @@ public static class KeypadScene
         keypad.numbersBtnSet = data.FirstOrDefault(s => s.name == "numbers") ?? data[1];
         keypad.controller = refs.UiController;
         keypad.data = data;
-        keypad.settings = SettingsScene.EnsureController(refs);
         panel.AddComponent<KeypadKeyboard>().btnArea = btnArea;
         var voices = panel.AddComponent<KeySetVoices>();
         voices.keypad = keypad;
         voices.language = refs.Language;
 
         refs.UiController.gamePlayBtns = btns;
+        refs.Keypad = keypad;
         panel.SetActive(true);
         return panel;
     }

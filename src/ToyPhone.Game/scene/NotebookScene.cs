@@ -37,7 +37,7 @@ public static class NotebookScene
         book.animalsPanel = Grid(kit, panel, "animalsPanel");
         book.backBtn = kit.PictureButton(panel, "backBtn", "pictures/ui/btn-back.png", new Vector2(0, 1), new Vector2(140, -130), new Vector2(200, 200));
         book.btnTemplate = ButtonTemplate();
-        book.settings = refs.Settings;
+        refs.Notebook = book;
 
         panel.SetActive(false);
         return panel;

@@ -2,6 +2,7 @@ using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Calls;
 using ToyPhone.Game.Core;
+using ToyPhone.Game.Keypad;
 using ToyPhone.Game.Language;
 using ToyPhone.Game.Services;
 using ToyPhone.Game.Settings;
@@ -9,7 +10,10 @@ using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Scene;
 
-/// <summary>The scene's single instances and panels, handed from one part of the composition to the next.</summary>
+/// <summary>
+/// The scene's single instances and panels: made in the first phase of the composition, wired to
+/// one another in the second.
+/// </summary>
 public sealed class SceneRefs
 {
     public required SceneKit Kit { get; init; }
@@ -32,5 +36,9 @@ public sealed class SceneRefs
     /// <summary>The background music, which plays from the start.</summary>
     public required AudioSource Music { get; init; }
 
-    public SettingsController? Settings { get; set; }
+    // Made by the screens' builders in the first phase, for the second to wire together.
+    public GameplayController? Keypad { get; set; }
+    public NotebookController? Notebook { get; set; }
+    public AnimalCallController? CallScreen { get; set; }
+    public SettingsController? SettingsPanel { get; set; }
 }

@@ -11,14 +11,14 @@ public class WindowNativeTests
         var folder = Directory.CreateTempSubdirectory("toyphone-instance-").FullName;
         var other = Directory.CreateTempSubdirectory("toyphone-instance-").FullName;
 
-        using (var first = SingleInstance.TryAcquire(folder))
+        using (var first = DataFolderLock.TryAcquire(folder))
         {
             Assert.NotNull(first);
-            Assert.Null(SingleInstance.TryAcquire(folder));
-            using var elsewhere = SingleInstance.TryAcquire(other);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+            using var elsewhere = DataFolderLock.TryAcquire(other);
             Assert.NotNull(elsewhere);
         }
-        using var again = SingleInstance.TryAcquire(folder);
+        using var again = DataFolderLock.TryAcquire(folder);
         Assert.NotNull(again);
     }
 

@@ -121,4 +121,46 @@ public class TweenTests
         w.Frames(40);
         Assert.Equal(1f, group.Alpha);
     }
+
+    [Fact]
+    public void A_sequence_plays_its_steps_in_order_then_waiting_for_the_end_and_wait_for_a_time()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.Sequence()
+            .MoveAnchored(rect, new Vector2(10, 0), 0.5f, Ease.Linear)
+            .Then()
+            .MoveAnchored(rect, new Vector2(10, 20), 0.5f, Ease.Linear)
+            .Wait(1f)
+            .MoveAnchored(rect, Vector2.Zero, 0.5f, Ease.Linear);
+
+        w.Frames(30);
+        Assert.Equal(new Vector2(10, 0), rect.AnchoredPosition);
+        w.Frames(15);
+        Assert.Equal(10, rect.AnchoredPosition.X, 3);
+        Assert.InRange(rect.AnchoredPosition.Y, 5, 15);
+        // The last step waits a second from the start of the one before it, not from its end.
+        w.Frames(44);
+        Assert.Equal(new Vector2(10, 20), rect.AnchoredPosition);
+        w.Frames(1);
+        Assert.InRange(rect.AnchoredPosition.Y, 18, 19.9f);
+        w.Frames(30);
+        Assert.Equal(Vector2.Zero, rect.AnchoredPosition);
+    }
+
+    [Fact]
+    public void A_later_step_takes_over_from_an_earlier_one_still_under_way_and_cancelling_drops_the_steps_to_come()
+    {
+        var (w, rect) = Setup();
+        using var _ = w;
+        w.World.Tweens.Sequence().ScaleTo(rect, new Vector2(3, 3), 2f, Ease.Linear).Wait(0.5f).ScaleTo(rect, Vector2.One, 0.5f, Ease.Linear);
+        w.Frames(90);
+        Assert.Equal(Vector2.One, rect.Scale);
+
+        w.World.Tweens.Sequence().ScaleTo(rect, new Vector2(2, 2), 0.25f, Ease.Linear).Wait(0.5f).ScaleTo(rect, Vector2.One, 0.25f, Ease.Linear);
+        w.Frames(20);
+        w.World.Tweens.CancelSequences(rect);
+        w.Frames(60);
+        Assert.Equal(new Vector2(2, 2), rect.Scale);
+    }
 }

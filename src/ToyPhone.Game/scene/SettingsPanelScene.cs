@@ -16,25 +16,10 @@ namespace ToyPhone.Game.Scene;
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
 /// </summary>
-public static class SettingsScene
+public static class SettingsPanelScene
 {
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
     private const float LanguageRowY = -365;
-
-    /// <summary>
-    /// The settings component, made before its panel joins the scene so that the screens built
-    /// earlier can be wired to it (they read its switches when they make sounds).
-    /// </summary>
-    public static SettingsController EnsureController(SceneRefs refs)
-    {
-        if (refs.Settings == null)
-        {
-            var panel = new GameObject("settingsController");
-            panel.Rect.Stretch();
-            refs.Settings = panel.AddComponent<SettingsController>();
-        }
-        return refs.Settings;
-    }
 
     public static GameObject Build(SceneRefs refs)
     {
@@ -43,15 +28,14 @@ public static class SettingsScene
         refs.UiController.settingsBtn = gear;
         BuildHoldRing(kit, refs, gear);
 
-        var controller = EnsureController(refs);
-        var panel = controller.GameObject;
-        panel.SetParent(refs.Screens);
+        var panel = kit.Panel(refs.Screens, "settingsController");
+        var controller = panel.AddComponent<SettingsController>();
+        refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 40), new Vector2(1000, 640));
-        card.PreserveAspect = false;
+        kit.Card(panel, "card", centre, new Vector2(0, 40), new Vector2(1000, 640));
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
         controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
@@ -64,9 +48,9 @@ public static class SettingsScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
@@ -84,8 +68,7 @@ public static class SettingsScene
     private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = kit.Picture(panel, "languages", "pictures/ui/slot.png", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
-        row.PreserveAspect = false;
+        var row = kit.Card(panel, "languages", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
         var choice = row.GameObject.AddComponent<LanguageChoice>();
         choice.language = refs.Language;
         var languages = refs.Language.languages;
@@ -93,8 +76,7 @@ public static class SettingsScene
         for (var i = 0; i < languages.Count; i++)
         {
             var x = (i - (languages.Count - 1) / 2f) * (width + gap);
-            var button = kit.PictureButton(row.GameObject, languages[i].Code, "pictures/ui/slot.png", centre, new Vector2(x, 0), new Vector2(width, 90));
-            button.GameObject.GetComponent<Image>()!.PreserveAspect = false;
+            var button = kit.Face(row.GameObject, languages[i].Code, centre, new Vector2(x, 0), new Vector2(width, 90)).GameObject.AddComponent<Button>();
             kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 32, AdultScene.Ink);
             choice.buttons.Add((languages[i].Code, button));
         }
