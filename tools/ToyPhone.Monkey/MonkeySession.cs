@@ -53,6 +53,12 @@ public sealed class MonkeySession : ITrace
             {
                 EarlierAgreement.StoreIn(dataDir);
             }
+            if (_options.PlayLimitMinutes > 0)
+            {
+                var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+                store.SetInt(nameof(PrefsStrings.PlayLimitMinutes), _options.PlayLimitMinutes);
+                store.SaveNow();
+            }
             MonkeyFamily.Fill(dataDir, _options.Family);
             using (_player = new ScenePlayer(new HeadlessOptions
             {
@@ -87,6 +93,11 @@ public sealed class MonkeySession : ITrace
         world.Audio.SoundEvent -= _player.Host.Trace.Sound;
         world.Trace = this;
         world.Settings.Written += OnSettingWritten;
+        foreach (var key in LimitKeys)
+        {
+            // Absent, the volume limit is written as medium at the first run: that is no change.
+            _limits[key] = world.Settings.HasKey(key) ? world.Settings.GetInt(key) : key == nameof(PrefsStrings.VolumeLimit) ? 2 : 0;
+        }
         foreach (var name in BusEvents)
         {
             world.Bus.Subscribe(name, () => _probe.OnBusEvent(name));
@@ -167,8 +178,20 @@ public sealed class MonkeySession : ITrace
 
     private double Now => _player.World.Time.UnscaledTime;
 
+    private static readonly string[] LimitKeys =
+    {
+        nameof(PrefsStrings.VolumeLimit), nameof(PrefsStrings.PlayLimitMinutes), nameof(PrefsStrings.QuietFrom), nameof(PrefsStrings.QuietTo),
+    };
+
+    private readonly Dictionary<string, int> _limits = new(StringComparer.Ordinal);
+
     private void OnSettingWritten(string key, SettingValue value)
     {
+        if (_limits.TryGetValue(key, out var before) && value.Int != before)
+        {
+            _tally.LimitChanges++;
+            _limits[key] = value.Int;
+        }
         if (value.Kind != SettingKind.Int || value.Int != 1)
         {
             return;

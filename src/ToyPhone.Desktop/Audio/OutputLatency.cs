@@ -16,7 +16,7 @@ public sealed class OutputLatency
     /// <summary>Clean play at a step before the buffer is taken one step down.</summary>
     public const double ShrinkAfterSeconds = 300;
 
-    /// <summary>Dry spells this soon after a change are the change's own (the device reopened), not the machine's.</summary>
+    /// <summary>Dry spells this soon after a change took effect are the change's own (the device reopened), not the machine's.</summary>
     public const double SettleSeconds = 1;
 
     private readonly int _floor;
@@ -39,6 +39,9 @@ public sealed class OutputLatency
     }
 
     public int Milliseconds => Steps[_step];
+
+    /// <summary>The change asked for took effect now (the device opened again): the settling second and the clean time count from here.</summary>
+    public void Applied(double now) => _since = now;
 
     /// <summary>
     /// Takes the dry spells counted since the last call; true when the buffer should change to

@@ -153,7 +153,9 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
         }
         var now = _clock.Elapsed.TotalSeconds;
         var before = _latency.Milliseconds;
-        if (_latency.Observe(UnderrunWatch.Take(), now) && _changeAskedAt < 0)
+        // While a change waits for the short sounds to end, the dry spells wait too: the change
+        // answers them, and the settling after it takes them.
+        if (_changeAskedAt < 0 && _latency.Observe(UnderrunWatch.Take(), now))
         {
             _changeAskedAt = now;
             _log.Info(_latency.Milliseconds > before
@@ -164,6 +166,7 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
         {
             _changeAskedAt = -1;
             Reopen(_latency.Milliseconds);
+            _latency.Applied(_clock.Elapsed.TotalSeconds);
         }
     }
 

@@ -63,6 +63,8 @@ public sealed class ParentControlManager : Component
         World.Bus.Subscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
         World.Bus.Subscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
         World.Bus.Subscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
+        World.Bus.Subscribe(nameof(EventsName.CheckWake), PrepareForWake);
+        World.Bus.Subscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
         World.Bus.Subscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
@@ -73,6 +75,8 @@ public sealed class ParentControlManager : Component
         World.Bus.Unsubscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
         World.Bus.Unsubscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
         World.Bus.Unsubscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckWake), PrepareForWake);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
         World.Bus.Unsubscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
@@ -130,6 +134,9 @@ public sealed class ParentControlManager : Component
 
     public void PrepareForLeave() => Prepare(TypeCheck.leave);
 
+    public void PrepareForWake() => Prepare(TypeCheck.wake);
+
+    public void PrepareForLimits() => Prepare(TypeCheck.limits);
     public void PrepareForFamily() => Prepare(TypeCheck.family);
 
     /// <summary>Hides the panel without an answer; the partial entry and the check type stay as they are.</summary>
@@ -158,6 +165,8 @@ public sealed class ParentControlManager : Component
         TypeCheck.terms => EventsName.GoodTerms,
         TypeCheck.agree => EventsName.GoodAgree,
         TypeCheck.leave => EventsName.GoodLeave,
+        TypeCheck.wake => EventsName.GoodWake,
+        TypeCheck.limits => EventsName.GoodLimits,
         TypeCheck.family => EventsName.GoodFamily,
         _ => EventsName.RateGoodResponce,
     };

@@ -64,7 +64,7 @@ public sealed class AnimalCall : Component
 
     protected override void OnFixedStep()
     {
-        if (WaitingForGrownUp)
+        if (WaitingForGrownUp || uiController?.state == UIState.sleeping)
         {
             timer = 0;
             return;
@@ -76,7 +76,7 @@ public sealed class AnimalCall : Component
     }
 
     /// <summary>True while the idle count may grow: no call, no prompt, no grown-up's window, no rest after missed calls.</summary>
-    public bool Counting => !inCallBlock && !resting && !WaitingForGrownUp && uiController?.state != UIState.rate_us;
+    public bool Counting => !inCallBlock && !resting && !WaitingForGrownUp && uiController?.state is not (UIState.rate_us or UIState.sleeping);
 
     /// <summary>A call rang out unanswered; after a few in a row the phone rests.</summary>
     public void RegisterMissedCall()

@@ -63,9 +63,25 @@ public sealed class AnimalCallController : Component
     /// <summary>An incoming call that rings this long unanswered ends as a missed call.</summary>
     public float missedAfterSeconds = 30f;
 
+    /// <summary>The ringtone rises from silence to its level over this, rather than starting at full level.</summary>
+    public const float RingFadeInSeconds = 1f;
+
+    /// <summary>
+    /// Set for the goodbye call at the end of the day's play: the animal says this once, instead
+    /// of its own clips, and the call offers no rating.
+    /// </summary>
+    public AudioClip? goodbyeClip;
+
+    /// <summary>True once the goodbye clip has been said to its end.</summary>
+    public bool GoodbyeSaid { get; private set; }
+
     private Routine? callRoutine;
     private bool _ringing;
     private float _ringSeconds;
+
+    // The ringtone's own level, read before its first fade-in: the screen's first run comes after the first call's first step.
+    private float _ringVolume = float.NaN;
+    private bool _ending;
 
     private SettingsController.SoundState SoundState => settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
@@ -133,6 +149,13 @@ public sealed class AnimalCallController : Component
         waitingPanel?.SetActive(false);
         SetEndButtonsInteractable(true);
         _ringing = false;
+        _ending = false;
+        goodbyeClip = null;
+        GoodbyeSaid = false;
+        if (ringtone != null && !float.IsNaN(_ringVolume))
+        {
+            ringtone.Volume = _ringVolume;
+        }
         if (callController != null)
         {
             callController.inCallBlock = false;
@@ -193,6 +216,10 @@ public sealed class AnimalCallController : Component
             return;
         }
         _ringSeconds += World.Time.DeltaTime;
+        if (ringtone != null && !float.IsNaN(_ringVolume))
+        {
+            ringtone.Volume = _ringVolume * Math.Min(1f, _ringSeconds / RingFadeInSeconds);
+        }
         if (_ringSeconds >= missedAfterSeconds)
         {
             MissCall();
@@ -251,6 +278,15 @@ public sealed class AnimalCallController : Component
     public IEnumerator InCallLogic(AnimalScriptable animal)
     {
         inCallAccepteble = false;
+        if (ringtone != null)
+        {
+            // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
+            if (float.IsNaN(_ringVolume))
+            {
+                _ringVolume = ringtone.Volume;
+            }
+            ringtone.Volume = 0f;
+        }
         do
         {
             ringtone?.Play();
@@ -286,10 +322,22 @@ public sealed class AnimalCallController : Component
 
     /// <summary>
     /// The animal's clips in random order, each at a new pitch, for as long as the call lasts; a
-    /// family caller's clips in the order they were given, at their own pitch.
+    /// family caller's clips in the order they were given, at their own pitch; or the goodbye, once.
     /// </summary>
     private IEnumerable<object?> Talking(AnimalScriptable animal, float pitchMin, float pitchMax)
     {
+        if (goodbyeClip != null && animalVoice != null)
+        {
+            animalVoice.Clip = goodbyeClip;
+            animalVoice.Pitch = 1f;
+            animalVoice.Play();
+            foreach (var wait in WhilePlaying(animalVoice))
+            {
+                yield return wait;
+            }
+            GoodbyeSaid = true;
+            yield break;
+        }
         var next = 0;
         while (true)
         {
@@ -347,8 +395,20 @@ public sealed class AnimalCallController : Component
     /// <summary>Ends the call: the end sound to its end, the level's end, the daily rate-us check, then the screen hides.</summary>
     public IEnumerator EndCall() => EndCall(offerRating: true);
 
+    /// <summary>Ends the goodbye call once it has been said, with no rating offered.</summary>
+    public void EndGoodbye()
+    {
+        if (!_ending)
+        {
+            StartRoutine(EndCall(offerRating: false));
+        }
+    }
+
     private IEnumerator EndCall(bool offerRating)
     {
+        _ending = true;
+        // The goodbye is the day's last call: no rating panel after it.
+        offerRating &= goodbyeClip == null;
         _ringing = false;
         if (callController != null)
         {

@@ -77,6 +77,7 @@ public static class GameScene
         ui.animalCall = CallScene.Build(refs);
         ui.settingsController = SettingsPanelScene.Build(refs);
         ui.rateUsController = RateUsScene.Build(refs);
+        LimitsScene.Build(refs, ui.settingsController);
         TutorialScene.Build(refs);
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
@@ -96,6 +97,13 @@ public static class GameScene
         if (refs.Notebook is { } book)
         {
             book.settings = settingsPanel;
+        }
+        if (refs.Bedtime is { } bedtime)
+        {
+            bedtime.controller = ui;
+            bedtime.scheduler = refs.CallScheduler;
+            bedtime.calls = refs.CallScreen;
+            bedtime.settings = settingsPanel;
         }
         if (refs.CallScreen is { } screen)
         {

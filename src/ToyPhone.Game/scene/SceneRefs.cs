@@ -41,4 +41,5 @@ public sealed class SceneRefs
     public NotebookController? Notebook { get; set; }
     public AnimalCallController? CallScreen { get; set; }
     public SettingsController? SettingsPanel { get; set; }
+    public Limits.Bedtime? Bedtime { get; set; }
 }

@@ -21,6 +21,9 @@ public static class SettingsPanelScene
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
     private const float LanguageRowY = -365;
 
+    /// <summary>A warm red that reads as a warning on the light card without alarming a child.</summary>
+    private static readonly Color KeyboardNoteInk = Color.FromHex("#B3362B");
+
     public static GameObject Build(SceneRefs refs)
     {
         var kit = refs.Kit;
@@ -41,6 +44,10 @@ public static class SettingsPanelScene
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
         var lockSwitch = panel.AddComponent<LockSwitch>();
         lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
+        // Between the switches and the links, across the card: shown only while the lock cannot hold the keyboard.
+        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(0, -55), new Vector2(960, 70), 28, KeyboardNoteInk);
+        lockSwitch.keyboardNote = note.GameObject.GetComponent<TextKey>();
+        note.GameObject.SetActive(false);
         controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
         controller.music = refs.Music;
 

@@ -238,7 +238,8 @@ public sealed class UIController : Component
             }
             return;
         }
-        if ((int)state < (int)UIState.phonebook && !CallShown && !Shown(settingsController) && !Shown(rateUsController))
+        // Asleep, the back key acts as on the keypad: the night screen stays until a grown-up wakes it.
+        if (state == UIState.sleeping || ((int)state < (int)UIState.phonebook && !CallShown && !Shown(settingsController) && !Shown(rateUsController)))
         {
             if (toddlerLock is { Locked: true })
             {

@@ -37,4 +37,17 @@ public sealed class OutputLatencyTests
         }
         Assert.True(expected.SequenceEqual(changes), $"{what}: got [{string.Join(", ", changes)}]");
     }
+
+    [Fact]
+    public void Settling_and_clean_time_count_from_when_the_change_took_effect()
+    {
+        var latency = new OutputLatency(10, 0);
+        Assert.True(latency.Observe(1, 5));
+        latency.Applied(7); // the device opened again two seconds later, once the sounds had ended
+        Assert.False(latency.Observe(4, 7.5)); // the reopening's own dry spells
+        Assert.False(latency.Observe(0, 306));
+        Assert.Equal(15, latency.Milliseconds);
+        Assert.True(latency.Observe(0, 307));
+        Assert.Equal(10, latency.Milliseconds);
+    }
 }

@@ -38,6 +38,23 @@ public class WindowNativeTests
     }
 
     [Fact]
+    public void Packaging_checks_the_shipped_raylib_library_for_every_name_the_window_looks_up()
+    {
+        // A name the window starts to look up, unknown to the packaging check, would let a
+        // release without it pass: the lock would then fail only on the families' machines.
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "ToyPhone.slnx")))
+        {
+            folder = folder.Parent;
+        }
+        Assert.NotNull(folder);
+        var check = File.ReadAllLines(Path.Combine(folder.FullName, "tools", "linux-raylib-check"));
+        var listed = check.Single(l => l.StartsWith("needed=(", StringComparison.Ordinal))["needed=(".Length..].TrimEnd(')').Split(' ');
+
+        Assert.Equal(LinkedGlfw.SymbolsNeeded.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_file_that_is_not_an_ELF_library_names_no_symbols()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("toyphone-elf-").FullName, "libfake.so");

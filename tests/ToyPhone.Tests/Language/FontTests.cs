@@ -58,7 +58,8 @@ public class FontTests
     /// <summary>
     /// Each label of the scene, shown or hidden, in the language of the run: its text, laid out
     /// as the game lays it out (wrapped, and shrunk at most to the smallest size), fits the
-    /// label's box. The call screen's label is tried with every animal's name.
+    /// label's box. The call screen's label is tried with every animal's name, the lock switch's
+    /// note with both its texts.
     /// </summary>
     [Theory]
     [MemberData(nameof(Codes))]
@@ -81,6 +82,12 @@ public class FontTests
         foreach (var animal in Data.Animals)
         {
             Check(name, texts[TextKeys.Animal(animal.id)], tooBig);
+        }
+        // The lock switch's note shows one of two texts, as the window reports.
+        var note = game.Object("settingsController/keyboardNote").GetComponent<TextLabel>()!;
+        foreach (var key in new[] { TextKeys.KeyboardNotHeld, TextKeys.DesktopKeepsKeys })
+        {
+            Check(note, texts[key], tooBig);
         }
         Assert.True(tooBig.Length == 0, tooBig.ToString());
     }

@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using ToyPhone.Desktop;
+using ToyPhone.Engine.App;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Game.Language;
@@ -22,14 +23,15 @@ namespace ToyPhone.Tests.Language;
 public class TextFitTests
 {
     /// <summary>A screen with text and the few steps a person takes to open it.</summary>
-    public sealed record TextScreen(string Name, bool AgreedToPrivacy, Action<TestGame> Open)
+    public sealed record TextScreen(string Name, bool AgreedToPrivacy, Action<TestGame> Open, bool Locked = false)
     {
         public override string ToString() => Name;
     }
 
     /// <summary>
     /// The screens with text. A new panel joins with a line here: its name, whether the family
-    /// has agreed to the privacy policy at an earlier start, and how a person opens it.
+    /// has agreed to the privacy policy at an earlier start, how a person opens it, and whether
+    /// the toddler lock is on.
     /// </summary>
     public static readonly TextScreen[] Screens =
     {
@@ -45,6 +47,10 @@ public class TextFitTests
             Assert.True(game.Shown("_parentControl/restPadlock"));
         }),
         new("settings panel", AgreedToPrivacy: true, game => game.Tap("settingsBtn")),
+        new("settings panel, locked, on a desktop that does not let the keyboard be held", AgreedToPrivacy: true,
+            game => OpenLockedSettings(game, KeyboardHold.NotHeld), Locked: true),
+        new("settings panel, locked, on a desktop that keeps some keys", AgreedToPrivacy: true,
+            game => OpenLockedSettings(game, KeyboardHold.DesktopDecides), Locked: true),
         new("rating panel", AgreedToPrivacy: true, game =>
         {
             game.Tap("callAnimalBtn");
@@ -107,9 +113,19 @@ public class TextFitTests
         Assert.Contains(game.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("Block/note", StringComparison.Ordinal) && l.Text.Contains("language \"de\", text \"consent.note\"", StringComparison.Ordinal));
     }
 
+    /// <summary>With the lock on, the gear opens the settings when a grown-up holds it for two seconds.</summary>
+    private static void OpenLockedSettings(TestGame game, KeyboardHold hold)
+    {
+        game.World.Application.KeyboardHold = hold;
+        game.Player.Down("settingsBtn");
+        game.Wait(2.1);
+        game.Player.Up();
+        Assert.True(game.Shown("settingsController/keyboardNote"));
+    }
+
     private static TestGame Open(TextScreen screen, string code, string? assetsRoot = null)
     {
-        var game = new TestGame(agreedToPrivacy: screen.AgreedToPrivacy, assetsRoot: assetsRoot,
+        var game = new TestGame(agreedToPrivacy: screen.AgreedToPrivacy, assetsRoot: assetsRoot, locked: screen.Locked,
             runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = code });
         try
         {
