@@ -1,16 +1,17 @@
 #!/usr/bin/env python3
 """A second start brings the running game's window to the front, in real windows under Xvfb.
 
-Starts the game (locked, and again unlocked) on a screen of its own, gives the keyboard focus to
-another X client's window as a person would by clicking it, then starts the game again on the same
-data folder: the second start exits 0 and the focus moves back to the game's window (X's own
-answer, as `xdotool getwindowfocus` prints it), while the first game keeps running. Each check is
+Starts the game (locked, and again unlocked) on a screen of its own, without a window manager and
+with Openbox (where installed), gives the keyboard focus to another X client's window as a click
+on it would, then starts the game again on the same data folder: the second start exits 0 and the focus moves back to the game's window (X's own
+answer, as `xdotool getwindowfocus` prints it), with the window manager's active window the game's too, while the first game keeps running. Each check is
 printed as "ok - ..." or "FAIL - ..."; ends with "N passed, N failed".
 
 Usage: front_window_test.py TOYPHONE  (toyphone.dll, or a published toyphone; from the repository root)
 """
 import ctypes
 import os
+import shutil
 import subprocess
 import sys
 import tempfile
@@ -81,11 +82,32 @@ class OtherWindow:
         self.x11.XCloseDisplay(self.display)
 
 
+def window_manager(name, env):
+    """Starts a window manager on the display and waits until it owns the screen's WM selection."""
+    if name is None:
+        return None
+    manager = subprocess.Popen([name], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    wait_for(lambda: subprocess.run(["xprop", "-root", "_NET_SUPPORTING_WM_CHECK"], env=env, capture_output=True,
+                                    text=True).stdout.count("window id") > 0, 20)
+    return manager
+
+
 def main():
     program = sys.argv[1]
     game = ["dotnet", program] if program.endswith(".dll") else [program]
+    # Without a window manager the game's window takes the focus itself; with one (Openbox, where
+    # installed, as a desktop has one) it asks the manager to make it the active window.
+    managers = [None] + (["openbox"] if shutil.which("openbox") and shutil.which("xprop") else [])
+    for manager in managers:
+        front_in(game, manager)
+    print(f"{passed} passed, {failed} failed")
+    return 0 if failed == 0 else 1
+
+
+def front_in(game, manager):
     xvfb, display = start_xvfb(1280, 1024)
     env = dict(os.environ, DISPLAY=display)
+    where = manager or "no window manager"
 
     def x(*args):
         return subprocess.run(list(args), env=env, capture_output=True, text=True, timeout=60)
@@ -93,7 +115,9 @@ def main():
     def focus():
         return x("xdotool", "getwindowfocus").stdout.strip()
 
+    wm = None
     try:
+        wm = window_manager(manager, env)
         other = OtherWindow(display)
         for lock in ["on", "off"]:
             data = tempfile.mkdtemp(prefix=f"toyphone-front-{lock}-")
@@ -102,20 +126,32 @@ def main():
             try:
                 found = wait_for(lambda: x("xdotool", "search", "--name", "^Toy Phone$").stdout.split(), 120)
                 game_window = found[0] if found else ""
-                # The game's window has the focus from its start; another program takes it.
+                # The game's window has the focus from its start; another program takes it, as a
+                # click on it would (through the window manager where there is one).
                 wait_for(lambda: focus() == game_window, 20)
-                moved_away = wait_for(lambda: (other.take_focus(), focus() == str(other.window))[1], 20)
-                check(f"lock {lock}: another window takes the focus from the game", bool(game_window) and moved_away,
+
+                def away():
+                    if manager:
+                        x("xdotool", "windowactivate", str(other.window))
+                    else:
+                        other.take_focus()
+                    return focus() == str(other.window)
+                moved_away = wait_for(away, 20)
+                check(f"{where}, lock {lock}: another window takes the focus from the game", bool(game_window) and moved_away,
                       f"game window {game_window!r}, focus {focus()!r}, other {other.window}")
                 second = subprocess.run(game + ["--lock", lock, "--data-dir", data], env=env, capture_output=True,
                                         text=True, timeout=120)
-                check(f"lock {lock}: a second start exits 0 and says the game is asked to come to the front",
+                check(f"{where}, lock {lock}: a second start exits 0 and says the game is asked to come to the front",
                       second.returncode == 0 and "asked to come to the front" in second.stderr,
                       f"exit {second.returncode}: {second.stderr[-400:]}")
                 back = wait_for(lambda: focus() == game_window, 10)
-                check(f"lock {lock}: the focus moves back to the running game's window", back,
+                check(f"{where}, lock {lock}: the focus moves back to the running game's window", back,
                       f"focus {focus()!r}, game window {game_window!r}")
-                check(f"lock {lock}: the first game is still running", first.poll() is None)
+                if manager:
+                    active = x("xdotool", "getactivewindow").stdout.strip()
+                    check(f"{where}, lock {lock}: the window manager makes the game's window the active one",
+                          active == game_window, f"active {active!r}, game window {game_window!r}")
+                check(f"{where}, lock {lock}: the first game is still running", first.poll() is None)
             finally:
                 first.terminate()
                 try:
@@ -124,10 +160,11 @@ def main():
                     first.kill()
         other.close()
     finally:
+        if wm is not None:
+            wm.terminate()
+            wm.wait(10)
         xvfb.terminate()
         xvfb.wait()
-    print(f"{passed} passed, {failed} failed")
-    return 0 if failed == 0 else 1
 
 
 if __name__ == "__main__":

@@ -12,11 +12,15 @@ to leave and the grab is let go, and again closes it and the grab comes back; a 
 grown-up's year typed on the gate's digits quits the game with status 0; the window's log
 warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
 it saved are on disk. Then, unlocked (--lock off): the window keeps its size, nothing is grabbed,
-and a close request quits. Ends with "N passed, N failed".
+and a close request quits. Last, locked while another program holds the keyboard: the log warns,
+the settings panel's lock switch says the keyboard is not held, and once the other program lets
+go the game holds it. Ends with "N passed, N failed".
 
-Usage: lock_window_test.py GAME  (run from the repository root)
+Usage: lock_window_test.py GAME [--no-symbols]  (run from the repository root)
   GAME is the built toyphone.dll (run with dotnet), or a toyphone executable as a family has
   it: /usr/bin/toyphone from the .deb, or the toyphone of the unpacked .tar.gz.
+  --no-symbols: GAME's libraylib.so was stripped on purpose; the checks are then that the locked
+  game warns that it cannot reach GLFW nor grab, holds nothing, and that its lock switch says so.
 """
 import json
 import os
@@ -31,6 +35,8 @@ from xvfb_display import start_xvfb  # noqa: E402
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
 YEAR = "1980"
+# The mode for a copy of the game whose libraylib.so was stripped: the lock says it holds nothing.
+NO_SYMBOLS = "--no-symbols"
 LETTERS = "qwaszx"
 
 passed = 0
@@ -149,9 +155,41 @@ def main():
     def probe(*flags):
         return x(sys.executable, "tools/x11/grab_probe.py", *flags).stdout.strip()
 
+    layout = Layout(SCREEN[0], SCREEN[1])
+
+    def lock_switch_says_not_held(path):
+        """Opens the settings by holding the gear, as a grown-up does, and reads the lock switch's note from the log.
+
+        The grab is first tried before the window shows, so the warning can come before the window
+        takes a press: the hold waits for the window on screen, and is tried again once if the
+        panel did not open (a hold that came too early on a loaded machine)."""
+        wait_for(lambda: x("xdotool", "search", "--onlyvisible", "--name", "^Toy Phone$").stdout.split(), 60)
+        gx, gy = layout.centre(rect_of("settingsBtn"))
+        said = lambda: logged(path, 'the lock switch says "lock.keyboardNotHeld"')
+        for _ in range(2):
+            time.sleep(1.5)
+            x("xdotool", "mousemove", str(gx), str(gy), "mousedown", "1")
+            time.sleep(2.6)
+            x("xdotool", "mouseup", "1")
+            if wait_for(said, 10):
+                return True
+        return False
+
+    def warned(path, text):
+        return any(r["type"] == "log" and r["level"] == "warning" and text in r["text"] for r in trace_records(path))
+
     first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", trace, "--seed", "1"],
                              env=env, stdout=subprocess.DEVNULL, stderr=game_log)
     try:
+        if NO_SYMBOLS in sys.argv[2:]:
+            told = wait_for(lambda: warned(trace, "Input not grabbed") and warned(trace, "GLFW cannot be reached"), 120)
+            check("without raylib's symbol table the locked game warns \"GLFW cannot be reached\" and \"Input not grabbed\"", told)
+            status = probe()
+            check("nothing holds the keyboard: another client's grab succeeds", status == "GrabSuccess", status)
+            check("the settings panel's lock switch says the keyboard is not held", lock_switch_says_not_held(trace))
+            first.terminate()
+            first.wait(timeout=20)
+            return
         grabbed = wait_for(lambda: logged(trace, "Input grabbed"), 120)
         check("the locked game grabs the keyboard and the pointer", grabbed, "no \"Input grabbed\" in the trace")
         if not grabbed:
@@ -169,7 +207,6 @@ def main():
               f"exit {second.returncode}: {second.stderr[-500:]}")
         check("the first game keeps running and keeps its grab", first.poll() is None and probe() == "AlreadyGrabbed")
 
-        layout = Layout(SCREEN[0], SCREEN[1])
         before = len(key_sounds(trace))
         x("xdotool", "type", "--delay", "120", LETTERS)
         played = wait_for(lambda: len(key_sounds(trace)) - before >= len(LETTERS), 10)
@@ -246,6 +283,30 @@ def main():
         except subprocess.TimeoutExpired:
             code = None
         check("unlocked, a close request quits the game with status 0", code == 0, f"exit {code}")
+
+        # A desktop where the keyboard cannot be held: another program holds it from before the start.
+        holder = subprocess.Popen([sys.executable, "tools/x11/grab_probe.py", "--hold"], env=env,
+                                  stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True)
+        try:
+            held = holder.stdout.readline().strip()
+            check("another program holds the keyboard before a locked start", held == "GrabSuccess", held)
+            held_trace = os.path.join(data, "not-held.jsonl")
+            first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", held_trace],
+                                     env=env, stdout=subprocess.DEVNULL, stderr=game_log)
+            told = wait_for(lambda: warned(held_trace, "The keyboard grab failed (another program holds it)"), 120)
+            check("the log warns that the keyboard is not held", told)
+            check("the settings panel's lock switch says the keyboard is not held", lock_switch_says_not_held(held_trace))
+        finally:
+            holder.stdin.close()
+            holder.wait()
+        regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
+        check("once the other program lets go, the locked game holds the keyboard", regrabbed and logged(held_trace, "Input grabbed"))
+        first.terminate()
+        try:
+            code = first.wait(timeout=20)
+        except subprocess.TimeoutExpired:
+            code = None
+        check("a locked game ends with status 0 on SIGTERM", code == 0, f"exit {code}")
     finally:
         if first.poll() is None:
             first.kill()

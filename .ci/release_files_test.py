@@ -11,7 +11,8 @@ with its retina sizes up to 1024, the Windows icon up to 256); the menu entry an
 are translated into the game's five languages and the metainfo tells a parent about the lock;
 ToyPhone.exe's manifest and version resource name the game; each macOS bundle's
 LSMinimumSystemVersion is the highest minimum of its Mach-O files, and a bundle that claims
-less is refused; the released game prints no developer line. Ends with "N passed, N failed".
+less is refused (and the reader gets thin, universal and old-style Mach-O files right); the
+released game prints no developer line. Ends with "N passed, N failed".
 """
 import os
 import plistlib
@@ -237,6 +238,56 @@ def macos_bundle(app):
     return problems, highest
 
 
+def thin_macho(commands, order="<"):
+    """A 64-bit Mach-O header and its load commands, each (command, its fields after cmd and cmdsize)."""
+    body = b"".join(struct.pack(order + "II", cmd, 8 + 4 * len(fields)) + struct.pack(order + "I" * len(fields), *fields)
+                    for cmd, fields in commands)
+    magic = b"\xcf\xfa\xed\xfe" if order == "<" else b"\xfe\xed\xfa\xcf"
+    return magic + struct.pack(order + "IIIIII", 0x0100000C, 0, 6, len(commands), len(body), 0) + struct.pack(order + "I", 0) + body
+
+
+def macho_reading():
+    """macos_minimum.py on small made-up files: thin, universal (the highest of its parts), the old
+    LC_VERSION_MIN_MACOSX, another platform's build version beside the macOS one, and a Mach-O file
+    that names no minimum (refused rather than taken as any macOS)."""
+    build = lambda platform, minos: (0x32, [platform, minos, 0, 0])  # noqa: E731
+    v = lambda major, minor=0, patch=0: major << 16 | minor << 8 | patch  # noqa: E731
+    arm, intel = thin_macho([build(1, v(15))]), thin_macho([(0x24, [v(10, 13), 0])], ">")
+    fat = struct.pack(">II", 0xCAFEBABE, 2)
+    offset = 8 + 2 * 20
+    # The older part first: a reader that stopped at the first part would say 10.13.
+    fat += struct.pack(">IIIII", 0x01000007, 3, offset, len(intel), 0) + struct.pack(">IIIII", 0x0100000C, 0, offset + len(intel), len(arm), 0)
+    cases = [
+        ("thin", thin_macho([build(1, v(12, 3))]), "12.3"),
+        ("universal", fat + intel + arm, "15.0"),
+        ("old-style", intel, "10.13"),
+        ("iOS beside macOS", thin_macho([build(2, v(17)), build(1, v(13, 0, 1))]), "13.0.1"),
+        ("not Mach-O", b"#!/bin/sh\n", None),
+    ]
+    problems = []
+    folder = tempfile.mkdtemp()
+    try:
+        for name, data, want in cases:
+            path = os.path.join(folder, name)
+            with open(path, "wb") as f:
+                f.write(data)
+            found = macos_minimum.file_minimum(path)
+            got = None if found is None else macos_minimum.version_text(found)
+            if got != want:
+                problems.append(f"{name}: {got}, not {want}")
+        path = os.path.join(folder, "no minimum")
+        with open(path, "wb") as f:
+            f.write(thin_macho([(0x19, [0, 0])]))
+        try:
+            macos_minimum.file_minimum(path)
+            problems.append("a Mach-O file without a minimum was taken")
+        except ValueError:
+            pass
+    finally:
+        shutil.rmtree(folder)
+    return problems
+
+
 def main(out, version):
     work = tempfile.mkdtemp(prefix="release-files-")
     try:
@@ -277,6 +328,7 @@ def main(out, version):
         check("the metainfo in the five languages, telling a parent about the lock", metainfo(deb_root))
         check("ToyPhone.exe's manifest and version resource name the game", windows_exe(exe))
 
+        check("macos_minimum.py reads thin, universal and old-style Mach-O files", macho_reading())
         for arch, archive in macs.items():
             with zipfile.ZipFile(archive) as z:
                 z.extractall(os.path.join(work, arch))

@@ -2,7 +2,7 @@ namespace ToyPhone.Desktop;
 
 /// <summary>
 /// Watches the data folder for a second start's request to come to the front
-/// (<see cref="SingleInstance.AskToComeToFront"/>). The system tells the watcher's thread when the
+/// (<see cref="DataFolderLock.AskToComeToFront"/>). The system tells the watcher's thread when the
 /// file is written; the frame loop takes the request without touching the disk.
 /// </summary>
 public sealed class FrontRequests : IDisposable
@@ -24,7 +24,7 @@ public sealed class FrontRequests : IDisposable
     {
         try
         {
-            return new FrontRequests(new FileSystemWatcher(dataDir, SingleInstance.FrontRequestFileName)
+            return new FrontRequests(new FileSystemWatcher(dataDir, DataFolderLock.FrontRequestFileName)
             {
                 NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite | NotifyFilters.Size,
             });

@@ -41,10 +41,10 @@ public static class HeadlessRun
         }
         using var signal = QuitSignal.Listen();
         // A script on the folder of a game that is running would write its settings under the game's feet.
-        using var instance = SingleInstance.TryAcquire(dataDir);
+        using var instance = DataFolderLock.TryAcquire(dataDir);
         if (instance == null)
         {
-            Console.Error.WriteLine($"toyphone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"; the script was not run");
+            Console.Error.WriteLine($"toyphone: {DataFolderLock.AlreadyRunning} for the data folder \"{dataDir}\"; the script was not run");
             return 1; // the game could not start
         }
         using var host = new HeadlessHost(new HeadlessOptions

@@ -393,7 +393,7 @@ internal sealed class LayerCache : IDisposable
     private static bool Same(in DrawItem a, in DrawItem b) =>
         a.Kind == b.Kind && ReferenceEquals(a.Sprite, b.Sprite) && string.Equals(a.Text, b.Text, StringComparison.Ordinal)
         && a.FontSize == b.FontSize && a.Align == b.Align && a.Color == b.Color && a.Position == b.Position
-        && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation;
+        && a.Size == b.Size && a.Pivot == b.Pivot && a.Rotation == b.Rotation && a.Slice == b.Slice;
 
     /// <summary>The window pixels a run of items covers; text may spill from its rectangle, so text widens it to the phone.</summary>
     private struct Bounds

@@ -6,7 +6,7 @@ namespace ToyPhone.Desktop;
 /// <summary>
 /// Decodes every picture of the assets on worker threads, started as early as the window run
 /// begins, so that the renderer can upload them all before the first frame and no picture is
-/// ever decoded in the middle of a frame (the first ring of a call used to stall on them).
+/// ever decoded in the middle of a frame (a first ring would stall on them).
 ///
 /// Pictures are scaled down, with a proper filter, to the size the window can show them at:
 /// the design canvas is 1080 x 1920 and a window of 540 x 960 shows it at half size, so a

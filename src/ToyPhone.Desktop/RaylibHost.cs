@@ -107,6 +107,10 @@ public sealed class RaylibHost : IDisposable
             fills ? Raylib.GetMonitorHeight(monitor) : Raylib.GetScreenHeight());
         _audio = RaylibAudio.Open(log);
         _mirror = _audio == null ? null : new AudioMirror(_audio);
+        if (_audio != null)
+        {
+            MixedOutput.Attach();
+        }
         // After the pictures and the clips: both leave decoding buffers behind.
         rehearsal?.Wait(RehearsalWait);
         rehearsal?.Report(log);
@@ -149,6 +153,7 @@ public sealed class RaylibHost : IDisposable
             UpdateGrab(app.GrabsInput && !app.QuitRequested);
             app.KeyboardHold = InputGrabs.HoldOf(_grab, app.GrabsInput && !app.QuitRequested);
             _mirror?.Mirror(world.Audio);
+            MixedOutput.SetGain(world.Audio.MasterGain);
             _renderList.Build(world);
 
             var screenshot = _options.Screenshot != null && (frame == frames || app.QuitRequested);
@@ -194,6 +199,7 @@ public sealed class RaylibHost : IDisposable
         _grab.Dispose();
         PointerPressCapture.Uninstall();
         _mirror?.Clear();
+        MixedOutput.Detach();
         _audio?.Dispose();
         _renderer.Dispose();
         Raylib.CloseWindow();

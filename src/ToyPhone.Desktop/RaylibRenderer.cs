@@ -3,6 +3,7 @@ using System.Text;
 using Raylib_cs;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Text;
 using ToyPhone.Engine.Ui;
 using EngineColor = ToyPhone.Engine.Ui.Color;
 using RlColor = Raylib_cs.Color;
@@ -24,8 +25,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The soft colour behind everything, seen only where no backdrop covers the window.</summary>
     public static readonly RlColor BarColour = new(236, 229, 216, 255);
 
-    public const int FontLoadSize = 48;
-    private const float LineStep = 1.15f;
 
     private readonly EngineLog _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
@@ -43,11 +42,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _log = log;
         _assetsRoot = assetsRoot;
         UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
-        var fontPath = FindFont(assetsRoot);
+        var fontPath = FontMetrics.Find(assetsRoot);
         if (fontPath != null)
         {
-            var codepoints = FontCodepoints();
-            _font = Raylib.LoadFontEx(fontPath, FontLoadSize, codepoints, codepoints.Length);
+            // The engine's layout measures with the advances of this file at this size and these characters.
+            var codepoints = FontMetrics.Codepoints.ToArray();
+            _font = Raylib.LoadFontEx(fontPath, FontMetrics.LoadSize, codepoints, codepoints.Length);
             _ownsFont = Raylib.IsFontValid(_font);
         }
         if (_ownsFont)
@@ -56,10 +56,67 @@ public sealed unsafe class RaylibRenderer : IDisposable
             // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
             Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
         }
+        if (_ownsFont)
+        {
+            CheckMeasures(FontMetrics.Of(assetsRoot).Font);
+        }
         else
         {
             _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
             _font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>
+    /// Lines of the shipped languages, measured by raylib and by the engine's layout at sizes the
+    /// window shows text at (from a small laptop's to a portrait screen's).
+    /// </summary>
+    private static readonly string[] MeasuredLines =
+    {
+        "Dafür fragen wir das Geburtsjahr eines Erwachsenen.",
+        "Il faut l’année de naissance d’un adulte. «Conditions»",
+        "Se abren con el año de nacimiento de un adulto. ¿Español?",
+        "Ognuno si apre con l’anno di nascita di un adulto. – 9:05 ★",
+    };
+
+    private static readonly float[] MeasuredSizes = { 7.2f, 12f, 16.875f, 30f, 44f, 80f };
+
+    /// <summary>
+    /// Compares the advances raylib loaded, and its MeasureTextEx, with the engine's metrics of
+    /// the same file: the layout counts on them being the same. The log says which.
+    /// </summary>
+    private void CheckMeasures(FontMetrics layout)
+    {
+        var differ = new List<string>();
+        for (var i = 0; i < _font.GlyphCount; i++)
+        {
+            var glyph = _font.Glyphs[i];
+            // MeasureTextEx's own rule: a glyph without an advance counts its picture's width.
+            var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : (int)(_font.Recs[i].Width + glyph.OffsetX);
+            if (advance != layout.Advance(glyph.Value))
+            {
+                differ.Add($"U+{glyph.Value:X4} {advance} against {layout.Advance(glyph.Value)}");
+            }
+        }
+        foreach (var line in MeasuredLines)
+        {
+            foreach (var size in MeasuredSizes)
+            {
+                var window = Raylib.MeasureTextEx(_font, line, size, 0).X;
+                var engine = layout.Width(line, size);
+                if (MathF.Abs(window - engine) > 0.01f * size)
+                {
+                    differ.Add($"\"{line}\" at {size}: {window} against {engine}");
+                }
+            }
+        }
+        if (differ.Count == 0)
+        {
+            _log.Info($"Text: the window's font and the layout measure alike ({_font.GlyphCount} characters, {MeasuredLines.Length * MeasuredSizes.Length} lines)");
+        }
+        else
+        {
+            _log.Warning($"Text: the window's font measures otherwise than the layout, so texts may run past their boxes: {string.Join("; ", differ.Take(8))}");
         }
     }
 
@@ -241,9 +298,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         var (dest, origin) = Placement(in item, box);
+        if (item.Slice > 0 && item.Sprite.Width > 0 && item.Sprite.Height > 0)
+        {
+            DrawSliced(texture, in item, dest, origin, box);
+            return;
+        }
         var source = new Rectangle(0, 0, texture.Width, texture.Height);
         Raylib.DrawTexturePro(texture, source, dest, origin, -item.Rotation, ToRaylib(item.Color));
     }
+
+    /// <summary>
+    /// A picture in nine pieces: the corners at the border's own size, the edges stretched along
+    /// one way, the middle both ways. Each piece turns about the item's pivot, as the whole
+    /// picture would. The texture may be decoded at another size than the picture's own, so the
+    /// border is measured in the texture's pixels apart.
+    /// </summary>
+    private static void DrawSliced(Texture2D texture, in DrawItem item, Rectangle dest, Vector2 origin, Letterbox box)
+    {
+        var border = item.Slice * box.Scale;
+        var shownX = MathF.Min(border, dest.Width / 2);
+        var shownY = MathF.Min(border, dest.Height / 2);
+        // The texture's band, in its own pixels, shrinks with the shown band where the rectangle is too small for the whole border.
+        var sourceX = item.SlicePixels * texture.Width / item.Sprite!.Width * (shownX / border);
+        var sourceY = item.SlicePixels * texture.Height / item.Sprite.Height * (shownY / border);
+        Span<float> sx = stackalloc float[] { 0, sourceX, texture.Width - sourceX, texture.Width };
+        Span<float> sy = stackalloc float[] { 0, sourceY, texture.Height - sourceY, texture.Height };
+        Span<float> dx = stackalloc float[] { 0, shownX, dest.Width - shownX, dest.Width };
+        Span<float> dy = stackalloc float[] { 0, shownY, dest.Height - shownY, dest.Height };
+        var colour = ToRaylib(item.Color);
+        for (var row = 0; row < 3; row++)
+        {
+            for (var column = 0; column < 3; column++)
+            {
+                var width = dx[column + 1] - dx[column];
+                var height = dy[row + 1] - dy[row];
+                if (width <= 0 || height <= 0)
+                {
+                    continue;
+                }
+                var source = new Rectangle(sx[column], sy[row], sx[column + 1] - sx[column], sy[row + 1] - sy[row]);
+                var piece = new Rectangle(dest.X, dest.Y, width, height);
+                // The piece's corner sits at (dx, dy) from the rectangle's top-left: its origin moves the other way.
+                Raylib.DrawTexturePro(texture, source, piece, origin - new Vector2(dx[column], dy[row]), -item.Rotation, colour);
+            }
+        }
+    }
+
 
     private static void DrawFill(in DrawItem item, Letterbox box)
     {
@@ -251,62 +351,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.DrawRectanglePro(dest, origin, -item.Rotation, ToRaylib(item.Color));
     }
 
-    /// <summary>Draws each line of the text in the item's rectangle: aligned left, centred or right, the block centred upright.</summary>
+    /// <summary>
+    /// Draws the lines the engine laid out, at the size it laid them out at: aligned left, centred
+    /// or right by the engine's widths, the block centred upright. Nothing is wrapped or measured
+    /// here, so the window shows what a headless run and its scene dump report.
+    /// </summary>
     private void DrawText(in DrawItem item, Letterbox box)
     {
         var text = item.Text;
+        var layout = item.Layout;
         var size = item.FontSize * box.Scale;
-        if (string.IsNullOrEmpty(text) || size < 1f)
+        if (string.IsNullOrEmpty(text) || layout == null || layout.Size <= 0 || size < 1f)
         {
             return;
         }
-        var byteCount = Encoding.UTF8.GetByteCount(text);
-        if (byteCount + 1 > _utf8.Length)
-        {
-            _utf8 = new byte[Math.Max(byteCount + 1, _utf8.Length * 2)];
-        }
-        Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[byteCount] = 0;
-
-        var lines = 1;
-        for (var i = 0; i < byteCount; i++)
-        {
-            if (_utf8[i] == (byte)'\n')
-            {
-                lines++;
-            }
-        }
+        var lines = layout.Lines;
         var (dest, origin) = Placement(in item, box);
-        var lineHeight = size * LineStep;
-        var blockTop = (dest.Height - (size + (lines - 1) * lineHeight)) / 2f;
+        var toPixels = size / layout.Size;
+        var lineHeight = size * TextLayout.LineStep;
+        var blockTop = (dest.Height - TextLayout.Height(lines.Count, size)) / 2f;
         var position = new Vector2(dest.X, dest.Y);
         var colour = ToRaylib(item.Color);
-
-        fixed (byte* bytes = _utf8)
+        for (var i = 0; i < lines.Count; i++)
         {
-            var start = 0;
-            for (var line = 0; line < lines; line++)
+            var line = lines[i];
+            if (line.Length == 0)
             {
-                var end = start;
-                while (end < byteCount && bytes[end] != (byte)'\n')
-                {
-                    end++;
-                }
-                var saved = bytes[end];
-                bytes[end] = 0;
-                var lineText = (sbyte*)(bytes + start);
-                var width = Raylib.MeasureTextEx(_font, lineText, size, 0).X;
-                var x = item.Align switch
-                {
-                    TextAlign.Left => 0f,
-                    TextAlign.Right => dest.Width - width,
-                    _ => (dest.Width - width) / 2f,
-                };
-                var y = blockTop + line * lineHeight;
+                continue;
+            }
+            var chars = text.AsSpan(line.Start, line.Length);
+            var byteCount = Encoding.UTF8.GetByteCount(chars);
+            if (byteCount + 1 > _utf8.Length)
+            {
+                _utf8 = new byte[Math.Max(byteCount + 1, _utf8.Length * 2)];
+            }
+            Encoding.UTF8.GetBytes(chars, _utf8);
+            _utf8[byteCount] = 0;
+            var width = line.Width * toPixels;
+            var x = item.Align switch
+            {
+                TextAlign.Left => 0f,
+                TextAlign.Right => dest.Width - width,
+                _ => (dest.Width - width) / 2f,
+            };
+            var y = blockTop + i * lineHeight;
+            fixed (byte* bytes = _utf8)
+            {
                 // DrawTextPro turns about the position; the origin places the line within the rectangle.
-                Raylib.DrawTextPro(_font, lineText, position, origin - new Vector2(x, y), -item.Rotation, size, 0, colour);
-                bytes[end] = saved;
-                start = end + 1;
+                Raylib.DrawTextPro(_font, (sbyte*)bytes, position, origin - new Vector2(x, y), -item.Rotation, size, 0, colour);
             }
         }
     }
@@ -351,34 +443,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static RlColor ToRaylib(EngineColor c) => new(Byte(c.R), Byte(c.G), Byte(c.B), Byte(c.A));
 
     private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f + 0.5f);
-
-    private static string? FindFont(string assetsRoot)
-    {
-        var folder = Path.Combine(assetsRoot, "fonts");
-        if (!Directory.Exists(folder))
-        {
-            return null;
-        }
-        var fonts = Directory.GetFiles(folder, "*.ttf");
-        Array.Sort(fonts, StringComparer.Ordinal);
-        return fonts.Length > 0 ? fonts[0] : null;
-    }
-
-    /// <summary>Printable ASCII, Latin-1 and the typographic marks a label may hold.</summary>
-    public static int[] FontCodepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-        for (var c = 160; c < 256; c++)
-        {
-            list.Add(c);
-        }
-        list.AddRange(new[] { 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2605, 0x2606, 0x266A });
-        return list.ToArray();
-    }
 
     public void Dispose()
     {

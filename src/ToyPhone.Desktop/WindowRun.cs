@@ -35,11 +35,11 @@ public static class WindowRun
             log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");
         }
         using var signal = QuitSignal.Listen();
-        using var instance = SingleInstance.TryAcquire(dataDir);
+        using var instance = DataFolderLock.TryAcquire(dataDir);
         if (instance == null)
         {
-            var front = SingleInstance.AskToComeToFront(dataDir!) ? "; it is asked to come to the front" : "";
-            log.Info($"Toy Phone: {SingleInstance.AlreadyRunning} for the data folder \"{dataDir}\"{front}; this start ends here");
+            var front = DataFolderLock.AskToComeToFront(dataDir!) ? "; it is asked to come to the front" : "";
+            log.Info($"Toy Phone: {DataFolderLock.AlreadyRunning} for the data folder \"{dataDir}\"{front}; this start ends here");
             return 0;
         }
         using var frontRequests = dataDir == null ? null : FrontRequests.Watch(dataDir);

@@ -111,6 +111,9 @@ public static class GameChild
                 case "press30":
                     Press(world, 30);
                     break;
+                case "mix" or "ringtone":
+                    RingWithPresses(world, _scenario.Name == "mix");
+                    break;
                 case "busy":
                     Busy(world);
                     break;
@@ -204,6 +207,31 @@ public static class GameChild
                 screen.EndOutCall();
                 _ringing = false;
                 _callAt += 20;
+            }
+        }
+
+        /// <summary>
+        /// From the second second on, a call rings for the rest of the run; with presses, the keys
+        /// under the call screen are clicked 30 times a second, as a hand beside the call would.
+        /// </summary>
+        private void RingWithPresses(World world, bool presses)
+        {
+            var at = _sampler.Seconds;
+            if (!_ringing && at >= 1)
+            {
+                _ringing = true;
+                world.FindObjectOfType<AnimalCallController>()!.missedAfterSeconds = float.MaxValue;
+                world.FindObjectOfType<AnimalCall>()!.CallAnimal(AnimalCall.CallState.In);
+            }
+            if (!presses || at < _nextPress)
+            {
+                return;
+            }
+            _nextPress = Math.Max(_nextPress + 1.0 / 30, at);
+            var area = world.Root.Find("screens/gamePlayPanel/btnArea");
+            if (area != null && area.Children.Count > 0)
+            {
+                area.Children[_nextKey++ % area.Children.Count].GetComponent<Button>()?.Click();
             }
         }
 

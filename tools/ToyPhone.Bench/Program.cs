@@ -11,9 +11,12 @@ using ToyPhone.Game.Scene;
 //   xvfb-run -a dotnet run -c Release --project tools/ToyPhone.Bench -- window [--rounds N]
 //       [--warm S] [--paced S] [--fast S] [--scenarios idle,ringing,...] [--out FILE]
 //       [--lock on|off]   (on: the toddler lock stays on, so the game fills the screen; default off)
+// Mix: the sound the game plays, recorded from a private PulseAudio sink, at each volume step.
+//   dotnet run -c Release --project tools/ToyPhone.Bench -- mix [--seconds 60] [--steps 4,3,2,1]
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
 
 if (args is ["latency", ..]) Environment.Exit(ToyPhone.Bench.Latency.LatencyMode.Run(args[1..]));
+if (args is ["mix", ..]) Environment.Exit(ToyPhone.Bench.Loudness.MixMode.Run(args[1..]));
 var mode = args.Length > 0 ? args[0] : "headless";
 var verbose = Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1";
 var dataRoot = Directory.CreateTempSubdirectory("toyphone-bench-").FullName;

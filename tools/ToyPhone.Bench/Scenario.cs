@@ -23,7 +23,17 @@ public sealed record Scenario(string Name, string Title, string Floor, bool Fram
     /// </summary>
     public static readonly Scenario Busy = new("busy", "busy: 30 presses a second, a call every 20 s", "idle", false);
 
+    /// <summary>
+    /// Played by the bench's mix mode, for the sound the game plays: an incoming call that keeps
+    /// ringing, with 30 presses a second on the keys beneath it and the music on; and the ringtone
+    /// alone, its reference.
+    /// </summary>
+    public static readonly Scenario Mix = new("mix", "a ringing call, 30 presses a second and the music", "idle", false);
+    public static readonly Scenario Ringtone = new("ringtone", "one ringtone", "idle", false);
+
+    private static IEnumerable<Scenario> Named_ => All.Append(Busy).Append(Mix).Append(Ringtone);
+
     public static Scenario Named(string name) =>
-        All.Append(Busy).FirstOrDefault(s => s.Name == name)
-        ?? throw new ArgumentException($"no scenario \"{name}\"; there are {string.Join(", ", All.Append(Busy).Select(s => s.Name))}");
+        Named_.FirstOrDefault(s => s.Name == name)
+        ?? throw new ArgumentException($"no scenario \"{name}\"; there are {string.Join(", ", Named_.Select(s => s.Name))}");
 }

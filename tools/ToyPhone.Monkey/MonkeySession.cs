@@ -28,8 +28,9 @@ public sealed class MonkeySession : ITrace
     private readonly MonkeyOptions _options;
     private readonly Random _random;
     private readonly SessionTally _tally;
-    private HeadlessHost _host = null!;
+    private ScenePlayer _player = null!;
     private ReachProbe _probe = null!;
+    private ToyPhone.Game.Family.FamilyPanel? _familyPanel;
     private string _pressThisFrame = "";
     private bool _ending;
 
@@ -52,7 +53,14 @@ public sealed class MonkeySession : ITrace
             {
                 EarlierAgreement.StoreIn(dataDir);
             }
-            using (_host = new HeadlessHost(new HeadlessOptions
+            if (_options.PlayLimitMinutes > 0)
+            {
+                var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+                store.SetInt(nameof(PrefsStrings.PlayLimitMinutes), _options.PlayLimitMinutes);
+                store.SaveNow();
+            }
+            MonkeyFamily.Fill(dataDir, _options.Family);
+            using (_player = new ScenePlayer(new HeadlessOptions
             {
                 DataDir = dataDir,
                 Seed = _tally.Seed,
@@ -61,9 +69,10 @@ public sealed class MonkeySession : ITrace
             {
                 Attach();
                 Press();
+                _tally.FamilyCallersLeft = _player.World.FindObjectOfType<ToyPhone.Game.Family.FamilyBook>()?.Callers.Count ?? 0;
                 _ending = true;
             }
-            CountLog(_host.Log.Lines);
+            CountLog(_player.Host.Log.Lines);
         }
         finally
         {
@@ -78,12 +87,17 @@ public sealed class MonkeySession : ITrace
     /// </summary>
     private void Attach()
     {
-        var world = _host.World;
-        world.Settings.Written -= _host.Trace.Prefs;
-        world.Settings.Deleted -= _host.Trace.PrefsDelete;
-        world.Audio.SoundEvent -= _host.Trace.Sound;
+        var world = _player.World;
+        world.Settings.Written -= _player.Host.Trace.Prefs;
+        world.Settings.Deleted -= _player.Host.Trace.PrefsDelete;
+        world.Audio.SoundEvent -= _player.Host.Trace.Sound;
         world.Trace = this;
         world.Settings.Written += OnSettingWritten;
+        foreach (var key in LimitKeys)
+        {
+            // Absent, the volume limit is written as medium at the first run: that is no change.
+            _limits[key] = world.Settings.HasKey(key) ? world.Settings.GetInt(key) : key == nameof(PrefsStrings.VolumeLimit) ? 2 : 0;
+        }
         foreach (var name in BusEvents)
         {
             world.Bus.Subscribe(name, () => _probe.OnBusEvent(name));
@@ -94,19 +108,19 @@ public sealed class MonkeySession : ITrace
 
     private void Press()
     {
-        var world = _host.World;
         var totalFrames = (long)Math.Round(_options.Minutes * 60 / HeadlessHost.FrameSeconds);
         var nextPress = GapFrames();
         var releaseNext = false;
-        for (long frame = 0; frame < totalFrames && !_host.HasQuit; frame++)
+        // Every turn of the loop plays one frame: a press, a release or a frame of waiting.
+        for (long frame = 0; frame < totalFrames && !_player.HasQuit; frame++)
         {
             _pressThisFrame = "";
             if (releaseNext)
             {
-                world.Input.ReleasePointer();
                 releaseNext = false;
+                _player.Up();
             }
-            if (frame == nextPress)
+            else if (frame == nextPress)
             {
                 if (_random.NextDouble() < _options.KeyShare)
                 {
@@ -114,16 +128,24 @@ public sealed class MonkeySession : ITrace
                 }
                 else
                 {
-                    world.Input.PressPointer(new Vector2((float)(_random.NextDouble() * World.DesignWidth), (float)(_random.NextDouble() * World.DesignHeight)));
-                    releaseNext = true;
                     _pressThisFrame = "tap";
                     _tally.Taps++;
+                    releaseNext = true;
+                    _player.DownAt(new Vector2((float)(_random.NextDouble() * World.DesignWidth), (float)(_random.NextDouble() * World.DesignHeight)));
                 }
                 nextPress = frame + GapFrames();
             }
-            _host.Frame();
+            else
+            {
+                _player.Frame();
+            }
+            if (_options.Family > 0 && !_tally.FamilyPanelReached)
+            {
+                _familyPanel ??= _player.World.FindObjectOfType<ToyPhone.Game.Family.FamilyPanel>();
+                _tally.FamilyPanelReached = _familyPanel is { Open: true } && _familyPanel.GameObject.ActiveInHierarchy;
+            }
         }
-        _tally.Seconds = world.Time.UnscaledTime;
+        _tally.Seconds = _player.World.Time.UnscaledTime;
     }
 
     /// <summary>Every key of the keyboard, and the window's close request, are equally likely.</summary>
@@ -134,12 +156,12 @@ public sealed class MonkeySession : ITrace
         if (pick == AllKeys.Length)
         {
             _pressThisFrame = "close request";
-            _host.World.Application.RequestClose();
+            _player.Close();
             return;
         }
         var key = AllKeys[pick];
         _pressThisFrame = key == Key.Escape ? "back key" : "key " + key.ToString().ToLowerInvariant();
-        _host.World.Input.PressKey(key);
+        _player.Key(key);
     }
 
     private const double MinPauseSeconds = 30;
@@ -154,10 +176,22 @@ public sealed class MonkeySession : ITrace
         return Math.Max(2, (long)Math.Round((min + _random.NextDouble() * (max - min)) / HeadlessHost.FrameSeconds));
     }
 
-    private double Now => _host.World.Time.UnscaledTime;
+    private double Now => _player.World.Time.UnscaledTime;
+
+    private static readonly string[] LimitKeys =
+    {
+        nameof(PrefsStrings.VolumeLimit), nameof(PrefsStrings.PlayLimitMinutes), nameof(PrefsStrings.QuietFrom), nameof(PrefsStrings.QuietTo),
+    };
+
+    private readonly Dictionary<string, int> _limits = new(StringComparer.Ordinal);
 
     private void OnSettingWritten(string key, SettingValue value)
     {
+        if (_limits.TryGetValue(key, out var before) && value.Int != before)
+        {
+            _tally.LimitChanges++;
+            _limits[key] = value.Int;
+        }
         if (value.Kind != SettingKind.Int || value.Int != 1)
         {
             return;

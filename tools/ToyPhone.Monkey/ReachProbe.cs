@@ -20,6 +20,7 @@ public sealed class ReachProbe : Component
     private bool _callShown;
     private bool _ringing;
     private bool _gateShown;
+    private bool _asleep;
     private double _countable;
     private double _untouched;
     private double _rateStateWithoutPrompt;
@@ -74,6 +75,22 @@ public sealed class ReachProbe : Component
         WatchCalls();
         WatchGate();
         WatchRateState();
+        WatchSleep();
+    }
+
+    /// <summary>When the phone first sleeps, and every time a sleeping phone wakes.</summary>
+    private void WatchSleep()
+    {
+        var asleep = _screens?.state == UIState.sleeping;
+        if (asleep && !_asleep)
+        {
+            Tally.AsleepAt ??= World.Time.UnscaledTime;
+        }
+        else if (!asleep && _asleep)
+        {
+            Tally.Woken++;
+        }
+        _asleep = asleep;
     }
 
     private void WatchCalls()
@@ -83,6 +100,10 @@ public sealed class ReachProbe : Component
         if (ringing && !_ringing)
         {
             Tally.CallsRung++;
+            if (_callScreen?.currentAnimal is { isFamily: true })
+            {
+                Tally.FamilyCallsRung++;
+            }
             CallStarted();
         }
         else if (shown && !_callShown)

@@ -51,6 +51,23 @@ public sealed class SessionTally
     public int CallsAnswered { get; set; }
     public int CallsPlaced { get; set; }
 
+    /// <summary>Writes that changed the volume limit, the play-time limit or the quiet hours.</summary>
+    public int LimitChanges { get; set; }
+
+    /// <summary>When the phone first went to sleep; null if it never did.</summary>
+    public double? AsleepAt { get; set; }
+
+    /// <summary>Times the sleeping phone was woken (only a grown-up's year of birth does it).</summary>
+    public int Woken { get; set; }
+
+    /// <summary>The Family panel was shown at some frame of the session.</summary>
+    public bool FamilyPanelReached { get; set; }
+
+    /// <summary>The family callers in the store when the session ended.</summary>
+    public int FamilyCallersLeft { get; set; }
+
+    public int FamilyCallsRung { get; set; }
+
     public int Warnings { get; set; }
     public int Errors { get; set; }
 

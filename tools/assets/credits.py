@@ -22,7 +22,7 @@ def write(b):
     import make as M
     emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
     v = {p: version(p) for p in ("tuxpaint-stamps-default", "gcompris-qt-data", "fluid-soundfont-gm", "fluidsynth", "festival",
-                                  "festvox-us-slt-hts", "festvox-italp16k", "festlex-ifd", "espeak-ng", "espeak-ng-data", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
+                                  "festvox-us-slt-hts", "festvox-italp16k", "festlex-ifd", "espeak-ng", "espeak-ng-data", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools", "ffmpeg")}
     EMO = "npm `fluentui-emoji` %s" % emoji_ver
     EMO_LIC = "MIT (licenses/fluentui-emoji-MIT.txt)"
     TUX = "Debian `tuxpaint-stamps-default` %s" % v["tuxpaint-stamps-default"]
@@ -40,8 +40,8 @@ def write(b):
       "are original work of the Toy Phone project.")
     w("")
     w("Tools used (not shipped): Debian `librsvg2-bin` %s (rsvg-convert), `sox` %s, `fluidsynth` %s, "
-      "`festival` %s, `vorbis-tools` %s (oggenc), `optipng`, `imagemagick` (contact sheet)."
-      % (v["librsvg2-bin"], v["sox"], v["fluidsynth"], v["festival"], v["vorbis-tools"]))
+      "`festival` %s, `vorbis-tools` %s (oggenc), `ffmpeg` %s (loudness), `optipng`, `imagemagick` (contact sheet)."
+      % (v["librsvg2-bin"], v["sox"], v["fluidsynth"], v["festival"], v["vorbis-tools"], v["ffmpeg"]))
     w("")
     w("## Sources and licences")
     w("")
@@ -101,8 +101,11 @@ def write(b):
     w("## Sounds")
     w("")
     w("All sounds are mono Ogg Vorbis, 44.1 kHz. Recordings are high-passed at 60 Hz, cut, "
-      "trimmed of silence, normalised to the same loudness (ITU-R BS.1770 integrated, %.0f LUFS for "
-      "key sounds and voices) and peak-limited to %.0f dBFS." % (M.KEY_LUFS, M.PEAK_DB))
+      "trimmed of silence, brought to one loudness a kind (EBU R128 integrated, as ffmpeg's ebur128 measures "
+      "the encoded file, a clip under 0.4 s played back to back: %.0f LUFS for key sounds, %.0f LUFS for voices, "
+      "%.0f LUFS for the call sounds, %.0f LUFS for the music, each within 1 LU) and limited to a true peak of at "
+      "most %.0f dBTP; `tools/assets/loudness` prints the table."
+      % (M.KEY_LUFS, M.VOICE_LUFS, M.CALL_LUFS, M.BG_LUFS, M.loudness.TRUE_PEAK_MAX))
     w("")
     w("### Animal voices")
     w("")
@@ -158,6 +161,26 @@ def write(b):
             lic = "synthesiser and voice data: GPL-3+; clip: ours"
         for k, word in enumerate(M.NUMBER_WORDS[lang]):
             w("| sounds/keys/numbers/%s/%d.ogg | \"%s\" | %s | %s |" % (lang, k, word, how, lic))
+    w("")
+    w("### Goodbye calls")
+    w("")
+    w("What the calling animal says when the day's play time is up, spoken by each language's voice above.")
+    w("")
+    w("| file | words | source | licence |")
+    w("| --- | --- | --- | --- |")
+    for lang, words in M.GOODBYE_WORDS.items():
+        if lang == "en":
+            how = "synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s" % (v["festival"], v["festvox-us-slt-hts"])
+            lic = "voice: BSD-style / EST; clip: ours"
+        else:
+            engine, voice, pkg, speed = M.NUMBER_VOICES[lang]
+            if engine == "festival":
+                how = "synthesised by us with Debian `festival` %s and `%s` %s (%s, durations stretched %.2f times)" % (v["festival"], pkg, v[pkg], voice, speed)
+                lic = "voice: GPL-2+; clip: ours"
+            else:
+                how = "synthesised by us with Debian `espeak-ng` %s (voice %s, %d words a minute, pitch %d, low-passed at 6.5 kHz)" % (v["espeak-ng"], voice, speed, M.ESPEAK_PITCH)
+                lic = "synthesiser and voice data: GPL-3+; clip: ours"
+        w("| sounds/goodbye/%s.ogg | \"%s\" | %s | %s |" % (lang, words, how, lic))
     w("")
     w("### Instruments and music")
     w("")

@@ -18,6 +18,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 
 import audio  # noqa: E402
+import loudness  # noqa: E402
 import midi  # noqa: E402
 import music  # noqa: E402
 import pictures  # noqa: E402
@@ -31,11 +32,18 @@ SF2 = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 FONT_SRC = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"
 FONT_NAME = "Comfortaa-Bold.ttf"
 
-# Loudness targets (integrated, BS.1770) and the peak ceiling
-KEY_LUFS = -16.0
-CALL_LUFS = {"ringtone": -16.0, "ringback": -21.0, "callend": -19.0, "decline": -18.0}
-BG_LUFS = -24.0
+# Loudness targets (integrated, EBU R128 as ffmpeg's ebur128 measures it): one level a kind,
+# kept in loudness.py with the bounds that tools/assets/loudness checks
+KEY_LUFS = loudness.KEY_LUFS
+VOICE_LUFS = loudness.VOICE_LUFS
+CALL_LUFS = loudness.CALL_LUFS
+BG_LUFS = loudness.MUSIC_LUFS
 PEAK_DB = -1.0
+# a clip is aimed again until ffmpeg finds it this close to its level and below the true-peak bound
+AIM_LU = 0.3
+TRUE_PEAK_AIM = loudness.TRUE_PEAK_MAX - 0.1
+# clips shorter than this are aimed at the mean of ffmpeg's figure and our own BS.1770 one
+TWO_METERS_SECONDS = 1.0
 KEY_MAX = 2.5
 VOICE_MIN, VOICE_MAX = 0.5, 4.0
 
@@ -120,6 +128,15 @@ NUMBER_VOICES = {
     "es": ("espeak-ng", "es+f3", "espeak-ng-data", 115),
     "it": ("festival", "voice_lp_diphone", "festvox-italp16k", 1.5),
 }
+# What the calling animal says when the day's play time is up, in each language, spoken by the
+# language's number voice (English by festival's US SLT voice)
+GOODBYE_WORDS = {
+    "en": "Bye-bye! See you soon!",
+    "de": "Tschüss! Bis bald!",
+    "fr": "Au revoir ! À bientôt !",
+    "es": "¡Adiós! ¡Hasta pronto!",
+    "it": "Ciao ciao! A presto!",
+}
 # espeak-ng's pitch (0-99, 50 its default): a little lower is calmer
 ESPEAK_PITCH = 42
 
@@ -150,6 +167,8 @@ UI_EMOJI = [
     ("deco-3", "red-heart", 256),
     ("deco-4", "sparkles", 256),
     ("waiting", "hourglass-not-done", 256),
+    ("moon", "crescent-moon", 256),
+    ("zzz", "zzz", 256),
 ]
 UI_OWN = [
     # file, svg source, size
@@ -186,6 +205,27 @@ class Build:
 
     # -------------------------------------------------------------- sound output
     def finish(self, rel, x, lufs, max_len=None, min_len=None, fin=0.005, fout=0.03, onset="snap"):
+        """Makes the clip (finish_once) and measures the encoded file with ffmpeg's ebur128, aiming
+        again until it lands within AIM_LU of its level with its true peak below the bound: the
+        encoder, the onset snap and the limiter each move the figures a little, and a short clip's
+        loudness is only known from the clip played back to back. Returns the table row."""
+        target, ceiling = lufs, PEAK_DB - 0.3
+        for _ in range(6):
+            row = self.finish_once(rel, x, target, ceiling, max_len, min_len, fin, fout, onset)
+            got, true_peak, seconds, _looped = loudness.measure(self.path(rel))
+            # Under a second the two meters part: ffmpeg's first blocks reach back into the
+            # silence before the clip, while BS.1770 over the blocks inside it (audio.loudness, as
+            # the game's tests measure) reads the loudest part. Such a clip is aimed at their mean.
+            aimed = (got + row[3]) / 2 if seconds < TWO_METERS_SECONDS else got
+            over = true_peak - TRUE_PEAK_AIM
+            if abs(aimed - lufs) <= AIM_LU and over <= 0:
+                break
+            target += lufs - aimed
+            if over > 0:
+                ceiling -= over + 0.1
+        return row[:3] + (got,) + row[4:] + (true_peak,)
+
+    def finish_once(self, rel, x, lufs, ceiling, max_len=None, min_len=None, fin=0.005, fout=0.03, onset="snap"):
         """Fade, cap, bring to the loudness, limit, start at once, encode; returns the table row.
 
         onset "snap" makes a clip start at once (audio.snap_onset: a key's sound is heard the
@@ -198,24 +238,24 @@ class Build:
         if min_len and len(x) < min_len * audio.RATE:
             raise SystemExit("%s: %.2f s is shorter than %.2f s" % (rel, len(x) / audio.RATE, min_len))
         # gain to the target loudness, then limit peaks; the limiter costs a little
-        # loudness on very peaky sounds, so make that up (at most 6 dB more limiting)
+        # loudness on very peaky sounds, so make that up (at most 9 dB more limiting)
         base = lufs - audio.loudness(x)
         g = base
         for _ in range(6):
-            y = audio.limit(x * 10 ** (g / 20), PEAK_DB - 0.1)
+            y = audio.limit(x * 10 ** (g / 20), ceiling - 0.1)
             short = lufs - audio.loudness(y)
-            if abs(short) < 0.1 or g + short - base > 6.0:
+            if abs(short) < 0.1 or g + short - base > 9.0:
                 break
             g += short
         if onset == "rotate":
             y = audio.rotate_onset(y)
         if onset != "snap":
-            y = audio.encode_ogg(y, self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+            y = audio.encode_ogg(y, self.path(rel), rel, OGG_QUALITY, ceiling)
             return (rel, len(y) / audio.RATE, audio.peak_db(y), audio.loudness(y), audio.onset(y) if onset else None)
         # the encoder smears the first milliseconds a little: snap a little harder until the
         # decoded clip starts in time
         for strength in (1.0, 1.3, 1.7, 2.2):
-            decoded = audio.encode_ogg(audio.snap_onset(y, 0.05 * strength, ONSET_MAX, 0.06 * strength), self.path(rel), rel, OGG_QUALITY, PEAK_DB)
+            decoded = audio.encode_ogg(audio.snap_onset(y, 0.05 * strength, ONSET_MAX, 0.06 * strength), self.path(rel), rel, OGG_QUALITY, ceiling)
             if audio.onset(decoded) <= ONSET_MAX:
                 break
         return (rel, len(decoded) / audio.RATE, audio.peak_db(decoded), audio.loudness(decoded), audio.onset(decoded))
@@ -256,55 +296,63 @@ class Build:
         for ident, name, emo, bg, clips in ANIMALS:
             for i, pieces in enumerate(clips):
                 rel = "sounds/voices/%s-%d.ogg" % (ident, i + 1)
-                jobs.append((rel, pieces, VOICE_MAX, VOICE_MIN))
+                jobs.append((rel, pieces, VOICE_LUFS, VOICE_MAX, VOICE_MIN))
             if ident in KEY_ANIMALS:
                 k = KEY_ANIMALS.index(ident)
-                jobs.append(("sounds/keys/animals/%d.ogg" % k, clips[0], KEY_MAX, None))
-        return [lambda r=r, p=p, mx=mx, mn=mn: self.finish(r, self.animal_clip(p), KEY_LUFS, mx, mn)
-                for r, p, mx, mn in jobs]
+                jobs.append(("sounds/keys/animals/%d.ogg" % k, clips[0], KEY_LUFS, KEY_MAX, None))
+        return [lambda r=r, p=p, lu=lu, mx=mx, mn=mn: self.finish(r, self.animal_clip(p), lu, mx, mn)
+                for r, p, lu, mx, mn in jobs]
 
     # -------------------------------------------------------------- spoken numbers
     def speak(self, word, idx):
-        scm = os.path.join(self.tmp, "say-%d.scm" % idx)
-        wav = os.path.join(self.tmp, "say-%d.wav" % idx)
+        x = self.say_english(word, "say-%d" % idx)
+        return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
+
+    def say_english(self, text, name):
+        """Text spoken by festival's US SLT voice, trimmed, as samples."""
+        scm = os.path.join(self.tmp, name + ".scm")
+        wav = os.path.join(self.tmp, name + ".wav")
         with open(scm, "w") as f:
             f.write('(voice_cmu_us_slt_arctic_hts)\n'
                     # a little slower and a little higher: clearer and friendlier for small children
                     '(set! hts_engine_params (append hts_engine_params (list (list "-r" 0.85) (list "-fm" 2.0))))\n'
 
                     '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
-                    '(utt.save.wave utt "%s" \'riff)\n' % (word, wav))
+                    '(utt.save.wave utt "%s" \'riff)\n' % (text, wav))
         subprocess.run(["festival", "-b", scm], check=True)
         x = audio.load(wav, ["highpass", "70"])
-        x = audio.trim(x, -45.0, pre=0.01, post=0.05)
-        return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
+        return audio.trim(x, -45.0, pre=0.01, post=0.05)
 
     def speak_in(self, lang, idx):
         """One key's word in another language, from that language's voice (NUMBER_VOICES)."""
-        word = NUMBER_WORDS[lang][idx]
+        x = self.say(lang, NUMBER_WORDS[lang][idx], "say-%s-%d" % (lang, idx))
+        return self.finish("sounds/keys/numbers/%s/%d.ogg" % (lang, idx), x, KEY_LUFS, KEY_MAX)
+
+    def say(self, lang, text, name):
+        """Text spoken by the language's voice (NUMBER_VOICES), trimmed, as samples."""
         engine, voice, _pkg, speed = NUMBER_VOICES[lang]
-        wav = os.path.join(self.tmp, "say-%s-%d.wav" % (lang, idx))
+        wav = os.path.join(self.tmp, name + ".wav")
         if engine == "festival":
-            scm = os.path.join(self.tmp, "say-%s-%d.scm" % (lang, idx))
+            scm = os.path.join(self.tmp, name + ".scm")
             with open(scm, "w", encoding="utf-8") as f:
                 f.write('(%s)\n(Parameter.set \'Duration_Stretch %.2f)\n'
                         '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
-                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, speed, word, wav))
+                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, speed, text, wav))
             subprocess.run(["festival", "-b", scm], check=True)
         else:
             subprocess.run(["espeak-ng", "-v", voice, "-s", str(speed), "-p", str(ESPEAK_PITCH),
-                            "-w", wav, word], check=True)
+                            "-w", wav, text], check=True)
         # a gentle low-pass takes the edge off the synthesiser's buzz
         x = audio.load(wav, ["highpass", "70", "lowpass", "6500"])
-        x = audio.trim(x, -45.0, pre=0.01, post=0.05)
-        # snapping the onset of a short word moves its loudness; aim again until it lands near the target
-        rel, target = "sounds/keys/numbers/%s/%d.ogg" % (lang, idx), KEY_LUFS
-        for _ in range(4):
-            row = self.finish(rel, x, target, KEY_MAX)
-            if abs(row[3] - KEY_LUFS) <= 0.3:
-                break
-            target += KEY_LUFS - row[3]
-        return row
+        return audio.trim(x, -45.0, pre=0.01, post=0.05)
+
+    def goodbye(self, lang):
+        """The animal's goodbye when the day's play time is up, in each language, at the voices' level."""
+        if lang == "en":
+            x = self.say_english(GOODBYE_WORDS[lang], "goodbye-en")
+        else:
+            x = self.say(lang, GOODBYE_WORDS[lang], "goodbye-" + lang)
+        return self.finish("sounds/goodbye/%s.ogg" % lang, x, VOICE_LUFS, VOICE_MAX, VOICE_MIN)
 
     # -------------------------------------------------------------- fluidsynth
     def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
@@ -339,7 +387,7 @@ class Build:
         bpm = music.RINGTONE_BPM
         x = self.render("ringtone", music.ringtone_notes(), bpm, {0: 12}, reverb=30, tail_beats=4)
         x = self.loop(x, music.RINGTONE_BEATS * 60.0 / bpm)
-        return self.finish("sounds/calls/ringtone.ogg", x, CALL_LUFS["ringtone"], fin=0, fout=0, onset="rotate")
+        return self.finish("sounds/calls/ringtone.ogg", x, CALL_LUFS, fin=0, fout=0, onset="rotate")
 
     def background(self):
         bpm = music.BG_BPM
@@ -362,12 +410,12 @@ class Build:
     def ringback(self):
         ring = self.dual(2.0, 440, 480, 0.02)
         x = np.concatenate([ring, audio.silence(2.0), ring])
-        return self.finish("sounds/calls/ringback.ogg", x, CALL_LUFS["ringback"], fin=0, fout=0)
+        return self.finish("sounds/calls/ringback.ogg", x, CALL_LUFS, fin=0, fout=0)
 
     def callend(self):
         beep = self.dual(0.2, 480, 620, 0.012)
         x = np.concatenate([beep, audio.silence(0.2), beep, audio.silence(0.2), beep])
-        return self.finish("sounds/calls/callend.ogg", x, CALL_LUFS["callend"], fin=0, fout=0)
+        return self.finish("sounds/calls/callend.ogg", x, CALL_LUFS, fin=0, fout=0)
 
     def decline(self):
         a = self.tone(0.22, "sine", "660-520") * 0.9
@@ -375,7 +423,7 @@ class Build:
         env_a = np.exp(-np.arange(len(a)) / (0.18 * audio.RATE))
         env_b = np.exp(-np.arange(len(b)) / (0.22 * audio.RATE))
         x = np.concatenate([audio.fade(a * env_a, 0.012, 0.03), audio.silence(0.05), audio.fade(b * env_b, 0.015, 0.08)])
-        return self.finish("sounds/calls/decline.ogg", x, CALL_LUFS["decline"], fin=0, fout=0)
+        return self.finish("sounds/calls/decline.ogg", x, CALL_LUFS, fin=0, fout=0)
 
     # -------------------------------------------------------------- pictures
     def picture_jobs(self):
@@ -479,6 +527,7 @@ class Build:
         sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
         sound_jobs += [lambda lang=lang, i=i: self.speak_in(lang, i) for lang in NUMBER_VOICES for i in range(12)]
         sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
+        sound_jobs += [lambda lang=lang: self.goodbye(lang) for lang in GOODBYE_WORDS]
         sound_jobs += [self.ringtone, self.ringback, self.callend, self.decline, self.background]
         pic_jobs = self.picture_jobs()
         with cf.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
@@ -518,27 +567,26 @@ class Build:
 
     def print_table(self):
         rows = sorted(self.report)
-        print("%-36s %8s %8s %8s %8s" % ("clip", "dur s", "peak dB", "LUFS", "onset ms"))
+        print("%-36s %8s %8s %8s %8s %8s" % ("clip", "dur s", "peak dB", "LUFS", "dBTP", "onset ms"))
         bad = 0
-        for rel, dur, pk, lu, on in rows:
-            flag = ""
+        for rel, dur, pk, lu, on, tp in rows:
+            flag = "".join(" " + w + "!" for w in loudness.problems(loudness.kind_of(rel), lu, tp))
             if on is not None and on > ONSET_MAX + 1e-9:
                 flag += " LATE!"
             if pk > PEAK_DB + 1e-6:
                 flag += " PEAK!"
             if rel.startswith("sounds/keys/") and dur > KEY_MAX + 1e-3:
                 flag += " LONG!"
-            if rel.startswith("sounds/voices/") and not (VOICE_MIN <= dur <= VOICE_MAX):
+            if rel.startswith(("sounds/voices/", "sounds/goodbye/")) and not (VOICE_MIN <= dur <= VOICE_MAX):
                 flag += " LENGTH!"
             bad += bool(flag)
-            print("%-36s %8.2f %8.2f %8.1f %8s%s" % (rel, dur, pk, lu, "-" if on is None else "%.2f" % (on * 1000), flag))
+            print("%-36s %8.2f %8.2f %8.1f %8.1f %8s%s" % (rel, dur, pk, lu, tp, "-" if on is None else "%.2f" % (on * 1000), flag))
         total = 0
         for root, _d, files in os.walk(self.out):
             total += sum(os.path.getsize(os.path.join(root, f)) for f in files)
         print("%d clips, %d out of bounds; assets/ is %.2f MB" % (len(rows), bad, total / 1e6))
         if bad:
             raise SystemExit(1)
-
 
 if __name__ == "__main__":
     Build(sys.argv[1], sys.argv[2]).run()

@@ -2,9 +2,11 @@
 """Tries to grab the X keyboard (and with --pointer, the pointer) as another program would, and
 prints X's answer: GrabSuccess, AlreadyGrabbed, GrabInvalidTime, GrabNotViewable or GrabFrozen.
 A successful grab is let go at once, or with --hold SECONDS kept that long (as a menu left open
-would keep it). Exit status 0 when X answered, 1 when no display opened.
+would keep it), or with --hold alone kept until standard input closes; a held grab's answer is
+printed as soon as it holds. Exit status 0 when X answered, 1 when no display opened.
 
-The window test uses it to see that the locked game holds the keyboard grab, and lets it go."""
+The window tests use it to see that the locked game holds the keyboard grab, and to play another
+program that holds the keyboard."""
 import ctypes
 import sys
 import time
@@ -42,7 +44,11 @@ def main():
         if status == 0 and "--hold" in sys.argv[1:]:
             x11.XSync(display, 0)
             print(NAMES[status], flush=True)  # the grab is held from here on
-            time.sleep(float(sys.argv[sys.argv.index("--hold") + 1]))
+            hold_for = sys.argv[sys.argv.index("--hold") + 1:][:1]
+            if hold_for and hold_for[0].replace(".", "", 1).isdigit():
+                time.sleep(float(hold_for[0]))
+            else:
+                sys.stdin.read()
         if status == 0:
             x11.XUngrabKeyboard(display, CURRENT_TIME)
     x11.XCloseDisplay(display)  # flushes the ungrab

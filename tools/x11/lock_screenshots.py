@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Takes the toddler lock's pictures for docs/ from the real window on a 1920 x 1080 Xvfb screen:
-the locked game full screen, the gear's hold ring filling (cropped around the gear), and the settings panel with the
-lock switch on and off. Needs Xvfb, xdotool and ImageMagick's import.
+the locked game full screen, the gear's hold ring filling (cropped around the gear), the settings panel with the
+lock switch on and off, and the lock switch's note while another program holds the keyboard. Needs Xvfb, xdotool and ImageMagick's import.
 
 Usage (from the repository root, after a build):
   tools/x11/lock_screenshots.py src/ToyPhone.Desktop/bin/Debug/net10.0/toyphone.dll docs
@@ -71,6 +71,24 @@ def main():
         time.sleep(1.0)
         shot("lock-switch-off.png")
     finally:
+        player.kill()
+        player.wait()
+    # Locked while another program holds the keyboard: the lock switch says it is not held.
+    holder = subprocess.Popen([sys.executable, os.path.join(os.path.dirname(os.path.abspath(__file__)), "grab_probe.py"), "--hold"],
+                              env=env, stdin=subprocess.PIPE, stdout=subprocess.PIPE, text=True)
+    holder.stdout.readline()
+    player = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--seed", "1"], env=env,
+                              stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+    try:
+        time.sleep(6)
+        x("xdotool", "mousemove", *at("settingsBtn"), "mousedown", "1")
+        time.sleep(2.6)
+        x("xdotool", "mouseup", "1")
+        time.sleep(1.0)
+        shot("lock-keyboard-not-held.png")
+    finally:
+        holder.stdin.close()
+        holder.wait()
         player.kill()
         player.wait()
         xvfb.terminate()

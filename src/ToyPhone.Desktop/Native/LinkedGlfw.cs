@@ -18,6 +18,9 @@ public sealed unsafe class LinkedGlfw
 
     private static readonly string[] Functions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwInit", "glfwGetError" };
 
+    /// <summary>Every name the window looks up in raylib's symbol table; packaging checks the shipped library for them.</summary>
+    public static IReadOnlyList<string> SymbolsNeeded { get; } = Functions.Prepend(Anchor).ToArray();
+
     private LinkedGlfw(nint[] at)
     {
         _currentContext = (delegate* unmanaged[Cdecl]<nint>)at[0];
@@ -84,8 +87,8 @@ public sealed unsafe class LinkedGlfw
             why = "raylib's library file could not be named";
             return null;
         }
-        var symbols = ElfSymbols.Find(library.Path, Functions.Append(Anchor).ToArray());
-        if (symbols.Count < Functions.Length + 1)
+        var symbols = ElfSymbols.Find(library.Path, SymbolsNeeded.ToArray());
+        if (symbols.Count < SymbolsNeeded.Count)
         {
             why = $"\"{library.Path}\" has no symbol table naming GLFW's functions";
             return null;

@@ -1,6 +1,7 @@
 using NVorbis;
 using StbImageSharp;
 using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Text;
 using ToyPhone.Engine.Ui;
 
 namespace ToyPhone.Engine.Assets;
@@ -26,6 +27,14 @@ public sealed class AssetLibrary
     }
 
     public string Root { get; }
+
+    private (FontMetrics Font, string? Problem)? _font;
+
+    /// <summary>The metrics of the font the window draws with, read when a text is first laid out.</summary>
+    public FontMetrics Font => (_font ??= FontMetrics.Of(Root)).Font;
+
+    /// <summary>Why the font's metrics are a stand-in, or null when they are the font's own.</summary>
+    public string? FontProblem => (_font ??= FontMetrics.Of(Root)).Problem;
 
     /// <summary>
     /// Finds the assets folder: <paramref name="explicitRoot"/> when given; otherwise the program's own

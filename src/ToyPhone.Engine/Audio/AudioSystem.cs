@@ -7,6 +7,12 @@ public sealed class AudioSystem
 
     public IReadOnlyList<AudioSource> Sources => _sources;
 
+    /// <summary>
+    /// The gain of the whole mix, 0 to 1, which the sound device applies at the end of the game's
+    /// own mix (the grown-up's volume limit); the system's volume is left alone.
+    /// </summary>
+    public float MasterGain { get; set; } = 1f;
+
     /// <summary>Raised when a source starts ("play") or is stopped ("stop").</summary>
     public event Action<AudioSource, string>? SoundEvent;
 

@@ -6,33 +6,6 @@ using ToyPhone.Engine.Timing;
 
 namespace ToyPhone.Engine.Hosting;
 
-public sealed class HeadlessOptions
-{
-    /// <summary>Folder of the settings file and the log file; null keeps the settings in memory.</summary>
-    public string? DataDir { get; init; }
-    public int? Seed { get; init; }
-    public DateTime ClockUtc { get; init; } = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
-    public int TzOffsetMinutes { get; init; }
-    public string? TracePath { get; init; }
-    public string? AssetsRoot { get; init; }
-    public bool LogToStandardError { get; init; }
-
-    /// <summary>Choices for this run only, by name (see <see cref="EngineServices.RunOptions"/>).</summary>
-    public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();
-
-    /// <summary>
-    /// Keeps every trace record and log line in memory (<see cref="TraceWriter.Lines"/>,
-    /// <see cref="HeadlessHost.Log"/>) for a test to read. Off, a run of any length keeps none.
-    /// </summary>
-    public bool KeepInMemory { get; init; }
-
-    /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
-    public ILogSink? LogSink { get; init; }
-
-    /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
-    public QuitSignal? QuitSignal { get; init; }
-}
-
 /// <summary>
 /// The game without a window or sound device, in virtual time: frames of 1/60 s, as fast as the
 /// machine allows, on a clock that only the frames move. <see cref="ScenePlayer"/> drives it.
@@ -100,9 +73,4 @@ public sealed class HeadlessHost : IDisposable
         Trace.Dispose();
         _logFile?.Dispose();
     }
-}
-
-public sealed class ScriptException : Exception
-{
-    public ScriptException(string message) : base(message) { }
 }

@@ -59,20 +59,29 @@ public sealed class ScenePlayer : IDisposable
     /// <summary>A tap at a point of the canvas, pressed for one frame and released on the next.</summary>
     public void TapAt(Vector2 point)
     {
-        World.Input.PressPointer(point);
-        Host.Frame();
+        DownAt(point);
         Up();
     }
 
-    public void Down(string name)
+    public void Down(string name) => DownAt(Resolve(name).Rect.CanvasCentre);
+
+    /// <summary>Presses a point of the canvas and runs the frame; <see cref="Up"/> releases it.</summary>
+    public void DownAt(Vector2 point)
     {
-        World.Input.PressPointer(Resolve(name).Rect.CanvasCentre);
+        World.Input.PressPointer(point);
         Host.Frame();
     }
 
     public void Up()
     {
         World.Input.ReleasePointer();
+        Host.Frame();
+    }
+
+    /// <summary>Hands files to the game as a drop on the window does, and runs the frame.</summary>
+    public void Drop(IReadOnlyList<string> paths)
+    {
+        World.Input.DropFiles(paths);
         Host.Frame();
     }
 

@@ -39,6 +39,17 @@ public static class Snapshot
         world.WriteDumpExtras(w);
     }
 
+    /// <summary>The size the label's lines take, in canvas units, as <c>textSize: [width, height]</c>.</summary>
+    private static void WriteTextSize(GameObject o, TextLabel label, Utf8JsonWriter w)
+    {
+        var extent = label.Layout.Extent;
+        var m = o.Rect.LocalToCanvas;
+        w.WriteStartArray("textSize");
+        w.WriteNumberValue(Math.Round(extent.X * new System.Numerics.Vector2(m.M11, m.M12).Length(), 2));
+        w.WriteNumberValue(Math.Round(extent.Y * new System.Numerics.Vector2(m.M21, m.M22).Length(), 2));
+        w.WriteEndArray();
+    }
+
     private static void WriteObject(GameObject o, Utf8JsonWriter w, bool isRoot)
     {
         if (!isRoot)
@@ -70,6 +81,10 @@ public static class Snapshot
             w.WriteNumberValue(Math.Round(width, 2));
             w.WriteNumberValue(Math.Round(height, 2));
             w.WriteEndArray();
+            if (label != null)
+            {
+                WriteTextSize(o, label, w);
+            }
             w.WriteEndObject();
         }
         foreach (var child in o.ChildList)

@@ -5,6 +5,13 @@ public sealed class Image : Graphic
 {
     public Sprite? Sprite { get; set; }
 
+    /// <summary>
+    /// The band, in the picture's pixels, along each edge that keeps its own size while the rest
+    /// stretches: a rounded card's corners stay round however large the card. Drawn at one canvas
+    /// unit a pixel, and at most half the rectangle's width or height. 0 stretches the whole picture.
+    /// </summary>
+    public float SliceBorder { get; set; }
+
     /// <summary>Keeps the picture's proportions inside the rectangle.</summary>
     public bool PreserveAspect { get; set; }
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Text;
 
 namespace ToyPhone.Engine.Ui;
 
@@ -16,6 +17,11 @@ public struct DrawItem
     public DrawKind Kind;
     public Sprite? Sprite;
     public string? Text;
+
+    /// <summary>The label's lines, which the window draws as they stand, at <see cref="FontSize"/>.</summary>
+    public TextLayout? Layout;
+
+    /// <summary>The size the text is laid out at, after scaling.</summary>
     public float FontSize;
     public TextAlign Align;
     public Color Color;
@@ -30,6 +36,12 @@ public struct DrawItem
 
     /// <summary>Total rotation in degrees, counter-clockwise.</summary>
     public float Rotation;
+
+    /// <summary>The picture's unstretched band along each edge, after scaling, in canvas units (see <see cref="Image.SliceBorder"/>).</summary>
+    public float Slice;
+
+    /// <summary>The same band in the picture's own pixels.</summary>
+    public float SlicePixels;
 }
 
 /// <summary>
@@ -69,13 +81,15 @@ public sealed class RenderList
                 switch (c)
                 {
                     case Image { Enabled: true } image when image.Color.A > 0:
-                        AddRect(o, image.Sprite == null ? DrawKind.Fill : DrawKind.Picture, image.Sprite, null, 0, TextAlign.Centre, image.Color, opacity, image.PreserveAspect);
+                        AddRect(o, image.Sprite == null ? DrawKind.Fill : DrawKind.Picture, image.Sprite, null, 0, TextAlign.Centre, image.Color, opacity, image.PreserveAspect, image.SliceBorder);
                         break;
                     case Blocker { Enabled: true } blocker when blocker.Color.A > 0:
-                        AddRect(o, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false);
+                        AddRect(o, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false, 0);
                         break;
                     case TextLabel { Enabled: true } label when label.Text.Length > 0:
-                        AddRect(o, DrawKind.Text, null, label.Text, label.FontSize, label.Align, label.Color, opacity, false);
+                        var layout = label.Layout;
+                        AddRect(o, DrawKind.Text, null, label.Text, layout.Size, label.Align, label.Color, opacity, false, 0);
+                        _items[Count - 1].Layout = layout;
                         break;
                     case ParticleSystem { Enabled: true, IsPlaying: true } particles:
                         AddParticles(o, particles, opacity);
@@ -90,7 +104,7 @@ public sealed class RenderList
         }
     }
 
-    private void AddRect(GameObject o, DrawKind kind, Sprite? sprite, string? text, float fontSize, TextAlign align, Color color, float opacity, bool preserveAspect)
+    private void AddRect(GameObject o, DrawKind kind, Sprite? sprite, string? text, float fontSize, TextAlign align, Color color, float opacity, bool preserveAspect, float sliceBorder)
     {
         var m = o.Rect.LocalToCanvas;
         var (min, max) = o.Rect.LocalRect;
@@ -111,6 +125,7 @@ public sealed class RenderList
         item.Kind = kind;
         item.Sprite = sprite;
         item.Text = text;
+        item.Layout = null;
         item.FontSize = fontSize * scaleY;
         item.Align = align;
         item.Color = color.WithAlpha(color.A * opacity);
@@ -118,6 +133,8 @@ public sealed class RenderList
         item.Size = new Vector2(size.X * scaleX, size.Y * scaleY);
         item.Pivot = pivot;
         item.Rotation = MathF.Atan2(m.M12, m.M11) * 180f / MathF.PI;
+        item.Slice = sliceBorder * scaleY;
+        item.SlicePixels = sliceBorder;
     }
 
     private void AddParticles(GameObject o, ParticleSystem particles, float opacity)
@@ -134,6 +151,9 @@ public sealed class RenderList
             item.Kind = particles.Sprite == null ? DrawKind.Fill : DrawKind.Picture;
             item.Sprite = particles.Sprite;
             item.Text = null;
+            item.Layout = null;
+            item.Slice = 0;
+            item.SlicePixels = 0;
             item.Color = p.Tint.WithAlpha(p.Tint.A * opacity * life);
             item.Position = centre + p.Offset;
             item.Size = new Vector2(particles.Size * (0.5f + 0.5f * life));

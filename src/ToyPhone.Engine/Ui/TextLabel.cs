@@ -1,14 +1,68 @@
+using System.Globalization;
+using System.Numerics;
+using ToyPhone.Engine.Text;
+
 namespace ToyPhone.Engine.Ui;
 
-/// <summary>A line of text in the game's rounded font.</summary>
+/// <summary>
+/// Text in the game's rounded font, laid out in the object's rectangle: wrapped at spaces to its
+/// width and, where the lines are too many for its height, shrunk (see <see cref="TextLayout"/>).
+/// The world lays out every shown label after the layouts are applied; the window draws exactly
+/// those lines at that size.
+/// </summary>
 public sealed class TextLabel : Graphic
 {
+    private readonly TextLayout _layout = new();
+    private string? _laidText;
+    private float _laidSize;
+    private Vector2 _laidBox;
+    private FontMetrics? _laidFont;
+
     public TextLabel()
     {
         RaycastTarget = false;
     }
 
     public string Text { get; set; } = "";
+
+    /// <summary>The designed size; the text is drawn at this size unless it has to shrink to fit.</summary>
     public float FontSize { get; set; } = 64;
+
     public TextAlign Align { get; set; } = TextAlign.Centre;
+
+    /// <summary>Where the text comes from (its language and key, say), named in the warning when it does not fit.</summary>
+    public string? TextOrigin { get; set; }
+
+    /// <summary>The text's lines and size in the rectangle as it is now.</summary>
+    public TextLayout Layout
+    {
+        get
+        {
+            LayOut();
+            return _layout;
+        }
+    }
+
+    /// <summary>Lays the text out again when the text, the size, the rectangle or the font changed since the last time.</summary>
+    internal void LayOut()
+    {
+        var font = GameObject.World?.Assets.Font ?? FontMetrics.Approximate;
+        var box = Rect.Size;
+        var text = Text;
+        if (ReferenceEquals(text, _laidText) && FontSize == _laidSize && box == _laidBox && ReferenceEquals(font, _laidFont))
+        {
+            return;
+        }
+        _laidText = text;
+        _laidSize = FontSize;
+        _laidBox = box;
+        _laidFont = font;
+        _layout.Lay(text, FontSize, box, font);
+        if (!_layout.Fits)
+        {
+            var origin = TextOrigin == null ? "" : $" ({TextOrigin})";
+            GameObject.World?.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                $"Text of \"{GameObject.Path}\"{origin} does not fit its {box.X:0} x {box.Y:0} box even at {_layout.Size:0.#}, {TextLayout.SmallestShare * 100:0} % of its size {FontSize:0.#}: \"{text}\""));
+        }
+    }
 }

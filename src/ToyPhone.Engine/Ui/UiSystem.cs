@@ -13,6 +13,9 @@ public sealed class UiSystem
     // The layouts of the world, in scene order, kept as they are added and destroyed so that a
     // frame never searches the whole scene for them.
     private readonly List<LayoutGroup> _layouts = new();
+    // The labels of the world, laid out again after the layouts whenever their text or box changed.
+    private readonly List<TextLabel> _labels = new();
+    private bool _fontChecked;
     // The particle systems that are playing: a frame advances these, not every burst that waits
     // in a pool or has played out. Each system moves on its own, so their order does not matter.
     private readonly List<ParticleSystem> _playing = new();
@@ -105,6 +108,9 @@ public sealed class UiSystem
             case LayoutGroup layout:
                 _layouts.Add(layout);
                 break;
+            case TextLabel label:
+                _labels.Add(label);
+                break;
             case ParticleSystem { IsPlaying: true } particles:
                 // A copy of a system under way plays on from wherever its copy starts.
                 OnPlaying(particles);
@@ -115,6 +121,7 @@ public sealed class UiSystem
     internal void ForgetDestroyed()
     {
         _layouts.RemoveAll(static l => l.IsDestroyed);
+        _labels.RemoveAll(static l => l.IsDestroyed);
         _playing.RemoveAll(static p => p.IsDestroyed);
     }
 
@@ -126,6 +133,30 @@ public sealed class UiSystem
             if (layout.EnabledHookCalled)
             {
                 layout.Apply();
+            }
+        }
+        LayOutTexts();
+    }
+
+    /// <summary>
+    /// Lays out every shown label whose text or box changed, so that a text that does not fit is
+    /// told in the log when it shows, in headless runs as in the window.
+    /// </summary>
+    private void LayOutTexts()
+    {
+        if (!_fontChecked && _labels.Count > 0)
+        {
+            _fontChecked = true;
+            if (_world.Assets.FontProblem is { } problem)
+            {
+                _world.Log.Warning(problem);
+            }
+        }
+        foreach (var label in _labels)
+        {
+            if (label.EnabledHookCalled)
+            {
+                label.LayOut();
             }
         }
     }

@@ -21,4 +21,16 @@ public enum EventsName
     /// <summary>Leaving the locked game asks; <see cref="GoodLeave"/> answers.</summary>
     CheckLeave,
     GoodLeave,
+
+    /// <summary>The sleeping phone's wake button asks; <see cref="GoodWake"/> answers.</summary>
+    CheckWake,
+    GoodWake,
+
+    /// <summary>The settings panel's limits button asks; <see cref="GoodLimits"/> answers.</summary>
+    CheckLimits,
+    GoodLimits,
+
+    /// <summary>The settings panel's family button asks; <see cref="GoodFamily"/> opens the Family panel.</summary>
+    CheckFamily,
+    GoodFamily,
 }

@@ -63,6 +63,9 @@ public sealed class ParentControlManager : Component
         World.Bus.Subscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
         World.Bus.Subscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
         World.Bus.Subscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
+        World.Bus.Subscribe(nameof(EventsName.CheckWake), PrepareForWake);
+        World.Bus.Subscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
+        World.Bus.Subscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
     protected override void OnDisabled()
@@ -72,6 +75,9 @@ public sealed class ParentControlManager : Component
         World.Bus.Unsubscribe(nameof(EventsName.CheckTerms), PrepareForTerms);
         World.Bus.Unsubscribe(nameof(EventsName.CheckAgree), PrepareForAgree);
         World.Bus.Unsubscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckWake), PrepareForWake);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
     /// <summary>The rest after refused years ends on the game's clock; the digits come back by themselves.</summary>
@@ -128,6 +134,11 @@ public sealed class ParentControlManager : Component
 
     public void PrepareForLeave() => Prepare(TypeCheck.leave);
 
+    public void PrepareForWake() => Prepare(TypeCheck.wake);
+
+    public void PrepareForLimits() => Prepare(TypeCheck.limits);
+    public void PrepareForFamily() => Prepare(TypeCheck.family);
+
     /// <summary>Hides the panel without an answer; the partial entry and the check type stay as they are.</summary>
     public void Hide() => _parentControl?.SetActive(false);
 
@@ -154,6 +165,9 @@ public sealed class ParentControlManager : Component
         TypeCheck.terms => EventsName.GoodTerms,
         TypeCheck.agree => EventsName.GoodAgree,
         TypeCheck.leave => EventsName.GoodLeave,
+        TypeCheck.wake => EventsName.GoodWake,
+        TypeCheck.limits => EventsName.GoodLimits,
+        TypeCheck.family => EventsName.GoodFamily,
         _ => EventsName.RateGoodResponce,
     };
 

@@ -12,4 +12,13 @@ public enum TypeCheck
 
     /// <summary>Leaving the locked game (the back key on the keypad, or the window's close request).</summary>
     leave,
+
+    /// <summary>Waking the sleeping phone.</summary>
+    wake,
+
+    /// <summary>Opening the limits panel (volume, play time, quiet hours).</summary>
+    limits,
+
+    /// <summary>Opening the Family panel, where the family's callers are added and removed.</summary>
+    family,
 }

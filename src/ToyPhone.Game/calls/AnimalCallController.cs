@@ -25,6 +25,12 @@ public sealed class AnimalCallController : Component
     private const float OutPitchMax = 1.2f;
     private const float EndingOpacity = 0.5f;
 
+    /// <summary>A family's own caller speaks in their own voice: never pitched up or down.</summary>
+    private const float OwnPitch = 1f;
+
+    /// <summary>Who called, in the log, when it is one of the family: never their name.</summary>
+    public const string FamilyCallerInLog = "a family caller";
+
     public Image? animalPortrait;
     public Button? inAceptBtn;
     public Button? inEndCall;
@@ -57,9 +63,25 @@ public sealed class AnimalCallController : Component
     /// <summary>An incoming call that rings this long unanswered ends as a missed call.</summary>
     public float missedAfterSeconds = 30f;
 
+    /// <summary>The ringtone rises from silence to its level over this, rather than starting at full level.</summary>
+    public const float RingFadeInSeconds = 1f;
+
+    /// <summary>
+    /// Set for the goodbye call at the end of the day's play: the animal says this once, instead
+    /// of its own clips, and the call offers no rating.
+    /// </summary>
+    public AudioClip? goodbyeClip;
+
+    /// <summary>True once the goodbye clip has been said to its end.</summary>
+    public bool GoodbyeSaid { get; private set; }
+
     private Routine? callRoutine;
     private bool _ringing;
     private float _ringSeconds;
+
+    // The ringtone's own level, read before its first fade-in: the screen's first run comes after the first call's first step.
+    private float _ringVolume = float.NaN;
+    private bool _ending;
 
     private SettingsController.SoundState SoundState => settings?.soundState ?? SettingsController.SoundState.Unmuted;
 
@@ -127,6 +149,13 @@ public sealed class AnimalCallController : Component
         waitingPanel?.SetActive(false);
         SetEndButtonsInteractable(true);
         _ringing = false;
+        _ending = false;
+        goodbyeClip = null;
+        GoodbyeSaid = false;
+        if (ringtone != null && !float.IsNaN(_ringVolume))
+        {
+            ringtone.Volume = _ringVolume;
+        }
         if (callController != null)
         {
             callController.inCallBlock = false;
@@ -155,7 +184,7 @@ public sealed class AnimalCallController : Component
         if (animalName != null)
         {
             // The name in the game's language; analytics keep the English name, the same in every language.
-            animalName.Text = language?.Text(animal.nameKey) ?? animal.name;
+            animalName.Text = animal.isFamily ? animal.displayName : language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
         var screen = controller == null ? "" : EnumNames<UIState>.Of(controller.state);
@@ -187,6 +216,10 @@ public sealed class AnimalCallController : Component
             return;
         }
         _ringSeconds += World.Time.DeltaTime;
+        if (ringtone != null && !float.IsNaN(_ringVolume))
+        {
+            ringtone.Volume = _ringVolume * Math.Min(1f, _ringSeconds / RingFadeInSeconds);
+        }
         if (_ringSeconds >= missedAfterSeconds)
         {
             MissCall();
@@ -197,7 +230,14 @@ public sealed class AnimalCallController : Component
     public void MissCall()
     {
         _ringing = false;
-        World.Log.Info($"Missed call from {currentAnimal?.name}");
+        if (currentAnimal is { isFamily: true })
+        {
+            World.Log.Info($"Missed call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Missed call from {currentAnimal?.name}");
+        }
         callController?.RegisterMissedCall();
         StartRoutine(EndCall(offerRating: false));
     }
@@ -206,7 +246,14 @@ public sealed class AnimalCallController : Component
     {
         _ringing = true;
         _ringSeconds = 0;
-        World.Log.Info($"In call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"In call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"In call from {animal.name}");
+        }
         inAceptBtn?.GameObject.SetActive(true);
         inEndCall?.GameObject.SetActive(true);
         StartCallRoutine(InCallLogic(animal));
@@ -214,7 +261,14 @@ public sealed class AnimalCallController : Component
 
     public void OutCall(AnimalScriptable animal)
     {
-        World.Log.Info($"Out call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"Out call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Out call from {animal.name}");
+        }
         outEndCall?.GameObject.SetActive(true);
         waitingPanel?.SetActive(true);
         StartCallRoutine(OutCallLogic(animal));
@@ -224,6 +278,15 @@ public sealed class AnimalCallController : Component
     public IEnumerator InCallLogic(AnimalScriptable animal)
     {
         inCallAccepteble = false;
+        if (ringtone != null)
+        {
+            // The fade-in starts from silence; each frame of ringing raises it (OnFrame).
+            if (float.IsNaN(_ringVolume))
+            {
+                _ringVolume = ringtone.Volume;
+            }
+            ringtone.Volume = 0f;
+        }
         do
         {
             ringtone?.Play();
@@ -257,16 +320,40 @@ public sealed class AnimalCallController : Component
         }
     }
 
-    /// <summary>The animal's clips in random order, each at a new pitch, for as long as the call lasts.</summary>
+    /// <summary>
+    /// The animal's clips in random order, each at a new pitch, for as long as the call lasts; a
+    /// family caller's clips in the order they were given, at their own pitch; or the goodbye, once.
+    /// </summary>
     private IEnumerable<object?> Talking(AnimalScriptable animal, float pitchMin, float pitchMax)
     {
+        if (goodbyeClip != null && animalVoice != null)
+        {
+            animalVoice.Clip = goodbyeClip;
+            animalVoice.Pitch = 1f;
+            animalVoice.Play();
+            foreach (var wait in WhilePlaying(animalVoice))
+            {
+                yield return wait;
+            }
+            GoodbyeSaid = true;
+            yield break;
+        }
+        var next = 0;
         while (true)
         {
             var clips = animal.sounds;
             if (animalVoice != null && clips.Count > 0)
             {
-                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-                animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                if (animal.isFamily)
+                {
+                    animalVoice.Clip = clips[next++ % clips.Count];
+                    animalVoice.Pitch = OwnPitch;
+                }
+                else
+                {
+                    animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                    animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                }
                 animalVoice.Play();
             }
             foreach (var wait in WhilePlaying(animalVoice))
@@ -308,8 +395,20 @@ public sealed class AnimalCallController : Component
     /// <summary>Ends the call: the end sound to its end, the level's end, the daily rate-us check, then the screen hides.</summary>
     public IEnumerator EndCall() => EndCall(offerRating: true);
 
+    /// <summary>Ends the goodbye call once it has been said, with no rating offered.</summary>
+    public void EndGoodbye()
+    {
+        if (!_ending)
+        {
+            StartRoutine(EndCall(offerRating: false));
+        }
+    }
+
     private IEnumerator EndCall(bool offerRating)
     {
+        _ending = true;
+        // The goodbye is the day's last call: no rating panel after it.
+        offerRating &= goodbyeClip == null;
         _ringing = false;
         if (callController != null)
         {

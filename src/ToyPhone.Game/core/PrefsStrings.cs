@@ -20,4 +20,23 @@ public enum PrefsStrings
 
     /// <summary>The language's code, such as "de", stored as text.</summary>
     Language,
+
+    /// <summary>The grown-up's volume limit, 1 (quiet) to 4 (full), about 6 dB a step; medium (2) at the first start.</summary>
+    VolumeLimit,
+
+    /// <summary>Minutes of play a day before the phone says goodbye and sleeps; 0 or absent, no limit.</summary>
+    PlayLimitMinutes,
+
+    /// <summary>Quiet hours, minutes after local midnight from which and until which the phone sleeps; equal values (absent), none.</summary>
+    QuietFrom,
+    QuietTo,
+
+    /// <summary>The local calendar day the play time counts for, as yyyymmdd.</summary>
+    PlayDay,
+
+    /// <summary>Seconds of play on <see cref="PlayDay"/>: the window focused and the phone not at rest.</summary>
+    PlaySeconds,
+
+    /// <summary>A grown-up woke the phone on <see cref="PlayDay"/> until this many seconds of the day's play (int.MaxValue: until tomorrow).</summary>
+    WakeUntilSeconds,
 }

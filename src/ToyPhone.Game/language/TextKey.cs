@@ -23,6 +23,7 @@ public sealed class TextKey : Component
         if (label != null && language != null)
         {
             label.Text = language.Text(key);
+            label.TextOrigin = $"language \"{language.Code}\", text \"{key}\"";
         }
     }
 }

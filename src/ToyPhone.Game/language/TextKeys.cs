@@ -24,6 +24,27 @@ public static class TextKeys
     public const string PromptTitle = "ratePrompt.title";
     public const string PromptRate = "ratePrompt.rate";
 
+    // The grown-ups' limits and the sleeping phone.
+    public const string LimitsButton = "limits.button";
+    public const string LimitsTitle = "limits.title";
+    public const string LimitsVolume = "limits.volume";
+    public const string LimitsQuiet = "limits.quiet";
+    public const string LimitsMedium = "limits.medium";
+    public const string LimitsLoud = "limits.loud";
+    public const string LimitsFull = "limits.full";
+    public const string LimitsPlayTime = "limits.playTime";
+    public const string LimitsQuietHours = "limits.quietHours";
+    public const string LimitsOff = "limits.off";
+    public const string LimitsToday = "limits.today";
+    public const string SleepMore = "sleep.more";
+    public const string SleepTomorrow = "sleep.tomorrow";
+
+    /// <summary>Under the settings panel's lock switch, while the lock is on but the window cannot hold the keyboard.</summary>
+    public const string KeyboardNotHeld = "lock.keyboardNotHeld";
+
+    /// <summary>Under the lock switch, while the desktop itself decides whether its shortcuts reach the game (Wayland).</summary>
+    public const string DesktopKeepsKeys = "lock.desktopKeepsKeys";
+
     public const string AnimalPrefix = "animal.";
 
     /// <summary>Every fixed key, in the order the language files list them.</summary>
@@ -31,7 +52,10 @@ public static class TextKeys
     {
         LanguageName, ConsentTitle, ConsentText, ConsentAgree, ConsentNote, PrivacyPolicy, TermsOfUse,
         GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
-    };
+        LimitsButton, LimitsTitle, LimitsVolume, LimitsQuiet, LimitsMedium, LimitsLoud, LimitsFull,
+        LimitsPlayTime, LimitsQuietHours, LimitsOff, LimitsToday, SleepMore, SleepTomorrow,
+        KeyboardNotHeld, DesktopKeepsKeys,
+    }.Concat(Family.FamilyTexts.All).ToArray();
 
     /// <summary>The key of an animal's name, shown on the call screen.</summary>
     public static string Animal(string animalId) => AnimalPrefix + animalId;

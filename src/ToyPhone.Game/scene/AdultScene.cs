@@ -58,13 +58,14 @@ public static class AdultScene
 
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
-        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(480, 90), linkColour, linkInk, 44)
+        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(580, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickRead);
-        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(480, 90), linkColour, linkInk, 44)
+        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(580, 90), linkColour, linkInk, 44)
             .AddListener(consent.ClickReadTerms);
         TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
             .AddListener(consent.AskToAgree);
-        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -515), new Vector2(800, 56), 30, Ink);
+        // Two lines where a language needs them: on a small laptop's screen one line would be too small to read.
+        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -528), new Vector2(780, 84), 34, Ink);
 
         consent.Block = block;
     }
@@ -86,8 +87,7 @@ public static class AdultScene
         kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
         kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
 
-        var field = kit.Picture(panel, "field", "pictures/ui/slot.png", centre, new Vector2(0, 220), new Vector2(460, 150));
-        field.PreserveAspect = false;
+        var field = kit.Face(panel, "field", centre, new Vector2(0, 220), new Vector2(460, 150), raycast: false);
         field.Color = Color.FromHex("#E6F4FF");
         gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
 
@@ -121,10 +121,9 @@ public static class AdultScene
     internal static Button TextButton(SceneKit kit, GameObject parent, string name, string key, Vector2 offset, Vector2 size, Color colour, Color ink, float fontSize)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var button = kit.PictureButton(parent, name, "pictures/ui/slot.png", centre, offset, size);
-        var face = button.GameObject.GetComponent<Image>()!;
-        face.PreserveAspect = false;
+        var face = kit.Face(parent, name, centre, offset, size);
         face.Color = colour;
+        var button = face.GameObject.AddComponent<Button>();
         kit.TextLabel(button.GameObject, "text", key, centre, new Vector2(0, 2), size, fontSize, ink);
         return button;
     }
@@ -132,8 +131,7 @@ public static class AdultScene
     /// <summary>A soft, light card with rounded corners behind a panel's contents.</summary>
     internal static Image Card(SceneKit kit, GameObject parent, Vector2 offset, Vector2 size)
     {
-        var card = kit.Picture(parent, "card", "pictures/ui/slot.png", new Vector2(0.5f, 0.5f), offset, size);
-        card.PreserveAspect = false;
+        var card = kit.Card(parent, "card", new Vector2(0.5f, 0.5f), offset, size);
         card.Color = CardColour;
         return card;
     }

@@ -75,8 +75,9 @@ public static class GameScene
         ui.gamePlayPanel = KeypadScene.Build(refs);
         ui.notebookPanel = NotebookScene.Build(refs);
         ui.animalCall = CallScene.Build(refs);
-        ui.settingsController = SettingsScene.Build(refs);
+        ui.settingsController = SettingsPanelScene.Build(refs);
         ui.rateUsController = RateUsScene.Build(refs);
+        LimitsScene.Build(refs, ui.settingsController);
         TutorialScene.Build(refs);
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
@@ -85,21 +86,28 @@ public static class GameScene
 
     private static void Wire(SceneRefs refs)
     {
-        var settings = refs.Settings;
+        var settingsPanel = refs.SettingsPanel;
         var ui = refs.UiController;
         ui.toddlerLock = refs.ToddlerLock;
         refs.CallScheduler.uiController = ui;
         if (refs.Keypad is { } keypad)
         {
-            keypad.settings = settings;
+            keypad.settings = settingsPanel;
         }
         if (refs.Notebook is { } book)
         {
-            book.settings = settings;
+            book.settings = settingsPanel;
+        }
+        if (refs.Bedtime is { } bedtime)
+        {
+            bedtime.controller = ui;
+            bedtime.scheduler = refs.CallScheduler;
+            bedtime.calls = refs.CallScreen;
+            bedtime.settings = settingsPanel;
         }
         if (refs.CallScreen is { } screen)
         {
-            screen.settings = settings;
+            screen.settings = settingsPanel;
             screen.controller = ui;
             screen.callController = refs.CallScheduler;
         }

@@ -59,7 +59,7 @@ public static class RateUsScene
         rateBtn.AddListener(ratePanel.RateRequested);
         star._rate = rateBtn;
 
-        AdultScene.TextButton(kit, panel, "complainBtn", TextKeys.Complain, new Vector2(0, -220), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
+        AdultScene.TextButton(kit, panel, "complainBtn", TextKeys.Complain, new Vector2(0, -220), new Vector2(660, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
             .AddListener(ratePanel.ComplainButtonPressed);
         kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 420), new Vector2(130, 130))
             .AddListener(ratePanel.ClosePanel);

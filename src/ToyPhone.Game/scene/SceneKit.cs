@@ -63,6 +63,32 @@ public sealed class SceneKit
         return image;
     }
 
+    /// <summary>The rounded slot picture, and the band along its edges that holds its rim and its round corners, in its pixels.</summary>
+    public const string SlotPicture = "pictures/ui/slot.png";
+    public const float SlotCorner = 84;
+
+    /// <summary>
+    /// A rounded card: the slot picture over the whole rectangle, its corners and rim kept at
+    /// their own size however large the card, so that what sits on it keeps clear of them.
+    /// </summary>
+    public Image Card(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size)
+    {
+        var image = Face(parent, name, anchor, offset, size, raycast: false);
+        image.SliceBorder = SlotCorner;
+        return image;
+    }
+
+    /// <summary>
+    /// A rounded button face: the slot picture stretched over the rectangle. A button is no taller
+    /// than a card's corner, so it keeps its rim thin by stretching whole.
+    /// </summary>
+    public Image Face(GameObject parent, string name, Vector2 anchor, Vector2 offset, Vector2 size, bool raycast = true)
+    {
+        var image = Picture(parent, name, SlotPicture, anchor, offset, size, raycast);
+        image.PreserveAspect = false;
+        return image;
+    }
+
     /// <summary>A picture stretched over its parent, such as a background.</summary>
     public Image Backdrop(GameObject parent, string name, string? picture, Color? colour = null, bool raycast = false)
     {

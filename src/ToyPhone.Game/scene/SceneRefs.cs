@@ -40,5 +40,6 @@ public sealed class SceneRefs
     public GameplayController? Keypad { get; set; }
     public NotebookController? Notebook { get; set; }
     public AnimalCallController? CallScreen { get; set; }
-    public SettingsController? Settings { get; set; }
+    public SettingsController? SettingsPanel { get; set; }
+    public Limits.Bedtime? Bedtime { get; set; }
 }

@@ -77,7 +77,7 @@ public sealed class TutrorialController : Component
         if (state == tutorState.Disabled)
         {
             timer += World.Time.DeltaTime;
-            if (controller?.state == UIState.other || GrownUpPanelShown)
+            if (controller?.state is UIState.other or UIState.sleeping || GrownUpPanelShown)
             {
                 // A grown-ups' panel is open (settings, rating, the gate, the consent window):
                 // nothing is shown, and the idle count starts again when it closes, however it is

@@ -10,4 +10,7 @@ public enum UIState
     incoming_call = 4,
     rate_us = 5,
     other = 6,
+
+    /// <summary>The phone sleeps: the day's play time is up or it is the quiet hours.</summary>
+    sleeping = 7,
 }

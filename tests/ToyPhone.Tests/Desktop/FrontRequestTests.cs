@@ -24,17 +24,17 @@ public class FrontRequestTests
     public void A_second_start_asks_the_game_that_holds_the_folder_and_each_request_is_taken_once()
     {
         var folder = Directory.CreateTempSubdirectory("toyphone-front-").FullName;
-        using var running = SingleInstance.TryAcquire(folder);
+        using var running = DataFolderLock.TryAcquire(folder);
         using var requests = FrontRequests.Watch(folder);
         Assert.NotNull(requests);
         Assert.False(requests.Take());
 
-        Assert.True(SingleInstance.AskToComeToFront(folder));
+        Assert.True(DataFolderLock.AskToComeToFront(folder));
         Assert.True(Arrives(requests));
         Assert.False(requests.Take());
 
         // A later start asks again, although the file is there already.
-        Assert.True(SingleInstance.AskToComeToFront(folder));
+        Assert.True(DataFolderLock.AskToComeToFront(folder));
         Assert.True(Arrives(requests));
     }
 
@@ -62,7 +62,7 @@ public class FrontRequestTests
     public void A_folder_that_cannot_be_written_is_no_request_and_no_crash()
     {
         var missing = Path.Combine(Path.GetTempPath(), "toyphone-front-missing-" + Guid.NewGuid().ToString("N"));
-        Assert.False(SingleInstance.AskToComeToFront(missing));
+        Assert.False(DataFolderLock.AskToComeToFront(missing));
         Assert.Null(FrontRequests.Watch(missing));
     }
 }

@@ -87,7 +87,7 @@ public class HeadlessRunTests
         File.WriteAllLines(script, new[] { "tap agreeBtn", "wait 1" });
         string[] args = headless ? new[] { "--headless", "--script", script } : new[] { "--frames", "10" };
 
-        using (var running = SingleInstance.TryAcquire(dir))
+        using (var running = DataFolderLock.TryAcquire(dir))
         {
             Assert.NotNull(running);
             var (code, errors) = RunToyPhone(dir, args);

@@ -11,14 +11,14 @@ public class WindowNativeTests
         var folder = Directory.CreateTempSubdirectory("toyphone-instance-").FullName;
         var other = Directory.CreateTempSubdirectory("toyphone-instance-").FullName;
 
-        using (var first = SingleInstance.TryAcquire(folder))
+        using (var first = DataFolderLock.TryAcquire(folder))
         {
             Assert.NotNull(first);
-            Assert.Null(SingleInstance.TryAcquire(folder));
-            using var elsewhere = SingleInstance.TryAcquire(other);
+            Assert.Null(DataFolderLock.TryAcquire(folder));
+            using var elsewhere = DataFolderLock.TryAcquire(other);
             Assert.NotNull(elsewhere);
         }
-        using var again = SingleInstance.TryAcquire(folder);
+        using var again = DataFolderLock.TryAcquire(folder);
         Assert.NotNull(again);
     }
 
@@ -35,6 +35,23 @@ public class WindowNativeTests
         var glfw = LinkedGlfw.Find(out var why);
 
         Assert.True(glfw != null, why);
+    }
+
+    [Fact]
+    public void Packaging_checks_the_shipped_raylib_library_for_every_name_the_window_looks_up()
+    {
+        // A name the window starts to look up, unknown to the packaging check, would let a
+        // release without it pass: the lock would then fail only on the families' machines.
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "ToyPhone.slnx")))
+        {
+            folder = folder.Parent;
+        }
+        Assert.NotNull(folder);
+        var check = File.ReadAllLines(Path.Combine(folder.FullName, "tools", "linux-raylib-check"));
+        var listed = check.Single(l => l.StartsWith("needed=(", StringComparison.Ordinal))["needed=(".Length..].TrimEnd(')').Split(' ');
+
+        Assert.Equal(LinkedGlfw.SymbolsNeeded.Order(StringComparer.Ordinal), listed.Order(StringComparer.Ordinal));
     }
 
     [Fact]

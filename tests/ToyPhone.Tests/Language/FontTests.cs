@@ -1,7 +1,7 @@
 using System.Text;
-using ToyPhone.Desktop;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Text;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Language;
 using ToyPhone.Game.Scene;
@@ -12,19 +12,16 @@ namespace ToyPhone.Tests.Language;
 /// <summary>Every text of every language, measured with the shipped font as the window's renderer draws it.</summary>
 public class FontTests
 {
-    /// <summary>The renderer's step from one line to the next, in font sizes.</summary>
-    private const float LineStep = 1.15f;
-
     private static readonly string AssetsRoot = AssetLibrary.Locate();
     private static readonly GameData Data = new DataAssetLoader(new AssetLibrary(AssetsRoot)).LoadAll();
-    private static readonly TrueTypeFont Font = new(Directory.GetFiles(System.IO.Path.Combine(AssetsRoot, "fonts"), "*.ttf").Order(StringComparer.Ordinal).First());
+    private static readonly FontMetrics Font = FontMetrics.Read(FontMetrics.Find(AssetsRoot)!);
 
     public static TheoryData<string> Codes => new(Data.Languages.Select(l => l.Code));
 
     [Fact]
     public void The_shipped_font_and_the_glyphs_the_renderer_loads_cover_every_character_of_every_text()
     {
-        var loaded = RaylibRenderer.FontCodepoints().ToHashSet();
+        var loaded = FontMetrics.Codepoints.ToHashSet();
         var missing = new List<string>();
         foreach (var language in Data.Languages)
         {
@@ -52,14 +49,17 @@ public class FontTests
         Assert.True(Font.HasGlyph('A'));
         Assert.True(Font.HasGlyph('ß'));
         Assert.False(Font.HasGlyph(0x4E2D)); // a Chinese character: Comfortaa is a Latin, Greek and Cyrillic font
-        Assert.True(Font.LineWidth("WWW", RaylibRenderer.FontLoadSize, 50) > Font.LineWidth("iii", RaylibRenderer.FontLoadSize, 50));
-        Assert.Equal(2 * Font.LineWidth("Toy", RaylibRenderer.FontLoadSize, 40), Font.LineWidth("Toy", RaylibRenderer.FontLoadSize, 80), 3);
+        Assert.True(Font.Width("WWW", 50) > Font.Width("iii", 50));
+        Assert.Equal(2 * Font.Width("Toy", 40), Font.Width("Toy", 80), 3);
+        // A character the window does not load is drawn, and measured, as its question mark.
+        Assert.Equal(Font.Width("?", 40), Font.Width("\u4E2D", 40));
     }
 
     /// <summary>
-    /// Each label of the scene, shown or hidden, in the language of the run: every line fits the
-    /// label's width, and the lines fit its height. The call screen's label is tried with every
-    /// animal's name.
+    /// Each label of the scene, shown or hidden, in the language of the run: its text, laid out
+    /// as the game lays it out (wrapped, and shrunk at most to the smallest size), fits the
+    /// label's box. The call screen's label is tried with every animal's name, the lock switch's
+    /// note with both its texts.
     /// </summary>
     [Theory]
     [MemberData(nameof(Codes))]
@@ -83,6 +83,12 @@ public class FontTests
         {
             Check(name, texts[TextKeys.Animal(animal.id)], tooBig);
         }
+        // The lock switch's note shows one of two texts, as the window reports.
+        var note = game.Object("settingsController/keyboardNote").GetComponent<TextLabel>()!;
+        foreach (var key in new[] { TextKeys.KeyboardNotHeld, TextKeys.DesktopKeepsKeys })
+        {
+            Check(note, texts[key], tooBig);
+        }
         Assert.True(tooBig.Length == 0, tooBig.ToString());
     }
 
@@ -93,19 +99,11 @@ public class FontTests
             return;
         }
         var box = label.Rect.SizeDelta;
-        var lines = text.Split('\n');
-        foreach (var line in lines)
+        var layout = new TextLayout();
+        layout.Lay(text, label.FontSize, box, Font);
+        if (!layout.Fits || layout.Extent.X > box.X || layout.Extent.Y > box.Y)
         {
-            var width = Font.LineWidth(line, RaylibRenderer.FontLoadSize, label.FontSize);
-            if (width > box.X)
-            {
-                tooBig.AppendLine($"{Path(label.GameObject)}: \"{line}\" is {width:0} wide at size {label.FontSize}, the label {box.X:0}");
-            }
-        }
-        var height = label.FontSize * (1 + (lines.Length - 1) * LineStep);
-        if (height > box.Y * 1.05f)
-        {
-            tooBig.AppendLine($"{Path(label.GameObject)}: {lines.Length} lines are {height:0} high at size {label.FontSize}, the label {box.Y:0}");
+            tooBig.AppendLine($"{Path(label.GameObject)}: \"{text}\" takes {layout.Extent.X:0} x {layout.Extent.Y:0} at size {layout.Size:0.#} (of {label.FontSize}), the label {box.X:0} x {box.Y:0}");
         }
     }
 

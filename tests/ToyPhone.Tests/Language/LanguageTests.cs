@@ -236,45 +236,15 @@ public class LanguageTests
     [Fact]
     public void A_bad_language_file_stops_the_start_naming_the_file_and_the_key()
     {
-        var root = Directory.CreateTempSubdirectory("toyphone-assets-").FullName;
-        try
-        {
-            var real = AssetLibrary.Locate();
-            foreach (var entry in Directory.GetFileSystemEntries(real))
-            {
-                var name = Path.GetFileName(entry);
-                if (name != "data")
-                {
-                    Directory.CreateSymbolicLink(Path.Combine(root, name), entry);
-                }
-            }
-            CopyFolder(Path.Combine(real, "data"), Path.Combine(root, "data"));
-            var file = Path.Combine(root, "data", "texts", "it.json");
-            var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-            texts.Remove(TextKeys.Animal("owl"));
-            File.WriteAllText(file, texts.ToJsonString());
+        using var assets = new PatchedAssets();
+        var file = assets.File(Path.Combine("data", "texts", "it.json"));
+        var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        texts.Remove(TextKeys.Animal("owl"));
+        File.WriteAllText(file, texts.ToJsonString());
 
-            var error = Assert.Throws<DataAssetException>(() => new TestGame(assetsRoot: root));
+        var error = Assert.Throws<DataAssetException>(() => new TestGame(assetsRoot: assets.Root));
 
-            Assert.Equal("data/texts/it.json", error.File);
-            Assert.Equal("animal.owl", error.Field);
-        }
-        finally
-        {
-            Directory.Delete(root, recursive: true);
-        }
-    }
-
-    private static void CopyFolder(string from, string to)
-    {
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
-        }
-        foreach (var folder in Directory.GetDirectories(from))
-        {
-            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
-        }
+        Assert.Equal("data/texts/it.json", error.File);
+        Assert.Equal("animal.owl", error.Field);
     }
 }

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Net.Sockets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Tests.Support;
@@ -57,23 +56,17 @@ public class SignalTests
     [Fact]
     public void SIGTERM_to_the_window_runs_the_quitting_steps_and_ends_with_status_0()
     {
-        var xvfb = new[] { "/usr/bin/Xvfb", "/bin/Xvfb" }.FirstOrDefault(File.Exists);
-        if (xvfb == null)
+        using var server = XServer.Start(800, 1000);
+        if (server == null)
         {
             // Without an X server there is no window to end; CI installs one before the tests.
-            Console.Error.WriteLine("skipped: no Xvfb to open a window in");
             return;
         }
-        var number = 90 + Environment.ProcessId % 100;
-        var display = ":" + number;
-        using var server = Process.Start(new ProcessStartInfo(xvfb) { ArgumentList = { display, "-nolisten", "tcp", "-screen", "0", "800x1000x24" }, UseShellExecute = false, RedirectStandardError = true })!;
-        server.BeginErrorReadLine();
         var dataDir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dataDir);
         try
         {
-            WaitForXServer(number, server);
-            using var game = ToyPhoneProcess.StartWith(new Dictionary<string, string> { ["DISPLAY"] = display }, "--data-dir", dataDir);
+            using var game = ToyPhoneProcess.StartWith(new Dictionary<string, string> { ["DISPLAY"] = server.Display }, "--data-dir", dataDir);
             WaitUntil(() => Stored(dataDir, "Session") == 1, game, "first frame");
             Thread.Sleep(500);
 
@@ -86,42 +79,7 @@ public class SignalTests
         }
         finally
         {
-            // Ended as a signal ends it, so that it takes its lock and socket files with it.
-            using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-s", "TERM", server.Id.ToString() }, UseShellExecute = false })!)
-            {
-                kill.WaitForExit();
-            }
-            if (!server.WaitForExit(TimeSpan.FromSeconds(10)))
-            {
-                server.Kill();
-                server.WaitForExit();
-            }
             Directory.Delete(dataDir, recursive: true);
-        }
-    }
-
-    /// <summary>
-    /// Waits until the X server takes connections on its socket: a window started before then
-    /// finds no server (a busy machine can take seconds to start one).
-    /// </summary>
-    private static void WaitForXServer(int number, Process server)
-    {
-        var socketPath = new UnixDomainSocketEndPoint($"/tmp/.X11-unix/X{number}");
-        var waited = Stopwatch.StartNew();
-        while (true)
-        {
-            Assert.False(server.HasExited, $"Xvfb ended before it took connections on :{number}");
-            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(60), $"Xvfb took no connections on :{number} within a minute");
-            using var probe = new Socket(AddressFamily.Unix, SocketType.Stream, ProtocolType.Unspecified);
-            try
-            {
-                probe.Connect(socketPath);
-                return;
-            }
-            catch (SocketException)
-            {
-                Thread.Sleep(20);
-            }
         }
     }
 }

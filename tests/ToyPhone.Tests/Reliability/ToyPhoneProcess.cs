@@ -96,6 +96,12 @@ public sealed class ToyPhoneProcess : IDisposable
         return p.WaitForEnd();
     }
 
+    public static RunResult RunWith(IReadOnlyDictionary<string, string> environment, params string[] args)
+    {
+        using var p = StartWith(environment, args);
+        return p.WaitForEnd();
+    }
+
     public static RunResult RunAs(string user, params string[] args)
     {
         using var p = StartAs(user, args);

@@ -7,7 +7,7 @@ namespace ToyPhone.Desktop;
 /// (flock on Linux and macOS, a sharing lock on Windows) for as long as the game runs. The system
 /// drops the lock when the process ends, however it ends, so a crash never leaves the folder locked.
 /// </summary>
-public sealed class SingleInstance : IDisposable
+public sealed class DataFolderLock : IDisposable
 {
     public const string FileName = "toyphone.lock";
     public const string AlreadyRunning = "the game is already running";
@@ -18,23 +18,23 @@ public sealed class SingleInstance : IDisposable
 
     private readonly FileStream? _file;
 
-    private SingleInstance(FileStream? file) => _file = file;
+    private DataFolderLock(FileStream? file) => _file = file;
 
     /// <summary>
     /// Takes the folder's lock, or returns null when another game holds it. A folder without a
     /// data folder, or one where no lock file can be made (read-only, full), cannot tell: the game
     /// then starts unguarded rather than not at all.
     /// </summary>
-    public static SingleInstance? TryAcquire(string? dataDir)
+    public static DataFolderLock? TryAcquire(string? dataDir)
     {
         if (dataDir == null)
         {
-            return new SingleInstance(null);
+            return new DataFolderLock(null);
         }
         try
         {
             var file = new FileStream(Path.Combine(dataDir, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
-            return new SingleInstance(file);
+            return new DataFolderLock(file);
         }
         catch (IOException) when (File.Exists(Path.Combine(dataDir, FileName)))
         {
@@ -44,7 +44,7 @@ public sealed class SingleInstance : IDisposable
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new SingleInstance(null);
+            return new DataFolderLock(null);
         }
     }
 

@@ -16,10 +16,13 @@ namespace ToyPhone.Game.Scene;
 /// the keypad and the phone book, so the panel opens over either, and below the call screen and
 /// the prompts, which are brought to the front when they open.
 /// </summary>
-public static class SettingsScene
+public static class SettingsPanelScene
 {
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
     private const float LanguageRowY = -365;
+
+    /// <summary>A warm red that reads as a warning on the light card without alarming a child.</summary>
+    private static readonly Color KeyboardNoteInk = Color.FromHex("#B3362B");
 
     public static GameObject Build(SceneRefs refs)
     {
@@ -30,18 +33,21 @@ public static class SettingsScene
 
         var panel = kit.Panel(refs.Screens, "settingsController");
         var controller = panel.AddComponent<SettingsController>();
-        refs.Settings = controller;
+        refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        var card = kit.Picture(panel, "card", "pictures/ui/slot.png", centre, new Vector2(0, 40), new Vector2(1000, 640));
-        card.PreserveAspect = false;
+        kit.Card(panel, "card", centre, new Vector2(0, 40), new Vector2(1000, 640));
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
         controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
         var lockSwitch = panel.AddComponent<LockSwitch>();
         lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
+        // Between the switches and the links, across the card: shown only while the lock cannot hold the keyboard.
+        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(0, -55), new Vector2(960, 70), 28, KeyboardNoteInk);
+        lockSwitch.keyboardNote = note.GameObject.GetComponent<TextKey>();
+        note.GameObject.SetActive(false);
         controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
         controller.music = refs.Music;
 
@@ -49,12 +55,13 @@ public static class SettingsScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(190, -150), new Vector2(340, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
+        FamilyScene.Build(refs, panel);
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
         panel.SetActive(true);
@@ -68,8 +75,7 @@ public static class SettingsScene
     private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = kit.Picture(panel, "languages", "pictures/ui/slot.png", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
-        row.PreserveAspect = false;
+        var row = kit.Card(panel, "languages", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
         var choice = row.GameObject.AddComponent<LanguageChoice>();
         choice.language = refs.Language;
         var languages = refs.Language.languages;
@@ -77,8 +83,7 @@ public static class SettingsScene
         for (var i = 0; i < languages.Count; i++)
         {
             var x = (i - (languages.Count - 1) / 2f) * (width + gap);
-            var button = kit.PictureButton(row.GameObject, languages[i].Code, "pictures/ui/slot.png", centre, new Vector2(x, 0), new Vector2(width, 90));
-            button.GameObject.GetComponent<Image>()!.PreserveAspect = false;
+            var button = kit.Face(row.GameObject, languages[i].Code, centre, new Vector2(x, 0), new Vector2(width, 90)).GameObject.AddComponent<Button>();
             kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 32, AdultScene.Ink);
             choice.buttons.Add((languages[i].Code, button));
         }

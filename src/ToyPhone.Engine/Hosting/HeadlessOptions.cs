@@ -1,0 +1,31 @@
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Scene;
+
+namespace ToyPhone.Engine.Hosting;
+
+public sealed class HeadlessOptions
+{
+    /// <summary>Folder of the settings file and the log file; null keeps the settings in memory.</summary>
+    public string? DataDir { get; init; }
+    public int? Seed { get; init; }
+    public DateTime ClockUtc { get; init; } = new(2026, 12, 23, 10, 0, 0, DateTimeKind.Utc);
+    public int TzOffsetMinutes { get; init; }
+    public string? TracePath { get; init; }
+    public string? AssetsRoot { get; init; }
+    public bool LogToStandardError { get; init; }
+
+    /// <summary>Choices for this run only, by name (see <see cref="EngineServices.RunOptions"/>).</summary>
+    public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// Keeps every trace record and log line in memory (<see cref="TraceWriter.Lines"/>,
+    /// <see cref="HeadlessHost.Log"/>) for a test to read. Off, a run of any length keeps none.
+    /// </summary>
+    public bool KeepInMemory { get; init; }
+
+    /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
+    public ILogSink? LogSink { get; init; }
+
+    /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
+    public QuitSignal? QuitSignal { get; init; }
+}

@@ -1,0 +1,8 @@
+namespace ToyPhone.Engine.Logging;
+
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+}

@@ -1,0 +1,8 @@
+namespace ToyPhone.Engine.Settings;
+
+public enum SettingKind
+{
+    Int,
+    Float,
+    Text,
+}

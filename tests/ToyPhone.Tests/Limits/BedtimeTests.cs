@@ -1,0 +1,242 @@
+using ToyPhone.Engine.Logging;
+using ToyPhone.Engine.Settings;
+using ToyPhone.Game.Core;
+using ToyPhone.Game.Limits;
+using ToyPhone.Game.Ui;
+using ToyPhone.Tests.Adult;
+using ToyPhone.Tests.Keypad;
+using ToyPhone.Tests.Support;
+
+namespace ToyPhone.Tests.Limits;
+
+/// <summary>The day's play time and the quiet hours, played through the real game in virtual time.</summary>
+public class BedtimeTests
+{
+    private static readonly DateTime Morning = TestGame.DefaultClock;
+
+    private static void Store(string dataDir, params (PrefsStrings Key, int Value)[] values)
+    {
+        var store = SettingsStore.Open(dataDir, new EngineLog(), DateTime.UtcNow);
+        foreach (var (key, value) in values)
+        {
+            store.SetInt(key.ToString(), value);
+        }
+        store.FlushIfDirty();
+    }
+
+    /// <summary>A key pressed every two seconds for the given minutes: a child who keeps playing.</summary>
+    private static void Play(TestGame game, double minutes, Action? eachPress = null)
+    {
+        for (var i = 0; i < minutes * 30; i++)
+        {
+            if (game.Shown("gamePlayPanel") && !game.Shown("sleepPanel") && !game.Screens().CallShown)
+            {
+                game.PressKey(i % 12);
+            }
+            else
+            {
+                game.TouchAt(new System.Numerics.Vector2(540, 1200));
+            }
+            eachPress?.Invoke();
+            game.Wait(2);
+        }
+    }
+
+    private static UIState State(TestGame game) => game.Screens().state;
+
+    [Fact]
+    public void Ten_minutes_of_play_end_with_a_goodbye_call_then_the_phone_sleeps_silent_and_uncalled_across_a_restart_until_the_next_day()
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10));
+        using (var game = new TestGame(dataDir: dir, clock: Morning))
+        {
+            double? goodbyeAt = null;
+            Play(game, 11, () =>
+            {
+                if (goodbyeAt == null && game.Logged(LogLevel.Information, "Play time is up: the goodbye call"))
+                {
+                    goodbyeAt = game.Get<Bedtime>().PlayedToday;
+                    game.Tap("inAceptBtn");
+                }
+            });
+            Assert.NotNull(goodbyeAt);
+            Assert.InRange(goodbyeAt!.Value, 600, 604);
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == "sounds/goodbye/en.ogg");
+            Assert.Equal(UIState.sleeping, State(game));
+            Assert.Contains(game.Records("state"), r => r.GetProperty("value").GetString() == "sleeping");
+
+            var soundsBefore = game.SoundsStarted().Count;
+            var callsBefore = game.Records("log").Count(r => r.GetProperty("text").GetString()!.StartsWith("In call from", StringComparison.Ordinal));
+            for (var i = 0; i < 120; i++)
+            {
+                game.TouchAt(new System.Numerics.Vector2(300 + i % 5 * 100, 1300));
+                game.Player.Key(ToyPhone.Engine.Input.Key.A);
+                game.Wait(30);
+            }
+            Assert.Equal(soundsBefore, game.SoundsStarted().Count);
+            Assert.Equal(callsBefore, game.Records("log").Count(r => r.GetProperty("text").GetString()!.StartsWith("In call from", StringComparison.Ordinal)));
+            Assert.Equal(UIState.sleeping, State(game));
+        }
+        using (var sameDay = new TestGame(dataDir: dir, clock: Morning.AddHours(5)))
+        {
+            sameDay.Frames(2);
+            Assert.Equal(UIState.sleeping, State(sameDay));
+            Assert.True(sameDay.Shown("sleepPanel"));
+        }
+        using (var nextDay = new TestGame(dataDir: dir, clock: Morning.AddDays(1)))
+        {
+            nextDay.Frames(2);
+            Assert.Equal(UIState.picture, State(nextDay));
+            Assert.False(nextDay.Shown("sleepPanel"));
+            nextDay.PressKey(0);
+            Assert.NotEmpty(nextDay.KeySounds());
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("10 more minutes")]
+    [InlineData("until tomorrow")]
+    public void Only_a_grown_up_wakes_the_phone_through_the_gate_for_ten_minutes_or_until_tomorrow(string choice)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        // The day's ten minutes were played at an earlier start.
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 600));
+        using var game = new TestGame(dataDir: dir, clock: Morning);
+        game.Frames(2);
+        Assert.Equal(UIState.sleeping, State(game));
+
+        // A child tapping the wake button meets the gate, and a wrong year wakes nothing.
+        game.Tap("wakeBtn");
+        Assert.True(game.GateShown());
+        game.TypeYear(2024);
+        Assert.False(game.Shown("wakeChoice"));
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.Shown("wakeChoice"));
+        game.Tap(choice == "10 more minutes" ? "moreBtn" : "tomorrowBtn");
+        Assert.Equal(UIState.picture, State(game));
+        Assert.False(game.Shown("sleepPanel"));
+
+        game.PressKey(0);
+        Assert.NotEmpty(game.KeySounds());
+        Play(game, 12);
+        if (choice == "10 more minutes")
+        {
+            Assert.Equal(UIState.sleeping, State(game));
+            Assert.InRange(game.Get<Bedtime>().PlayedToday, 1200, 1240);
+        }
+        else
+        {
+            Assert.NotEqual(UIState.sleeping, State(game));
+        }
+        game.Dispose();
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    // 19:00 to 07:00 around 10:00 UTC in a zone 11 hours ahead (21:00 local): asleep from the start.
+    [InlineData(19 * 60, 7 * 60, 11 * 60, true)]
+    // The same hours at 10:00 local: the phone plays.
+    [InlineData(19 * 60, 7 * 60, 0, false)]
+    // 09:00 to 12:00, not past midnight, at 10:00.
+    [InlineData(9 * 60, 12 * 60, 0, true)]
+    // Equal ends: no quiet hours.
+    [InlineData(600, 600, 0, false)]
+    public void Quiet_hours_around_the_clock_start_the_phone_asleep_and_outside_them_it_plays(int from, int to, int tzOffsetMinutes, bool asleep)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.QuietFrom, from), (PrefsStrings.QuietTo, to));
+        using (var game = new TestGame(dataDir: dir, clock: Morning, tzOffsetMinutes: tzOffsetMinutes))
+        {
+            game.Frames(2);
+            Assert.Equal(asleep, State(game) == UIState.sleeping);
+            Assert.Equal(asleep, game.Shown("sleepPanel"));
+            game.PressKey(0);
+            Assert.Equal(asleep, game.KeySounds().Count == 0);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void Play_time_counts_only_with_the_window_focused_and_the_phone_not_at_rest_and_is_kept_across_a_restart()
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        double played;
+        using (var game = new TestGame(dataDir: dir, clock: Morning))
+        {
+            Play(game, 2);
+            played = game.Get<Bedtime>().PlayedToday;
+            Assert.InRange(played, 118, 140);
+            game.Player.Focus(false);
+            game.Wait(120);
+            Assert.Equal(played, game.Get<Bedtime>().PlayedToday, 3);
+            game.Player.Focus(true);
+            // Left alone, the idle calls ring out, the phone comes to rest, and the rest does not count.
+            game.Wait(1200);
+            Assert.InRange(game.Get<Bedtime>().PlayedToday - played, 60, 300);
+            played = game.Get<Bedtime>().PlayedToday;
+        }
+        using (var again = new TestGame(dataDir: dir, clock: Morning.AddMinutes(30)))
+        {
+            again.Frames(2);
+            Assert.InRange(again.Get<Bedtime>().PlayedToday, played - 1, played);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("it")]
+    public void The_goodbye_is_said_in_the_game_s_language_and_offers_no_rating(string code)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 595));
+        using (var game = new TestGame(dataDir: dir, clock: Morning, runOptions: new Dictionary<string, string> { ["language"] = code }))
+        {
+            Play(game, 0.2);
+            game.Player.WaitUntil(() => game.Shown("inAceptBtn"), 20, "the goodbye call");
+            game.Tap("inAceptBtn");
+            game.Player.WaitUntil(() => State(game) == UIState.sleeping, 30, "the phone to sleep");
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == $"sounds/goodbye/{code}.ogg");
+            Assert.False(game.Shown("rateUsController"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_back_key_never_wakes_a_sleeping_phone_and_with_the_lock_on_it_asks_the_gate_to_leave(bool locked)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.QuietFrom, 0), (PrefsStrings.QuietTo, 23 * 60 + 59));
+        using (var game = new TestGame(dataDir: dir, clock: Morning, locked: locked))
+        {
+            game.Frames(2);
+            game.Back();
+            if (locked)
+            {
+                Assert.True(game.GateShown());
+                Assert.Equal(ToyPhone.Game.Adult.TypeCheck.leave, game.Gate().checkType);
+                Assert.False(game.World.Application.QuitRequested);
+            }
+            else
+            {
+                Assert.True(game.World.Application.QuitRequested);
+            }
+            Assert.Equal(UIState.sleeping, State(game));
+            Assert.True(game.Shown("sleepPanel"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+}
