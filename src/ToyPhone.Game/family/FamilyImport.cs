@@ -16,8 +16,8 @@ public static class FamilyImport
 {
     /// <summary>
     /// The integrated loudness of the animals' voices, which every family clip is brought to: the
-    /// median of the 51 shipped voice clips measured with ffmpeg's ebur128 filter was -15.9 LUFS
-    /// (from -17.6 to -15.5).
+    /// asset build levels the shipped voices to it (VOICE_LUFS in tools/assets/loudness.py), and
+    /// ffmpeg's ebur128 filter measures the 51 shipped voice clips at -16.3 to -15.7 LUFS.
     /// </summary>
     public const double VoiceLoudnessLufs = -16.0;
 

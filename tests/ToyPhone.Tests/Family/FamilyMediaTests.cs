@@ -14,14 +14,54 @@ public sealed class FamilyMediaTests : IDisposable
     /// <summary>ffmpeg's ebur128 filter on the shipped clips (integrated loudness, LUFS).</summary>
     [Theory]
     [InlineData("cow-1.ogg", -15.8)]
-    [InlineData("dolphin-2.ogg", -17.6)]
-    [InlineData("hen-1.ogg", -16.6)]
-    [InlineData("horse-1.ogg", -15.5)]
-    [InlineData("tiger-2.ogg", -16.5)]
+    [InlineData("dolphin-2.ogg", -16.2)]
+    [InlineData("goat-2.ogg", -16.3)]
+    [InlineData("horse-1.ogg", -16.0)]
+    [InlineData("cat-3.ogg", -15.7)]
     public void The_loudness_measure_agrees_with_ffmpeg_on_the_shipped_voices(string clip, double ffmpeg)
     {
         var sound = SoundDecoder.Decode(Path.Combine(FamilyFiles.AssetsRoot, "sounds", "voices", clip));
         Assert.InRange(Loudness.Integrated(sound), ffmpeg - 0.3, ffmpeg + 0.3);
+    }
+
+    /// <summary>
+    /// Tones low and high (the K-weighting lifts the highs and cuts the lows), loud and quiet,
+    /// with a silent stretch the gates must leave out, each measured here and by ffmpeg's ebur128.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 0.5f)]
+    [InlineData(1000, 0.3f)]
+    [InlineData(1000, 0.01f)]
+    [InlineData(6000, 0.2f)]
+    public void The_loudness_measure_agrees_with_ffmpeg_over_levels_and_pitches(double hz, float amplitude)
+    {
+        var tone = FamilyFiles.Tone(3, amplitude, rate: 48000, silenceAfter: 3, hz: hz);
+        var path = FamilyFiles.Wav(Path.Combine(_folder, "tone.wav"), tone, rate: 48000);
+        Assert.InRange(Loudness.Integrated(new PcmSound(tone, 48000)), FfmpegLoudness(path) - 0.3, FfmpegLoudness(path) + 0.3);
+    }
+
+    private static double FfmpegLoudness(string path)
+    {
+        using var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-nostats", "-i", path, "-af", "ebur128", "-f", "null", "-" })
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var output = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        var summary = output[output.LastIndexOf("Integrated loudness:", StringComparison.Ordinal)..];
+        var value = System.Text.RegularExpressions.Regex.Match(summary, @"I:\s+(-?[0-9.]+) LUFS").Groups[1].Value;
+        return double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The asset build levels the shipped voices to its own constant; the import brings a family's clips to the same.</summary>
+    [Fact]
+    public void The_import_levels_clips_to_the_level_the_asset_build_gives_the_voices()
+    {
+        var tools = Path.Combine(FamilyFiles.AssetsRoot, "..", "tools", "assets", "loudness.py");
+        var line = File.ReadLines(tools).Single(l => l.StartsWith("VOICE_LUFS", StringComparison.Ordinal));
+        var value = double.Parse(line.Split('=')[1].Split('#')[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(FamilyImport.VoiceLoudnessLufs, value);
     }
 
     [Theory]
