@@ -58,6 +58,31 @@ public class TextFitTests
             game.Tap("outEndCall");
             game.Player.WaitUntil(() => game.Shown("rateUsController"), 10, "the rating panel after the first call");
         }),
+        new("limits panel", AgreedToPrivacy: true, OpenLimits),
+        new("night screen, a grown-up waking the phone", AgreedToPrivacy: true, game =>
+        {
+            OpenLimits(game);
+            game.Tap("playLimit10");
+            game.Tap("limitsCloseBtn");
+            game.Tap("settingsController/closeBtn");
+            // A child plays, a key every two seconds, until the day's ten minutes are over.
+            for (var i = 0; i < 11 * 30 && !game.Shown("sleepPanel"); i++)
+            {
+                if (game.Shown("gamePlayPanel") && !game.Screens().CallShown)
+                {
+                    game.PressKey(i % 12);
+                }
+                else
+                {
+                    game.TouchAt(new Vector2(540, 1200));
+                }
+                game.Wait(2);
+            }
+            Assert.True(game.Shown("sleepPanel"));
+            game.Tap("wakeBtn");
+            game.TypeYear(GatePlay.AdultYear);
+            Assert.True(game.Shown("wakeChoice"));
+        }),
         new("phone book", AgreedToPrivacy: true, game => game.Tap("notebookBtn")),
         new("call screen ringing", AgreedToPrivacy: true, game => Calls.CallPlay.WaitForIncomingCall(game)),
         new("call screen talking", AgreedToPrivacy: true, game =>
@@ -111,6 +136,15 @@ public class TextFitTests
         Assert.Contains("Block/note", outside);
         Assert.DoesNotContain("Block/title", outside);
         Assert.Contains(game.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("Block/note", StringComparison.Ordinal) && l.Text.Contains("language \"de\", text \"consent.note\"", StringComparison.Ordinal));
+    }
+
+    /// <summary>The limits open from the settings panel through the parental gate.</summary>
+    private static void OpenLimits(TestGame game)
+    {
+        game.Tap("settingsBtn");
+        game.Tap("limitsBtn");
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.Shown("limitsPanel"));
     }
 
     /// <summary>With the lock on, the gear opens the settings when a grown-up holds it for two seconds.</summary>
