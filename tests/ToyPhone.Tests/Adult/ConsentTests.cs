@@ -71,7 +71,7 @@ public class ConsentTests
         }
     }
 
-    /// <summary>The game ships policy version 1, so a family that agreed to version 0 (the placeholder pages) is asked again.</summary>
+    /// <summary>The game ships policy version 2 (the one that tells of the family callers), so a family that agreed to an older version is asked again.</summary>
     public static TheoryData<int?, int?, int?, bool> Versions => new()
     {
         // "IsPrivacyAgree", "PrivacyAgreeLocalVer", "PrivacyAgreeServVer" (null: absent), window shown
@@ -81,7 +81,8 @@ public class ConsentTests
         { 2, 1, 1, true },    // a flag other than 1 is not an agreement
         { 1, null, null, true },   // agreed to the placeholder pages before the shipped policy
         { 1, 0, 0, true },
-        { 1, 1, null, false },     // agreed to the shipped policy
+        { 1, 1, null, true },      // agreed to the policy before the family callers
+        { 1, 2, null, false },     // agreed to the shipped policy
         { null, null, 4, true },
     };
 

@@ -13,7 +13,8 @@ namespace ToyPhone.Tests.Reliability;
 public class BadSettingsFileTests
 {
     /// <summary>Entries of a family that agreed to the privacy policy and switched the music off.</summary>
-    private const string Good = "\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"PrivacyAgreeLocalVer\": {\"kind\": \"int\", \"value\": 1}, \"MusicState\": {\"kind\": \"int\", \"value\": 1}";
+    // An agreement to the shipped policy, so that the game plays past the consent window.
+    private static readonly string Good = "\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"PrivacyAgreeLocalVer\": {\"kind\": \"int\", \"value\": " + TestGame.ShippedPolicyVersion + "}, \"MusicState\": {\"kind\": \"int\", \"value\": 1}";
 
     private static string SettingsPath(string dir) => Path.Combine(dir, SettingsStore.FileName);
 

@@ -173,7 +173,7 @@ public class DiskTests
     {
         var dataDir = FolderOfNobody();
         var settings = Path.Combine(dataDir, SettingsStore.FileName);
-        File.WriteAllText(settings, "{\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"PrivacyAgreeLocalVer\": {\"kind\": \"int\", \"value\": 1}}");
+        File.WriteAllText(settings, "{\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"PrivacyAgreeLocalVer\": {\"kind\": \"int\", \"value\": " + TestGame.ShippedPolicyVersion + "}}");
         Machine.Run("chmod", "600", settings);
         var script = Script(dataDir, "tap agreeBtn", "tap digits/1", "tap digits/9", "tap digits/8", "tap digits/0", "wait 2");
         Machine.Run("chmod", "644", script);

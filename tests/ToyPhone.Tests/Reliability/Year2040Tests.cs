@@ -65,10 +65,10 @@ public class Year2040Tests
     {
         var dir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dir);
-        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), """
+        File.WriteAllText(Path.Combine(dir, SettingsStore.FileName), $$"""
             {
               "IsPrivacyAgree": {"kind": "int", "value": 1},
-              "PrivacyAgreeLocalVer": {"kind": "int", "value": 1},
+              "PrivacyAgreeLocalVer": {"kind": "int", "value": {{TestGame.ShippedPolicyVersion}}},
               "LastDateTime": {"kind": "int", "value": 2147483647},
               "SessionStartTime": {"kind": "int", "value": 1798020000}
             }
