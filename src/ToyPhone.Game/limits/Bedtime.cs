@@ -41,7 +41,7 @@ public sealed class Bedtime : Component
     public GameObject? sleepPanel;
     public Image? sleepingAnimal;
     public Button? wakeBtn;
-    public GameObject? wakeChoice;
+    public WakeCard? wakeChoice;
     public Button? moreBtn;
     public Button? tomorrowBtn;
     public Button? stayAsleepBtn;
@@ -79,10 +79,10 @@ public sealed class Bedtime : Component
         wakeBtn?.AddListener(() => World.Bus.Broadcast(nameof(EventsName.CheckWake)));
         moreBtn?.AddListener(() => Wake(MoreMinutes));
         tomorrowBtn?.AddListener(() => Wake(null));
-        stayAsleepBtn?.AddListener(() => wakeChoice?.SetActive(false));
+        stayAsleepBtn?.AddListener(() => wakeChoice?.Hide());
         World.Bus.Subscribe(nameof(EventsName.GoodWake), OfferWaking);
         sleepPanel?.SetActive(false);
-        wakeChoice?.SetActive(false);
+        wakeChoice?.Hide();
         // A start inside the quiet hours, or after the day's time is up: asleep from the first
         // frame, once every screen has set itself up.
         _startAsleep = SleepDue;
@@ -199,7 +199,7 @@ public sealed class Bedtime : Component
         {
             sleepingAnimal.Sprite = animal.avatarImg;
         }
-        wakeChoice?.SetActive(false);
+        wakeChoice?.Hide();
         sleepPanel?.SetActive(true);
         sleepPanel?.SetAsLastSibling();
         if (music != null)
@@ -217,7 +217,7 @@ public sealed class Bedtime : Component
     {
         if (_asleep)
         {
-            wakeChoice?.SetActive(true);
+            wakeChoice?.Show();
         }
     }
 
@@ -228,7 +228,7 @@ public sealed class Bedtime : Component
         _asleep = false;
         Save();
         World.Log.Info(minutes == null ? "A grown-up woke the phone until tomorrow" : $"A grown-up woke the phone for {minutes.Value} minutes");
-        wakeChoice?.SetActive(false);
+        wakeChoice?.Hide();
         sleepPanel?.SetActive(false);
         if (music != null)
         {

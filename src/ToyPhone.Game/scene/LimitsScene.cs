@@ -60,13 +60,18 @@ public static class LimitsScene
         bedtime.wakeBtn.GameObject.GetComponent<Image>()!.Color = new Color(0.6f, 0.6f, 0.75f, 1f);
 
         var choice = kit.Panel(panel, "wakeChoice");
-        choice.AddComponent<Blocker>().Color = AdultScene.Dim;
-        AdultScene.Card(kit, choice, new Vector2(0, 0), new Vector2(860, 520));
+        var card = choice.AddComponent<WakeCard>();
+        // A press beside the card puts it away, as at the gate; the card itself catches presses
+        // between its buttons, so that only a choice wakes the phone.
+        var outside = kit.Panel(choice, "blocker");
+        outside.AddComponent<Blocker>().Color = AdultScene.Dim;
+        outside.AddComponent<Button>().AddListener(card.Hide);
+        AdultScene.Card(kit, choice, new Vector2(0, 0), new Vector2(860, 520)).RaycastTarget = true;
         bedtime.moreBtn = AdultScene.TextButton(kit, choice, "moreBtn", TextKeys.SleepMore, new Vector2(0, 90), new Vector2(640, 130), Color.FromHex("#4CC36A"), Color.White, 52);
         bedtime.tomorrowBtn = AdultScene.TextButton(kit, choice, "tomorrowBtn", TextKeys.SleepTomorrow, new Vector2(0, -90), new Vector2(640, 130), Color.FromHex("#DCEEFF"), Color.FromHex("#2F6DB5"), 52);
         bedtime.stayAsleepBtn = kit.PictureButton(choice, "stayAsleepBtn", "pictures/ui/btn-close.png", centre, new Vector2(400, 230), new Vector2(120, 120));
         bedtime.sleepPanel = panel;
-        bedtime.wakeChoice = choice;
+        bedtime.wakeChoice = card;
     }
 
     private static GameObject BuildLimitsPanel(SceneKit kit, SceneRefs refs, VolumeLimit volume, Bedtime bedtime)

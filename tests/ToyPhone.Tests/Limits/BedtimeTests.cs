@@ -136,6 +136,64 @@ public class BedtimeTests
         Directory.Delete(dir, recursive: true);
     }
 
+    /// <summary>A phone whose day is played out, woken at the gate by a grown-up: the card with the two choices is open.</summary>
+    private static TestGame AsleepWithTheWakeCard(string dir)
+    {
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 600));
+        var game = new TestGame(dataDir: dir, clock: Morning);
+        game.Frames(2);
+        game.Tap("wakeBtn");
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.Shown("wakeChoice"));
+        return game;
+    }
+
+    [Theory]
+    // Left alone for a minute, by a grown-up who walked away.
+    [InlineData(-1f, -1f)]
+    // A press beside the card, above, below and at either side of it.
+    [InlineData(540f, 150f)]
+    [InlineData(540f, 1800f)]
+    [InlineData(40f, 960f)]
+    [InlineData(1040f, 960f)]
+    // Inside the card but between its buttons.
+    [InlineData(150f, 960f)]
+    public void The_wake_card_left_alone_or_pressed_beside_its_choices_puts_itself_away_and_the_phone_sleeps_on(float x, float y)
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = AsleepWithTheWakeCard(dir))
+        {
+            var pressedBeside = x >= 0;
+            if (pressedBeside)
+            {
+                game.TouchAt(new System.Numerics.Vector2(x, y));
+                game.Frames(2);
+            }
+            else
+            {
+                game.Wait(ToyPhone.Game.Adult.ParentControlManager.UnansweredSeconds - 2);
+                Assert.True(game.Shown("wakeChoice"));
+                game.Wait(3);
+            }
+            // Between the buttons the card stays for the grown-up; beside it, or after a minute, it goes.
+            var between = pressedBeside && x > 110 && x < 970 && y > 700 && y < 1220;
+            Assert.Equal(between, game.Shown("wakeChoice"));
+            Assert.Equal(UIState.sleeping, State(game));
+            if (!between)
+            {
+                // A child who then presses where the choices were wakes nothing.
+                game.TouchAt(new System.Numerics.Vector2(540, 870));
+                game.TouchAt(new System.Numerics.Vector2(540, 1050));
+                game.Frames(2);
+                Assert.Equal(UIState.sleeping, State(game));
+                Assert.True(game.Shown("sleepPanel"));
+                Assert.False(game.Logged(LogLevel.Information, "A grown-up woke the phone"));
+            }
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     // 19:00 to 07:00 around 10:00 UTC in a zone 11 hours ahead (21:00 local): asleep from the start.
     [InlineData(19 * 60, 7 * 60, 11 * 60, true)]
