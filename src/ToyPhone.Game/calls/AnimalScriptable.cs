@@ -18,6 +18,7 @@ public sealed class AnimalScriptable
         this.name = name;
         this.btnImg = btnImg;
         this.avatarImg = avatarImg;
+        asleepImg = avatarImg;
         this.bgType = bgType;
         this.sounds = sounds;
         nameKey = Language.TextKeys.Animal(id);
@@ -33,6 +34,9 @@ public sealed class AnimalScriptable
     public string name { get; }
     public Sprite btnImg { get; }
     public Sprite avatarImg { get; }
+
+    /// <summary>The animal asleep, for the night screen; the portrait itself where the data has none.</summary>
+    public Sprite asleepImg { get; init; }
     public BGType bgType { get; }
     public IReadOnlyList<AudioClip> sounds { get; }
 

@@ -29,6 +29,8 @@ public sealed class Bedtime : Component
 
     public const int MoreMinutes = 10;
 
+    public static readonly Color DimmedPortrait = new(0.35f, 0.4f, 0.62f, 1f);
+
     /// <summary>The count is written to the store this often while it grows (and when the game loses focus or quits).</summary>
     public const double SaveEverySeconds = 10;
 
@@ -215,7 +217,9 @@ public sealed class Bedtime : Component
         controller?.HideAnimalCall();
         if (sleepingAnimal != null && scheduler?.lastAnimal is { } animal)
         {
-            sleepingAnimal.Sprite = animal.avatarImg;
+            sleepingAnimal.Sprite = animal.asleepImg;
+            // A portrait without a sleeping picture of its own is at least dimmed into the night.
+            sleepingAnimal.Color = ReferenceEquals(animal.asleepImg, animal.avatarImg) ? DimmedPortrait : Color.White;
         }
         wakeChoice?.Hide();
         sleepPanel?.SetActive(true);

@@ -49,12 +49,13 @@ public static class LimitsScene
         var panel = kit.Panel(refs.Screens, "sleepPanel");
         var night = panel.AddComponent<Blocker>();
         night.Color = Night;
-        kit.Picture(panel, "moon", "pictures/ui/moon.png", centre, new Vector2(260, 560), new Vector2(300, 300));
-        var animal = kit.Picture(panel, "sleepingAnimal", "pictures/animals/cat-portrait.png", centre, new Vector2(0, -40), new Vector2(520, 520));
-        // Dimmed, as a sleeping face in the night.
-        animal.Color = new Color(0.35f, 0.4f, 0.62f, 1f);
+        // The last caller asleep (its night-blue shape, so that no open eyes look out of the dark)
+        // nestled in the hollow of a big moon, leaning on the crescent, the z's rising from it.
+        kit.Picture(panel, "moon", "pictures/ui/moon.png", centre, new Vector2(40, 0), new Vector2(720, 720));
+        var animal = kit.Picture(panel, "sleepingAnimal", "pictures/animals/cat-asleep.png", centre, new Vector2(-40, 70), new Vector2(380, 380));
+        animal.Rect.Rotation = 24;
         bedtime.sleepingAnimal = animal;
-        kit.Picture(panel, "zzz", "pictures/ui/zzz.png", centre, new Vector2(230, 230), new Vector2(200, 200));
+        kit.Picture(panel, "zzz", "pictures/ui/zzz.png", centre, new Vector2(150, 350), new Vector2(200, 200));
         // Small and in the corner: for a grown-up; the gate stands behind it.
         bedtime.wakeBtn = kit.PictureButton(panel, "wakeBtn", "pictures/ui/btn-settings.png", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 96));
         bedtime.wakeBtn.GameObject.GetComponent<Image>()!.Color = new Color(0.6f, 0.6f, 0.75f, 1f);

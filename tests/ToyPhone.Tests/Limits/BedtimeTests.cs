@@ -402,6 +402,39 @@ public class BedtimeTests
     }
 
     [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_night_screen_shows_the_animal_that_said_goodbye_asleep_not_its_waking_portrait(int seed)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 595));
+        using (var game = new TestGame(seed: seed, dataDir: dir, clock: Morning))
+        {
+            // Every shipped animal has a sleeping picture of its own.
+            Assert.All(game.Get<ToyPhone.Game.Calls.AnimalCall>().animals, a =>
+            {
+                Assert.Equal($"pictures/animals/{a.id}-asleep.png", a.asleepImg.Name);
+                Assert.True(File.Exists(a.asleepImg.Path), a.asleepImg.Path);
+            });
+            PlayUntilAsleep(game, 60);
+            var caller = game.Get<ToyPhone.Game.Calls.AnimalCall>().lastAnimal!;
+            var picture = game.Object("sleepingAnimal").GetComponent<ToyPhone.Engine.Ui.Image>()!;
+            Assert.Equal(caller.asleepImg.Name, picture.Sprite!.Name);
+            Assert.Equal(ToyPhone.Engine.Ui.Color.White, picture.Color);
+        }
+        using (var again = new TestGame(seed: seed, dataDir: dir, clock: Morning.AddHours(1)))
+        {
+            // Started asleep, before anyone called: a sleeping cat.
+            again.Frames(2);
+            AssertAsleep(again);
+            Assert.Equal("pictures/animals/cat-asleep.png", again.Object("sleepingAnimal").GetComponent<ToyPhone.Engine.Ui.Image>()!.Sprite!.Name);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
     [InlineData("en")]
     [InlineData("de")]
     [InlineData("fr")]
