@@ -39,6 +39,11 @@ public sealed class RaylibInput
     {
         PollPointer(world.Input, box);
         PollKeys(world.Input);
+        // The game decides what a drop means (only its Family panel takes files); the window only hands the paths over.
+        if (Raylib.IsFileDropped())
+        {
+            world.Input.DropFiles(Raylib.GetDroppedFiles());
+        }
 
         var focused = Raylib.IsWindowFocused();
         if (focused != _focused)

@@ -6,7 +6,7 @@ namespace ToyPhone.Monkey;
 public sealed class MonkeyOptions
 {
     public const string Usage =
-        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--play-limit MIN] [--quiet]\n" +
+        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--play-limit MIN] [--family N] [--quiet]\n" +
         "  --sessions N   sessions to play (default 10)\n" +
         "  --minutes M    virtual minutes a session lasts unless the game quits first (default 10)\n" +
         "  --seed S       seed of the first session; session i uses S + i (default 1)\n" +
@@ -16,6 +16,7 @@ public sealed class MonkeyOptions
         "  --pauses SHARE share of waits, 0 to 1, that are 30 to 90 s instead of 0.1 to 2 s, so that idle calls come (default 0)\n" +
         "  --jobs J       sessions played at once (default: half the processors)\n" +
         "  --play-limit MIN  every session starts with this day's play-time limit stored, so that the child meets the sleeping phone (default none)\n" +
+        "  --family N     every session starts with N family callers in the data folder's family folder (default 0)\n" +
         "  --quiet        print the summary line only";
 
     public int Sessions { get; init; } = 10;
@@ -28,6 +29,7 @@ public sealed class MonkeyOptions
     public int Jobs { get; init; } = Math.Max(1, Environment.ProcessorCount / 2);
     public bool Quiet { get; init; }
     public int PlayLimitMinutes { get; init; }
+    public int Family { get; init; }
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static MonkeyOptions Parse(IReadOnlyList<string> args)
@@ -40,6 +42,7 @@ public sealed class MonkeyOptions
         var pauses = 0.0;
         var jobs = Math.Max(1, Environment.ProcessorCount / 2);
         var quiet = false;
+        var family = 0;
         string? locked = null;
         var playLimit = 0;
         for (var i = 0; i < args.Count; i++)
@@ -56,11 +59,12 @@ public sealed class MonkeyOptions
                 case "--jobs": jobs = PositiveInt("--jobs", Value()); break;
                 case "--quiet": quiet = true; break;
                 case "--play-limit": playLimit = PositiveInt("--play-limit", Value()); break;
+                case "--family": family = PositiveInt("--family", Value()); break;
                 case "--lock": locked = Value() is "on" or "off" ? args[i] : throw new ArgumentException("--lock takes on or off"); break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
-        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked, PlayLimitMinutes = playLimit };
+        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked, PlayLimitMinutes = playLimit, Family = family };
     }
 
     private static int PositiveInt(string name, string text) =>

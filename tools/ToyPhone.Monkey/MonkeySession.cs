@@ -30,6 +30,7 @@ public sealed class MonkeySession : ITrace
     private readonly SessionTally _tally;
     private ScenePlayer _player = null!;
     private ReachProbe _probe = null!;
+    private ToyPhone.Game.Family.FamilyPanel? _familyPanel;
     private string _pressThisFrame = "";
     private bool _ending;
 
@@ -58,6 +59,7 @@ public sealed class MonkeySession : ITrace
                 store.SetInt(nameof(PrefsStrings.PlayLimitMinutes), _options.PlayLimitMinutes);
                 store.SaveNow();
             }
+            MonkeyFamily.Fill(dataDir, _options.Family);
             using (_player = new ScenePlayer(new HeadlessOptions
             {
                 DataDir = dataDir,
@@ -67,6 +69,7 @@ public sealed class MonkeySession : ITrace
             {
                 Attach();
                 Press();
+                _tally.FamilyCallersLeft = _player.World.FindObjectOfType<ToyPhone.Game.Family.FamilyBook>()?.Callers.Count ?? 0;
                 _ending = true;
             }
             CountLog(_player.Host.Log.Lines);
@@ -135,6 +138,11 @@ public sealed class MonkeySession : ITrace
             else
             {
                 _player.Frame();
+            }
+            if (_options.Family > 0 && !_tally.FamilyPanelReached)
+            {
+                _familyPanel ??= _player.World.FindObjectOfType<ToyPhone.Game.Family.FamilyPanel>();
+                _tally.FamilyPanelReached = _familyPanel is { Open: true } && _familyPanel.GameObject.ActiveInHierarchy;
             }
         }
         _tally.Seconds = _player.World.Time.UnscaledTime;

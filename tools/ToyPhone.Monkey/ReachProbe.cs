@@ -100,6 +100,10 @@ public sealed class ReachProbe : Component
         if (ringing && !_ringing)
         {
             Tally.CallsRung++;
+            if (_callScreen?.currentAnimal is { isFamily: true })
+            {
+                Tally.FamilyCallsRung++;
+            }
             CallStarted();
         }
         else if (shown && !_callShown)

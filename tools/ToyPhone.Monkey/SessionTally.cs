@@ -60,6 +60,14 @@ public sealed class SessionTally
     /// <summary>Times the sleeping phone was woken (only a grown-up's year of birth does it).</summary>
     public int Woken { get; set; }
 
+    /// <summary>The Family panel was shown at some frame of the session.</summary>
+    public bool FamilyPanelReached { get; set; }
+
+    /// <summary>The family callers in the store when the session ended.</summary>
+    public int FamilyCallersLeft { get; set; }
+
+    public int FamilyCallsRung { get; set; }
+
     public int Warnings { get; set; }
     public int Errors { get; set; }
 

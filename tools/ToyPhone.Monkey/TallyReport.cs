@@ -59,9 +59,15 @@ public static class TallyReport
             $"rate_us without prompt {Max(s, x => x.LongestRateStateWithoutPrompt):0.0} s, " +
             $"calls rung {s.Sum(x => x.CallsRung)} answered {s.Sum(x => x.CallsAnswered)} placed {s.Sum(x => x.CallsPlaced)}, " +
             $"limits changed in {run.Count(x => x.LimitChanges > 0)}, asleep in {run.Count(x => x.AsleepAt != null)}, woken in {run.Count(x => x.Woken > 0)}, " +
+            $"{Family(run)}" +
             $"warnings {s.Sum(x => x.Warnings)} errors {s.Sum(x => x.Errors)}; " +
             $"{played / 60:0} virtual min in {run.Elapsed.TotalSeconds:0.0} s ({played / Math.Max(run.Elapsed.TotalSeconds, 1e-3):0}x real time)");
     }
+
+    private static string Family(MonkeyRun run) => run.Options.Family == 0
+        ? ""
+        : string.Create(CultureInfo.InvariantCulture,
+            $"with {run.Options.Family} family callers: Family panel reached in {run.Count(x => x.FamilyPanelReached)}, a caller removed in {run.Count(x => x.FamilyCallersLeft < run.Options.Family)}, family calls rung {run.Sessions.Sum(x => x.FamilyCallsRung)}, ");
 
     private static void AppendAddresses(StringBuilder text, MonkeyRun run)
     {

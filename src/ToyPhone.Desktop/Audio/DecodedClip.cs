@@ -18,9 +18,13 @@ internal sealed unsafe class DecodedClip : IDisposable
     public int SampleRate { get; }
     public int Channels { get; }
 
-    /// <summary>Decodes an Ogg Vorbis file; null when it cannot be read, or when it is at least <paramref name="longerThan"/> seconds long.</summary>
+    /// <summary>Decodes an Ogg Vorbis file, or a WAV file of the family's store; null when it cannot be read, or when it is at least <paramref name="longerThan"/> seconds long.</summary>
     public static DecodedClip? Decode(string path, double longerThan = double.MaxValue)
     {
+        if (path.EndsWith(".wav", StringComparison.OrdinalIgnoreCase))
+        {
+            return DecodeWav(path, longerThan);
+        }
         try
         {
             using var reader = new VorbisReader(path);
@@ -44,6 +48,28 @@ internal sealed unsafe class DecodedClip : IDisposable
             return new DecodedClip(samples, written / channels, reader.SampleRate, channels);
         }
         catch (Exception e) when (e is IOException or InvalidDataException or ArgumentException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static DecodedClip? DecodeWav(string path, double longerThan)
+    {
+        try
+        {
+            var sound = ToyPhone.Engine.Media.WavCodec.Decode(File.ReadAllBytes(path));
+            if (sound.Seconds >= longerThan || sound.Samples.Length == 0)
+            {
+                return null;
+            }
+            var samples = (short*)System.Runtime.InteropServices.NativeMemory.Alloc((nuint)sound.Samples.Length, sizeof(short));
+            for (var i = 0; i < sound.Samples.Length; i++)
+            {
+                samples[i] = (short)Math.Clamp(MathF.Round(sound.Samples[i] * 32767f), -32768f, 32767f);
+            }
+            return new DecodedClip(samples, sound.Samples.Length, sound.SampleRate, 1);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ToyPhone.Engine.Media.MediaException)
         {
             return null;
         }

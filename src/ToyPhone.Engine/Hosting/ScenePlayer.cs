@@ -78,6 +78,13 @@ public sealed class ScenePlayer : IDisposable
         Host.Frame();
     }
 
+    /// <summary>Hands files to the game as a drop on the window does, and runs the frame.</summary>
+    public void Drop(IReadOnlyList<string> paths)
+    {
+        World.Input.DropFiles(paths);
+        Host.Frame();
+    }
+
     public void Key(Key key)
     {
         World.Input.PressKey(key);

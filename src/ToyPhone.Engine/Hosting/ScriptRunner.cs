@@ -6,7 +6,7 @@ namespace ToyPhone.Engine.Hosting;
 /// <summary>
 /// Plays a script through a <see cref="ScenePlayer"/>, one command a line, "#" starts a comment:
 /// wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME,
-/// dump, quit. The end of the script quits the application.
+/// drop PATH..., dump, quit. The end of the script quits the application.
 /// </summary>
 public static class ScriptRunner
 {
@@ -95,6 +95,9 @@ public static class ScriptRunner
             case "clock":
                 player.SetClock(TryParseClock(argument, out var utc, out var why) ? utc : throw new ScriptException($"\"{argument}\" is not an ISO time{why}"));
                 break;
+            case "drop":
+                player.Drop(ParsePaths(argument));
+                break;
             case "close":
                 player.Close();
                 break;
@@ -107,6 +110,44 @@ public static class ScriptRunner
             default:
                 throw new ScriptException($"unknown command \"{command}\"");
         }
+    }
+
+    /// <summary>
+    /// Paths separated by spaces; a path with spaces in it is written in double quotes. A relative
+    /// path is taken from the current folder, as the window's file manager would hand over a full one.
+    /// </summary>
+    public static IReadOnlyList<string> ParsePaths(string argument)
+    {
+        var paths = new List<string>();
+        var i = 0;
+        while (i < argument.Length)
+        {
+            if (argument[i] == ' ')
+            {
+                i++;
+                continue;
+            }
+            string path;
+            if (argument[i] == '"')
+            {
+                var close = argument.IndexOf('"', i + 1);
+                if (close < 0)
+                {
+                    throw new ScriptException("a quoted path has no closing quote");
+                }
+                path = argument.Substring(i + 1, close - i - 1);
+                i = close + 1;
+            }
+            else
+            {
+                var end = argument.IndexOf(' ', i);
+                end = end < 0 ? argument.Length : end;
+                path = argument.Substring(i, end - i);
+                i = end;
+            }
+            paths.Add(Path.GetFullPath(path));
+        }
+        return paths.Count > 0 ? paths : throw new ScriptException("drop needs at least one PATH");
     }
 
     private static string RequireName(string argument) =>

@@ -41,6 +41,7 @@ public sealed class InputState
     private readonly bool[] _keysDown = new bool[Enum.GetValues<Key>().Length];
     private readonly Func<Vector2?>?[] _keyTaps = new Func<Vector2?>?[Enum.GetValues<Key>().Length];
     private bool _syntheticPress;
+    private readonly List<string> _dropped = new();
 
     /// <summary>The primary pointer went down during this frame.</summary>
     public bool PointerDown { get; private set; }
@@ -70,6 +71,12 @@ public sealed class InputState
     }
 
     public void MovePointer(Vector2 position) => PointerPosition = position;
+
+    /// <summary>The paths of the files dropped on the window during this frame; empty on nearly every frame.</summary>
+    public IReadOnlyList<string> DroppedFiles => _dropped;
+
+    /// <summary>Files were dropped on the window (or a script's drop command handed them over).</summary>
+    public void DropFiles(IEnumerable<string> paths) => _dropped.AddRange(paths);
 
     public void ReleasePointer() => PointerHeld = false;
 
@@ -116,5 +123,9 @@ public sealed class InputState
         AnyKeyDown = false;
         AnyKeyButBackDown = false;
         Array.Clear(_keysDown);
+        if (_dropped.Count > 0)
+        {
+            _dropped.Clear();
+        }
     }
 }

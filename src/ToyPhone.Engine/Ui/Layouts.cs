@@ -9,7 +9,7 @@ public abstract class LayoutGroup : Component
     internal abstract void Apply();
 }
 
-/// <summary>Places children in a grid of fixed cells, row by row from the top, centred in the rectangle.</summary>
+/// <summary>Places the shown children in a grid of fixed cells, row by row from the top, centred in the rectangle; hidden children take no cell.</summary>
 public sealed class GridLayout : LayoutGroup
 {
     public Vector2 CellSize { get; set; } = new(256, 256);
@@ -20,7 +20,14 @@ public sealed class GridLayout : LayoutGroup
     {
         // Applied twice a frame: the list itself and the settings read once, not per child.
         var children = GameObject.ChildList;
-        var count = children.Count;
+        var count = 0;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].ActiveSelf)
+            {
+                count++;
+            }
+        }
         if (count == 0)
         {
             return;
@@ -36,11 +43,17 @@ public sealed class GridLayout : LayoutGroup
         var centre = (min + max) / 2;
         var left = centre.X - width / 2;
         var top = centre.Y + height / 2;
-        for (var i = 0; i < count; i++)
+        var placed = 0;
+        for (var i = 0; i < children.Count; i++)
         {
+            if (!children[i].ActiveSelf)
+            {
+                continue;
+            }
             var child = children[i].Rect;
-            var col = i % columns;
-            var row = i / columns;
+            var col = placed % columns;
+            var row = placed / columns;
+            placed++;
             child.AnchorMin = child.AnchorMax = new Vector2(0.5f, 0.5f);
             child.Pivot = new Vector2(0.5f, 0.5f);
             child.SizeDelta = cell;

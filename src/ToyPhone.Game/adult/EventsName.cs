@@ -29,4 +29,8 @@ public enum EventsName
     /// <summary>The settings panel's limits button asks; <see cref="GoodLimits"/> answers.</summary>
     CheckLimits,
     GoodLimits,
+
+    /// <summary>The settings panel's family button asks; <see cref="GoodFamily"/> opens the Family panel.</summary>
+    CheckFamily,
+    GoodFamily,
 }

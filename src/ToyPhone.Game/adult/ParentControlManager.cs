@@ -65,6 +65,7 @@ public sealed class ParentControlManager : Component
         World.Bus.Subscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
         World.Bus.Subscribe(nameof(EventsName.CheckWake), PrepareForWake);
         World.Bus.Subscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
+        World.Bus.Subscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
     protected override void OnDisabled()
@@ -76,6 +77,7 @@ public sealed class ParentControlManager : Component
         World.Bus.Unsubscribe(nameof(EventsName.CheckLeave), PrepareForLeave);
         World.Bus.Unsubscribe(nameof(EventsName.CheckWake), PrepareForWake);
         World.Bus.Unsubscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
     }
 
     /// <summary>The rest after refused years ends on the game's clock; the digits come back by themselves.</summary>
@@ -135,6 +137,7 @@ public sealed class ParentControlManager : Component
     public void PrepareForWake() => Prepare(TypeCheck.wake);
 
     public void PrepareForLimits() => Prepare(TypeCheck.limits);
+    public void PrepareForFamily() => Prepare(TypeCheck.family);
 
     /// <summary>Hides the panel without an answer; the partial entry and the check type stay as they are.</summary>
     public void Hide() => _parentControl?.SetActive(false);
@@ -164,6 +167,7 @@ public sealed class ParentControlManager : Component
         TypeCheck.leave => EventsName.GoodLeave,
         TypeCheck.wake => EventsName.GoodWake,
         TypeCheck.limits => EventsName.GoodLimits,
+        TypeCheck.family => EventsName.GoodFamily,
         _ => EventsName.RateGoodResponce,
     };
 

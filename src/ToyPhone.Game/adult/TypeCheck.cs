@@ -18,4 +18,7 @@ public enum TypeCheck
 
     /// <summary>Opening the limits panel (volume, play time, quiet hours).</summary>
     limits,
+
+    /// <summary>Opening the Family panel, where the family's callers are added and removed.</summary>
+    family,
 }

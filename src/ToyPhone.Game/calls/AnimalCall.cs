@@ -23,6 +23,14 @@ public sealed class AnimalCall : Component
     /// <summary>The catalogue, in display order.</summary>
     public AnimalScriptable[] animals = Array.Empty<AnimalScriptable>();
 
+    /// <summary>The family's own callers, after the animals in the phone book; kept by the family book.</summary>
+    public List<AnimalScriptable> familyCallers = new();
+
+    /// <summary>The stored share of idle calls, 0 to 100, that a family caller makes when there is one.</summary>
+    public const string FamilyCallShareKey = "FamilyCallShare";
+
+    public const int DefaultFamilyCallShare = 33;
+
     /// <summary>True while a call is under way; the countdown does not advance then.</summary>
     public bool inCallBlock;
 
@@ -84,7 +92,7 @@ public sealed class AnimalCall : Component
     public void RegisterAnsweredCall() => missedInRow = 0;
 
     private bool WaitingForGrownUp =>
-        uiController != null && ((uiController.consent?.Covering ?? false) || (uiController.gate?.Shown ?? false));
+        uiController != null && ((uiController.consent?.Covering ?? false) || (uiController.gate?.Shown ?? false) || uiController.FamilyPanelShown);
 
     protected override void OnFrame()
     {
@@ -107,7 +115,7 @@ public sealed class AnimalCall : Component
     /// <summary>Starts a call with a randomly picked animal, other than the one of the call before.</summary>
     public void CallAnimal(CallState state)
     {
-        if (animals.Length == 0)
+        if (animals.Length == 0 && familyCallers.Count == 0)
         {
             World.Log.Warning("No animal can call: the catalogue is empty");
             return;
@@ -127,6 +135,10 @@ public sealed class AnimalCall : Component
     private AnimalScriptable GetRandomAnimal()
     {
         var random = World.Random;
+        if (familyCallers.Count > 0 && (animals.Length == 0 || random.Range(0, 100) < FamilyCallShare))
+        {
+            return GetRandomFamilyCaller();
+        }
         var drawn = animals[random.Range(0, animals.Length)];
         if (!AnyOtherThanLast())
         {
@@ -135,6 +147,23 @@ public sealed class AnimalCall : Component
         while (ReferenceEquals(drawn, lastAnimal))
         {
             drawn = animals[random.Range(0, animals.Length)];
+        }
+        return drawn;
+    }
+
+    /// <summary>The stored share, clamped to 0 to 100; the default while none is stored.</summary>
+    public int FamilyCallShare => World.Settings.HasKey(FamilyCallShareKey)
+        ? Math.Clamp(World.Settings.GetInt(FamilyCallShareKey), 0, 100)
+        : DefaultFamilyCallShare;
+
+    /// <summary>A family caller other than the one of the call before, when there are two or more.</summary>
+    private AnimalScriptable GetRandomFamilyCaller()
+    {
+        var random = World.Random;
+        var drawn = familyCallers[random.Range(0, familyCallers.Count)];
+        while (familyCallers.Count > 1 && ReferenceEquals(drawn, lastAnimal))
+        {
+            drawn = familyCallers[random.Range(0, familyCallers.Count)];
         }
         return drawn;
     }

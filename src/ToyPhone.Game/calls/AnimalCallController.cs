@@ -25,6 +25,12 @@ public sealed class AnimalCallController : Component
     private const float OutPitchMax = 1.2f;
     private const float EndingOpacity = 0.5f;
 
+    /// <summary>A family's own caller speaks in their own voice: never pitched up or down.</summary>
+    private const float OwnPitch = 1f;
+
+    /// <summary>Who called, in the log, when it is one of the family: never their name.</summary>
+    public const string FamilyCallerInLog = "a family caller";
+
     public Image? animalPortrait;
     public Button? inAceptBtn;
     public Button? inEndCall;
@@ -178,7 +184,7 @@ public sealed class AnimalCallController : Component
         if (animalName != null)
         {
             // The name in the game's language; analytics keep the English name, the same in every language.
-            animalName.Text = language?.Text(animal.nameKey) ?? animal.name;
+            animalName.Text = animal.isFamily ? animal.displayName : language?.Text(animal.nameKey) ?? animal.name;
         }
         currentAnimal = animal;
         var screen = controller == null ? "" : EnumNames<UIState>.Of(controller.state);
@@ -224,7 +230,14 @@ public sealed class AnimalCallController : Component
     public void MissCall()
     {
         _ringing = false;
-        World.Log.Info($"Missed call from {currentAnimal?.name}");
+        if (currentAnimal is { isFamily: true })
+        {
+            World.Log.Info($"Missed call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Missed call from {currentAnimal?.name}");
+        }
         callController?.RegisterMissedCall();
         StartRoutine(EndCall(offerRating: false));
     }
@@ -233,7 +246,14 @@ public sealed class AnimalCallController : Component
     {
         _ringing = true;
         _ringSeconds = 0;
-        World.Log.Info($"In call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"In call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"In call from {animal.name}");
+        }
         inAceptBtn?.GameObject.SetActive(true);
         inEndCall?.GameObject.SetActive(true);
         StartCallRoutine(InCallLogic(animal));
@@ -241,7 +261,14 @@ public sealed class AnimalCallController : Component
 
     public void OutCall(AnimalScriptable animal)
     {
-        World.Log.Info($"Out call from {animal.name}");
+        if (animal.isFamily)
+        {
+            World.Log.Info($"Out call from {FamilyCallerInLog}");
+        }
+        else
+        {
+            World.Log.Info($"Out call from {animal.name}");
+        }
         outEndCall?.GameObject.SetActive(true);
         waitingPanel?.SetActive(true);
         StartCallRoutine(OutCallLogic(animal));
@@ -293,7 +320,10 @@ public sealed class AnimalCallController : Component
         }
     }
 
-    /// <summary>The animal's clips in random order, each at a new pitch, for as long as the call lasts; or the goodbye, once.</summary>
+    /// <summary>
+    /// The animal's clips in random order, each at a new pitch, for as long as the call lasts; a
+    /// family caller's clips in the order they were given, at their own pitch; or the goodbye, once.
+    /// </summary>
     private IEnumerable<object?> Talking(AnimalScriptable animal, float pitchMin, float pitchMax)
     {
         if (goodbyeClip != null && animalVoice != null)
@@ -308,13 +338,22 @@ public sealed class AnimalCallController : Component
             GoodbyeSaid = true;
             yield break;
         }
+        var next = 0;
         while (true)
         {
             var clips = animal.sounds;
             if (animalVoice != null && clips.Count > 0)
             {
-                animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
-                animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                if (animal.isFamily)
+                {
+                    animalVoice.Clip = clips[next++ % clips.Count];
+                    animalVoice.Pitch = OwnPitch;
+                }
+                else
+                {
+                    animalVoice.Clip = clips[World.Random.Range(0, clips.Count)];
+                    animalVoice.Pitch = World.Random.Range(pitchMin, pitchMax);
+                }
                 animalVoice.Play();
             }
             foreach (var wait in WhilePlaying(animalVoice))

@@ -55,7 +55,7 @@ public static class TextKeys
         LimitsButton, LimitsTitle, LimitsVolume, LimitsQuiet, LimitsMedium, LimitsLoud, LimitsFull,
         LimitsPlayTime, LimitsQuietHours, LimitsOff, LimitsToday, SleepMore, SleepTomorrow,
         KeyboardNotHeld, DesktopKeepsKeys,
-    };
+    }.Concat(Family.FamilyTexts.All).ToArray();
 
     /// <summary>The key of an animal's name, shown on the call screen.</summary>
     public static string Animal(string animalId) => AnimalPrefix + animalId;

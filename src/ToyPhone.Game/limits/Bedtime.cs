@@ -215,7 +215,8 @@ public sealed class Bedtime : Component
         Save();
         World.Log.Info("The phone sleeps");
         controller?.HideAnimalCall();
-        if (sleepingAnimal != null && scheduler?.lastAnimal is { } animal)
+        // A family caller's photo is no sleeping animal: the night screen keeps the animal it shows.
+        if (sleepingAnimal != null && scheduler?.lastAnimal is { isFamily: false } animal)
         {
             sleepingAnimal.Sprite = animal.asleepImg;
             // A portrait without a sleeping picture of its own is at least dimmed into the night.

@@ -27,7 +27,8 @@ public static class NotebookScene
         var book = panel.AddComponent<NotebookController>();
 
         book.btnsBg = Grid(kit, panel, "btnsBg");
-        for (var i = 0; i < kit.Data.Animals.Count; i++)
+        // Slots for the family's callers too; the phone book shows as many as it has buttons.
+        for (var i = 0; i < kit.Data.Animals.Count + Family.FamilyBook.MaxCallers; i++)
         {
             var slot = book.btnsBg.AddChild("slot" + i).AddComponent<Image>();
             slot.Sprite = kit.Sprite("pictures/ui/slot.png");

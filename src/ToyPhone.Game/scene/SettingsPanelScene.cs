@@ -61,6 +61,7 @@ public static class SettingsPanelScene
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
+        FamilyScene.Build(refs, panel);
 
         // Shown at load, so that the switches are applied at start; the panel then hides itself.
         panel.SetActive(true);

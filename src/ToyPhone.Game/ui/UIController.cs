@@ -24,6 +24,9 @@ public sealed class UIController : Component
     public GameObject? animalCall;
     public AnimalCallController? animalCallController;
     public GameObject? settingsController;
+
+    /// <summary>The grown-ups' Family panel, in front of the settings panel while it is open.</summary>
+    public GameObject? familyPanel;
     public GameObject? rateUsController;
     public Button? settingsBtn;
     public GameObject? gamePlayBtns;
@@ -76,6 +79,9 @@ public sealed class UIController : Component
     /// </summary>
     public bool GrownUpPanelShown =>
         Shown(settingsController) || Shown(rateUsController) || (gate?.Shown ?? false) || (consent?.Covering ?? false);
+
+    /// <summary>True while the Family panel is open: a grown-up is busy there, and nobody calls.</summary>
+    public bool FamilyPanelShown => Shown(settingsController) && Shown(familyPanel);
 
     /// <summary>True while the call screen is shown, for a call of either direction.</summary>
     public bool CallShown => Shown(animalCall);
@@ -150,6 +156,8 @@ public sealed class UIController : Component
 
     public void HideSettings()
     {
+        // The Family panel opens only through the gate: it does not come back with the settings.
+        familyPanel?.SetActive(false);
         settingsController?.SetActive(false);
         state = tempState;
     }

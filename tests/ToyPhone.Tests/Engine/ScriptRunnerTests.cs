@@ -64,6 +64,8 @@ public class ScriptRunnerTests
     [InlineData("key F13", "play.txt:2: unknown key \"F13\"")]
     [InlineData("focus maybe", "play.txt:2: focus takes true or false")]
     [InlineData("clock yesterday", "play.txt:2: \"yesterday\" is not an ISO time")]
+    [InlineData("drop", "play.txt:2: drop needs at least one PATH")]
+    [InlineData("drop \"a b.png", "play.txt:2: a quoted path has no closing quote")]
     public void A_bad_line_stops_the_run_with_exit_code_2_and_a_message_naming_the_line(string line, string message)
     {
         var (code, errors, clicks, w) = Run("tap okBtn", line, "tap okBtn");
@@ -71,6 +73,15 @@ public class ScriptRunnerTests
         Assert.Equal(ScriptRunner.ExitScriptError, code);
         Assert.StartsWith(message, errors);
         Assert.Equal(new[] { "okBtn" }, clicks);
+    }
+
+    [Theory]
+    [InlineData("/a/photo.png", new[] { "/a/photo.png" })]
+    [InlineData("/a/photo.png  /b/hi.wav", new[] { "/a/photo.png", "/b/hi.wav" })]
+    [InlineData("\"/a/Grandma Rose.jpg\" /b/hi.wav \"/c/x y.mp3\"", new[] { "/a/Grandma Rose.jpg", "/b/hi.wav", "/c/x y.mp3" })]
+    public void Drop_takes_paths_apart_at_spaces_except_inside_quotes(string argument, string[] paths)
+    {
+        Assert.Equal(paths, ScriptRunner.ParsePaths(argument));
     }
 
     [Fact]

@@ -23,15 +23,15 @@ namespace ToyPhone.Tests.Language;
 public class TextFitTests
 {
     /// <summary>A screen with text and the few steps a person takes to open it.</summary>
-    public sealed record TextScreen(string Name, bool AgreedToPrivacy, Action<TestGame> Open, bool Locked = false)
+    public sealed record TextScreen(string Name, bool AgreedToPrivacy, Action<TestGame> Open, bool Locked = false, Action<string>? Prepare = null)
     {
         public override string ToString() => Name;
     }
 
     /// <summary>
     /// The screens with text. A new panel joins with a line here: its name, whether the family
-    /// has agreed to the privacy policy at an earlier start, how a person opens it, and whether
-    /// the toddler lock is on.
+    /// has agreed to the privacy policy at an earlier start, how a person opens it, whether the
+    /// toddler lock is on, and what the data folder holds before the start.
     /// </summary>
     public static readonly TextScreen[] Screens =
     {
@@ -58,6 +58,37 @@ public class TextFitTests
             game.Tap("outEndCall");
             game.Player.WaitUntil(() => game.Shown("rateUsController"), 10, "the rating panel after the first call");
         }),
+        new("limits panel", AgreedToPrivacy: true, OpenLimits),
+        new("night screen, a grown-up waking the phone", AgreedToPrivacy: true, game =>
+        {
+            OpenLimits(game);
+            game.Tap("playLimit10");
+            game.Tap("limitsCloseBtn");
+            game.Tap("settingsController/closeBtn");
+            // A child plays, a key every two seconds, until the day's ten minutes are over.
+            for (var i = 0; i < 11 * 30 && !game.Shown("sleepPanel"); i++)
+            {
+                if (game.Shown("gamePlayPanel") && !game.Screens().CallShown)
+                {
+                    game.PressKey(i % 12);
+                }
+                else
+                {
+                    game.TouchAt(new Vector2(540, 1200));
+                }
+                game.Wait(2);
+            }
+            Assert.True(game.Shown("sleepPanel"));
+            game.Tap("wakeBtn");
+            game.TypeYear(GatePlay.AdultYear);
+            Assert.True(game.Shown("wakeChoice"));
+        }),
+        new("family panel", AgreedToPrivacy: true, game => Family.FamilyPlay.OpenFamilyPanel(game)),
+        new("family panel, a caller with a long name chosen", AgreedToPrivacy: true, game =>
+        {
+            Family.FamilyPlay.OpenFamilyPanel(game);
+            game.Tap("callers/caller0");
+        }, Prepare: dataDir => Family.FamilyPlay.CallerFolder(dataDir, "Tante Maximiliane-Sophie", clips: 3)),
         new("phone book", AgreedToPrivacy: true, game => game.Tap("notebookBtn")),
         new("call screen ringing", AgreedToPrivacy: true, game => Calls.CallPlay.WaitForIncomingCall(game)),
         new("call screen talking", AgreedToPrivacy: true, game =>
@@ -90,9 +121,21 @@ public class TextFitTests
     public void Every_shown_text_lies_within_its_box(TextScreen screen, string code)
     {
         using var game = Open(screen, code);
-        var outside = TextsOutsideTheirBoxes(game);
-        Assert.True(outside.Length == 0, $"{screen.Name} in {code}:\n{outside}");
-        Assert.False(game.Logged(LogLevel.Warning, "does not fit"), string.Join("\n", game.LogLines.Select(l => l.Text)));
+        try
+        {
+            var outside = TextsOutsideTheirBoxes(game);
+            Assert.True(outside.Length == 0, $"{screen.Name} in {code}:\n{outside}");
+            Assert.False(game.Logged(LogLevel.Warning, "does not fit"), string.Join("\n", game.LogLines.Select(l => l.Text)));
+        }
+        finally
+        {
+            // A data folder made before the start is the test's to remove.
+            if (screen.Prepare != null)
+            {
+                game.Dispose();
+                Directory.Delete(game.DataDir, recursive: true);
+            }
+        }
     }
 
     /// <summary>A text too long for its box, even wrapped and at its smallest size, fails the check and is named in the log.</summary>
@@ -113,6 +156,15 @@ public class TextFitTests
         Assert.Contains(game.LogLines, l => l.Level == LogLevel.Warning && l.Text.Contains("Block/note", StringComparison.Ordinal) && l.Text.Contains("language \"de\", text \"consent.note\"", StringComparison.Ordinal));
     }
 
+    /// <summary>The limits open from the settings panel through the parental gate.</summary>
+    private static void OpenLimits(TestGame game)
+    {
+        game.Tap("settingsBtn");
+        game.Tap("limitsBtn");
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.Shown("limitsPanel"));
+    }
+
     /// <summary>With the lock on, the gear opens the settings when a grown-up holds it for two seconds.</summary>
     private static void OpenLockedSettings(TestGame game, KeyboardHold hold)
     {
@@ -125,7 +177,13 @@ public class TextFitTests
 
     private static TestGame Open(TextScreen screen, string code, string? assetsRoot = null)
     {
-        var game = new TestGame(agreedToPrivacy: screen.AgreedToPrivacy, assetsRoot: assetsRoot, locked: screen.Locked,
+        string? dataDir = null;
+        if (screen.Prepare != null)
+        {
+            dataDir = TestGame.NewDataDir();
+            screen.Prepare(dataDir);
+        }
+        var game = new TestGame(agreedToPrivacy: screen.AgreedToPrivacy, assetsRoot: assetsRoot, locked: screen.Locked, dataDir: dataDir,
             runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = code });
         try
         {
@@ -177,7 +235,8 @@ public class TextFitTests
                 {
                     outside.AppendLine(string.Create(CultureInfo.InvariantCulture, $"{where}: its text takes {shownInk.Size.X:0.#} x {shownInk.Size.Y:0.#} px, its box {shownRect.Size.X:0.#} x {shownRect.Size.Y:0.#}"));
                 }
-                else if (face != null && !RoundedFace.Holds(InWindow(face.Value.Rect, box), corner * box.Scale, corner, shownInk))
+                else if (face is { Rounded: true } && !RoundedFace.Holds(InWindow(face.Value.Rect, box), corner * box.Scale, corner, shownInk)
+                    || face is { Rounded: false } && !InWindow(face.Value.Rect, box).Contains(shownInk))
                 {
                     outside.AppendLine($"{where}: its text runs past the rounded edge of {face.Value.Path}");
                 }
@@ -191,20 +250,21 @@ public class TextFitTests
     }
 
     /// <summary>
-    /// The rounded picture a text sits on: the button it labels, or else the card of the panel it
-    /// belongs to (the card child of the nearest object above it that has one).
+    /// The face a text sits on: the rounded button it labels, or else the card of the panel it
+    /// belongs to (the card child of the nearest object above it that has one), rounded or a
+    /// plain rectangle.
     /// </summary>
-    private static (string Path, Rectangle Rect)? FaceUnder(string path, Dictionary<string, JsonElement> objects)
+    private static (string Path, Rectangle Rect, bool Rounded)? FaceUnder(string path, Dictionary<string, JsonElement> objects)
     {
         for (var parent = Parent(path); parent != null; parent = Parent(parent))
         {
             if (objects.TryGetValue(parent, out var above) && above.TryGetProperty("picture", out var picture) && picture.GetString() == RoundedFace.Picture)
             {
-                return (parent, Rect(above.GetProperty("rect")));
+                return (parent, Rect(above.GetProperty("rect")), true);
             }
             if (objects.TryGetValue(parent + "/card", out var card))
             {
-                return (parent + "/card", Rect(card.GetProperty("rect")));
+                return (parent + "/card", Rect(card.GetProperty("rect")), card.GetProperty("picture").GetString() == RoundedFace.Picture);
             }
         }
         return null;

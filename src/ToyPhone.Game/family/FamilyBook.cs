@@ -1,0 +1,374 @@
+using System.Security.Cryptography;
+using System.Text;
+using ToyPhone.Engine.Audio;
+using ToyPhone.Engine.Media;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Storage;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Calls;
+
+namespace ToyPhone.Game.Family;
+
+/// <summary>
+/// The family's own callers: kept in the data folder's store ("family-store", one folder a
+/// caller, written whole or not at all), taken from the folders a grown-up puts under "family"
+/// at start and whenever the Family panel opens, and from files dropped on the open panel. The
+/// store holds copies: nothing is ever shown or played from where the grown-up left it. Every
+/// change is all or nothing: a bad file refuses the whole change, with a message for the panel
+/// and one line in the log that names the problem, never the person or the file.
+/// </summary>
+public sealed class FamilyBook : Component
+{
+    public const int MaxCallers = 12;
+    public const int MaxClips = 5;
+    public const string StoreFolderName = "family-store";
+    public const string InboxFolderName = "family";
+
+    public AnimalCall? callController;
+
+    private FolderStore? _store;
+    private readonly List<FamilyCaller> _all = new();
+
+    /// <summary>The callers the phone rings with, in the order they were added.</summary>
+    public IReadOnlyList<FamilyCaller> Callers => _all.Where(c => c.Shown).OrderBy(c => c.Record.Order).ToList();
+
+    /// <summary>Problems met reading the "family" folder, for the panel to show when it opens.</summary>
+    public List<FamilyResult> FolderProblems { get; } = new();
+
+    public string? InboxPath => World.Services.DataDir == null ? null : Path.Combine(World.Services.DataDir, InboxFolderName);
+
+    protected override void OnCreated()
+    {
+        callController ??= FindObjectOfType<AnimalCall>();
+        if (World.Services.DataDir is { } dataDir)
+        {
+            _store = new FolderStore(Path.Combine(dataDir, StoreFolderName));
+        }
+        Reload();
+    }
+
+    /// <summary>Reads the store again and takes whatever changed in the "family" folder.</summary>
+    public void Reload()
+    {
+        ReadStore();
+        FolderProblems.Clear();
+        TakeFolders();
+        Publish();
+    }
+
+    /// <summary>The callers as the store holds them now; the "family" folder is read only by <see cref="Reload"/>.</summary>
+    private void ReadStore()
+    {
+        _all.Clear();
+        if (_store == null)
+        {
+            return;
+        }
+        foreach (var entry in _store.Open())
+        {
+            var record = ReadRecord(entry);
+            if (record != null)
+            {
+                _all.Add(Build(record, entry));
+            }
+        }
+    }
+
+    /// <summary>
+    /// Files dropped on the open panel: a picture starts a new caller, or gives the selected
+    /// caller a new photo; sounds become clips of that caller (or of the selected one).
+    /// </summary>
+    public FamilyResult Drop(IReadOnlyList<string> paths, FamilyCaller? selected)
+    {
+        var pictures = paths.Where(p => MediaKinds.IsPicture(MediaKinds.FromName(p))).ToList();
+        var sounds = paths.Where(p => MediaKinds.IsSound(MediaKinds.FromName(p))).ToList();
+        if (pictures.Count + sounds.Count < paths.Count)
+        {
+            return Refuse(FamilyTexts.For(MediaProblem.UnknownKind), "a dropped file is of a kind the game does not take");
+        }
+        if (pictures.Count > 1)
+        {
+            return Refuse(FamilyTexts.TwoPhotos, "more than one photo dropped at once");
+        }
+        if (pictures.Count == 0 && selected == null)
+        {
+            return Refuse(FamilyTexts.NoPhoto, "sounds dropped with no caller selected");
+        }
+        if (pictures.Count == 1 && selected == null && Callers.Count >= MaxCallers)
+        {
+            return Refuse(FamilyTexts.TooManyCallers, "the family has the most callers it can");
+        }
+        var target = pictures.Count == 1 && selected == null ? null : selected;
+        if ((target?.Record.Clips.Count ?? 0) + sounds.Count > MaxClips)
+        {
+            return Refuse(FamilyTexts.TooManyClips, "a caller has the most clips it can");
+        }
+        var record = target?.Record.Copy() ?? new FamilyCallerRecord
+        {
+            Name = FamilyImport.NameFromFile(pictures[0], Callers.Count + 1),
+            Order = NextOrder(),
+        };
+        return Save(record, target?.Entry, pictures.FirstOrDefault(), sounds, FamilyTexts.Added);
+    }
+
+    public FamilyResult Rename(FamilyCaller caller, string name)
+    {
+        if (FamilyImport.NameProblem(name) is { } problem)
+        {
+            return Refuse(problem, "a name that cannot be taken");
+        }
+        var record = caller.Record.Copy();
+        record.Name = name.Trim();
+        return Save(record, caller.Entry, null, Array.Empty<string>(), FamilyTexts.Saved);
+    }
+
+    public FamilyResult RemoveClip(FamilyCaller caller, int index)
+    {
+        if (index < 0 || index >= caller.Record.Clips.Count)
+        {
+            return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no such clip");
+        }
+        var record = caller.Record.Copy();
+        record.Clips.RemoveAt(index);
+        return Save(record, caller.Entry, null, Array.Empty<string>(), FamilyTexts.Removed);
+    }
+
+    /// <summary>
+    /// Takes the caller and its files out of the store. A caller made from a folder leaves a
+    /// record without files, so that the folder is not taken again until it changes.
+    /// </summary>
+    public FamilyResult Remove(FamilyCaller caller)
+    {
+        if (_store == null)
+        {
+            return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
+        }
+        try
+        {
+            if (caller.Record.Folder != null)
+            {
+                var record = caller.Record.Copy();
+                record.Removed = true;
+                record.Clips.Clear();
+                _store.Commit(caller.Entry.Id, new[] { (FamilyCallerRecord.FileName, record.ToJson()) }, caller.Entry);
+            }
+            else
+            {
+                _store.Remove(caller.Entry);
+            }
+        }
+        catch (MediaException e)
+        {
+            return Refuse(FamilyTexts.For(e.Problem), e.Problem.ToString());
+        }
+        World.Log.Info("A family caller was removed");
+        ReadStore();
+        Publish();
+        return FamilyResult.Done(FamilyTexts.Removed);
+    }
+
+    /// <summary>Prepares every file first and writes the new version of the caller only when all of them are good.</summary>
+    private FamilyResult Save(FamilyCallerRecord record, StoredFolder? previous, string? picture, IReadOnlyList<string> sounds, string doneKey)
+    {
+        if (_store == null)
+        {
+            return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
+        }
+        var files = new List<(string Name, byte[] Bytes)>();
+        var carried = new List<string>();
+        try
+        {
+            if (picture != null)
+            {
+                var prepared = FamilyImport.Picture(picture);
+                record.PhotoNumber++;
+                files.Add((record.PortraitName, prepared.Portrait));
+                files.Add((record.ButtonName, prepared.Button));
+            }
+            else if (previous != null)
+            {
+                carried.Add(record.PortraitName);
+                carried.Add(record.ButtonName);
+            }
+            carried.AddRange(record.Clips.Select(c => c.File));
+            var next = record.Clips.Select(c => ClipNumber(c.File)).DefaultIfEmpty(0).Max() + 1;
+            foreach (var sound in sounds)
+            {
+                var clip = FamilyImport.Clip(sound);
+                var name = $"clip-{next++}.wav";
+                files.Add((name, clip.Wav));
+                record.Clips.Add(new FamilyClipRecord { File = name, Seconds = clip.Seconds });
+            }
+            record.Removed = false;
+            files.Add((FamilyCallerRecord.FileName, record.ToJson()));
+            _store.Commit(previous?.Id ?? FolderStore.NewId(), files, previous, carried);
+        }
+        catch (MediaException e)
+        {
+            return Refuse(FamilyTexts.For(e.Problem), e.Problem.ToString());
+        }
+        ReadStore();
+        Publish();
+        return FamilyResult.Done(doneKey);
+    }
+
+    private static int ClipNumber(string file) =>
+        int.TryParse(Path.GetFileNameWithoutExtension(file).AsSpan("clip-".Length), out var n) ? n : 0;
+
+    private FamilyResult Refuse(string key, string why)
+    {
+        World.Log.Warning($"A family file or name was refused: {why}");
+        return FamilyResult.Refused(key, why);
+    }
+
+    /// <summary>One subfolder a caller: a new or changed folder is taken whole, an unchanged one left alone.</summary>
+    private void TakeFolders()
+    {
+        var inbox = InboxPath;
+        if (inbox == null || !Directory.Exists(inbox))
+        {
+            return;
+        }
+        List<string> folders;
+        try
+        {
+            folders = Directory.EnumerateDirectories(inbox).OrderBy(f => f, StringComparer.Ordinal).ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, "the family folder cannot be read"));
+            return;
+        }
+        foreach (var folder in folders)
+        {
+            TakeFolder(folder);
+        }
+    }
+
+    private void TakeFolder(string folder)
+    {
+        var name = Path.GetFileName(folder);
+        var known = _all.FirstOrDefault(c => c.Record.Folder == name);
+        string fingerprint;
+        List<string> files;
+        try
+        {
+            files = Directory.EnumerateFiles(folder).OrderBy(f => f, StringComparer.Ordinal).ToList();
+            fingerprint = Fingerprint(files);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, "a caller's folder cannot be read"));
+            return;
+        }
+        if (known != null && known.Record.Fingerprint == fingerprint)
+        {
+            return;
+        }
+        FamilyResult result;
+        var pictures = files.Where(f => MediaKinds.IsPicture(MediaKinds.FromName(f))).ToList();
+        var sounds = files.Where(f => MediaKinds.IsSound(MediaKinds.FromName(f))).ToList();
+        if (FamilyImport.NameProblem(name) is { } nameProblem)
+        {
+            result = Refuse(nameProblem, "a caller's folder has a name that cannot be taken");
+        }
+        else if (pictures.Count == 0)
+        {
+            result = Refuse(FamilyTexts.NoPhoto, "a caller's folder has no photo");
+        }
+        else if (pictures.Count > 1)
+        {
+            result = Refuse(FamilyTexts.TwoPhotos, "a caller's folder has more than one photo");
+        }
+        else if (sounds.Count > MaxClips)
+        {
+            result = Refuse(FamilyTexts.TooManyClips, "a caller's folder has more clips than a caller may");
+        }
+        else if (known is not { Shown: true } && Callers.Count >= MaxCallers)
+        {
+            result = Refuse(FamilyTexts.TooManyCallers, "the family has the most callers it can");
+        }
+        else
+        {
+            // A changed folder is taken afresh: its photo and clips replace what was kept of it.
+            var record = new FamilyCallerRecord
+            {
+                Name = name.Trim(),
+                Order = known?.Record.Order ?? NextOrder(),
+                Folder = name,
+                Fingerprint = fingerprint,
+                PhotoNumber = known?.Record.PhotoNumber ?? 0,
+            };
+            result = SaveFolder(record, known?.Entry, pictures[0], sounds);
+        }
+        if (!result.Ok)
+        {
+            FolderProblems.Add(result);
+        }
+    }
+
+    private FamilyResult SaveFolder(FamilyCallerRecord record, StoredFolder? previous, string picture, IReadOnlyList<string> sounds)
+    {
+        var result = Save(record, previous, picture, sounds, FamilyTexts.Added);
+        if (result.Ok)
+        {
+            World.Log.Info("A family caller was taken from the family folder");
+        }
+        return result;
+    }
+
+    private static string Fingerprint(IEnumerable<string> files)
+    {
+        var text = new StringBuilder();
+        foreach (var file in files)
+        {
+            var info = new FileInfo(file);
+            text.Append(info.Name).Append('\n').Append(info.Length).Append('\n').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
+        }
+        return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    private int NextOrder() => _all.Select(c => c.Record.Order).DefaultIfEmpty(0).Max() + 1;
+
+    private static FamilyCallerRecord? ReadRecord(StoredFolder entry)
+    {
+        try
+        {
+            return FamilyCallerRecord.FromJson(File.ReadAllBytes(entry.File(FamilyCallerRecord.FileName)));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    private static FamilyCaller Build(FamilyCallerRecord record, StoredFolder entry)
+    {
+        if (record.Removed || !File.Exists(entry.File(record.PortraitName)))
+        {
+            return new FamilyCaller(record, entry, null);
+        }
+        var id = "family-" + entry.Id;
+        var portrait = new Sprite($"family/{entry.Id}/{record.PortraitName}", entry.File(record.PortraitName), FamilyImport.PortraitSize, FamilyImport.PortraitSize);
+        var button = new Sprite($"family/{entry.Id}/{record.ButtonName}", entry.File(record.ButtonName), FamilyImport.ButtonSize, FamilyImport.ButtonSize);
+        var clips = record.Clips.Select(c => new AudioClip($"family/{entry.Id}/{c.File}", entry.File(c.File), c.Seconds)).ToList();
+        return new FamilyCaller(record, entry, AnimalScriptable.Family(id, record.Name, button, portrait, clips));
+    }
+
+    /// <summary>Hands the callers with a photo and at least one clip to the scheduler and the phone book.</summary>
+    private void Publish()
+    {
+        if (callController == null)
+        {
+            return;
+        }
+        callController.familyCallers.Clear();
+        foreach (var caller in Callers)
+        {
+            if (caller.Caller is { sounds.Count: > 0 } ringing)
+            {
+                callController.familyCallers.Add(ringing);
+            }
+        }
+    }
+}

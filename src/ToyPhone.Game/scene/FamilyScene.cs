@@ -1,0 +1,95 @@
+using System.Globalization;
+using System.Numerics;
+using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Family;
+
+namespace ToyPhone.Game.Scene;
+
+/// <summary>
+/// Composes the family button of the settings panel and the familyPanel it opens (through the
+/// parental gate) in front of the settings: the callers' photos and names in a grid of twelve, the
+/// selected caller's name with rename and remove, its clips each with a remove button, the choice
+/// of how often the family calls, and a line for what the panel has to say.
+/// </summary>
+public static class FamilyScene
+{
+    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color Light = Color.FromHex("#DCEEFF");
+    private static readonly Color LinkInk = Color.FromHex("#2F6DB5");
+    private static readonly Color Warning = Color.FromHex("#FFE2DC");
+    private const float ClipRowsTop = -200;
+    private const float ClipRowHeight = 78;
+
+    public static void Build(SceneRefs refs, GameObject settingsPanel)
+    {
+        var kit = refs.Kit;
+        var book = refs.Managers.AddComponent<FamilyBook>();
+        book.callController = refs.CallScheduler;
+        var door = refs.Managers.AddComponent<FamilyDoor>();
+        AdultScene.TextButton(kit, settingsPanel, "familyBtn", FamilyTexts.Button, new Vector2(0, -232), new Vector2(440, 76), Light, LinkInk, 36)
+            .AddListener(door.Ask);
+
+        var panel = kit.Panel(settingsPanel, "familyPanel");
+        panel.AddComponent<Blocker>().Color = AdultScene.Dim;
+        // A plain card: the rounded slot picture, stretched this tall, would bend out of shape.
+        var card = kit.Picture(panel, "card", null, Centre, Vector2.Zero, new Vector2(1000, 1820), raycast: true);
+        card.Color = AdultScene.CardColour;
+        var family = panel.AddComponent<FamilyPanel>();
+        family.book = book;
+        family.language = refs.Language;
+        door.panel = family;
+        refs.UiController.familyPanel = panel;
+
+        kit.TextLabel(panel, "title", FamilyTexts.Title, Centre, new Vector2(-40, 830), new Vector2(760, 90), 64, AdultScene.Ink);
+        kit.PictureButton(panel, "familyCloseBtn", "pictures/ui/btn-close.png", Centre, new Vector2(430, 830), new Vector2(120, 120)).AddListener(family.Close);
+
+        BuildCallers(kit, panel, family);
+        family.selectedName = kit.Label(panel, "selectedName", "", Centre, new Vector2(0, -20), new Vector2(900, 80), 56, AdultScene.Ink);
+        family.renameBtn = AdultScene.TextButton(kit, panel, "renameBtn", FamilyTexts.Rename, new Vector2(-230, -110), new Vector2(420, 80), Light, LinkInk, 36);
+        family.removeBtn = AdultScene.TextButton(kit, panel, "removeBtn", FamilyTexts.Remove, new Vector2(230, -110), new Vector2(420, 80), Warning, AdultScene.Ink, 36);
+        family.removeLabel = family.removeBtn.GameObject.Find("text")?.GetComponent<TextLabel>();
+
+        for (var i = 0; i < FamilyBook.MaxClips; i++)
+        {
+            var y = ClipRowsTop - i * ClipRowHeight;
+            var row = kit.Box(panel, "clip" + Number(i), Centre, new Vector2(0, y), new Vector2(900, ClipRowHeight - 8));
+            var label = kit.Label(row, "label", "", Centre, new Vector2(-120, 0), new Vector2(600, 64), 36, AdultScene.Ink);
+            var remove = AdultScene.TextButton(kit, row, "removeClipBtn", FamilyTexts.RemoveClip, new Vector2(300, 0), new Vector2(260, 64), Warning, AdultScene.Ink, 30);
+            family.clipRows.Add((row, label, remove));
+        }
+
+        kit.TextLabel(panel, "shareLabel", FamilyTexts.ShareLabel, Centre, new Vector2(0, -600), new Vector2(900, 60), 38, AdultScene.Ink);
+        var shareKeys = new[] { FamilyTexts.ShareNever, FamilyTexts.ShareSometimes, FamilyTexts.ShareOften };
+        var shareNames = new[] { "shareNever", "shareSometimes", "shareOften" };
+        for (var i = 0; i < shareKeys.Length; i++)
+        {
+            family.shareButtons.Add(AdultScene.TextButton(kit, panel, shareNames[i], shareKeys[i], new Vector2((i - 1) * 305, -680), new Vector2(290, 80), Light, LinkInk, 34));
+        }
+        family.message = kit.Label(panel, "familyMessage", "", Centre, new Vector2(0, -790), new Vector2(920, 90), 32, AdultScene.Ink);
+        panel.SetActive(false);
+    }
+
+    /// <summary>Twelve caller buttons in a grid, each a round photo over the caller's name; hidden until there is a caller for it.</summary>
+    private static void BuildCallers(SceneKit kit, GameObject panel, FamilyPanel family)
+    {
+        var grid = kit.Box(panel, "callers", Centre, new Vector2(0, 420), new Vector2(920, 720));
+        var layout = grid.AddComponent<GridLayout>();
+        layout.Columns = 4;
+        layout.CellSize = new Vector2(210, 230);
+        layout.Spacing = new Vector2(16, 12);
+        for (var i = 0; i < FamilyBook.MaxCallers; i++)
+        {
+            var cell = grid.AddChild("caller" + Number(i));
+            cell.AddComponent<Image>().Color = Color.Clear;
+            var button = cell.AddComponent<Button>();
+            var photo = kit.Picture(cell, "photo", null, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
+            var name = kit.Label(cell, "name", "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(210, 44), 30, AdultScene.Ink);
+            family.callerButtons.Add((button, photo, name));
+        }
+        var empty = kit.TextLabel(panel, "emptyNote", FamilyTexts.Empty, Centre, new Vector2(0, 420), new Vector2(900, 80), 40, AdultScene.Ink);
+        family.emptyNote = empty.GameObject;
+    }
+
+    private static string Number(int i) => i.ToString(CultureInfo.InvariantCulture);
+}

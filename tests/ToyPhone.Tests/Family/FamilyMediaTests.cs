@@ -1,0 +1,148 @@
+using StbImageSharp;
+using ToyPhone.Engine.Media;
+using ToyPhone.Game.Family;
+
+namespace ToyPhone.Tests.Family;
+
+/// <summary>The import's decoding, loudness and pictures, measured on files made here and on the shipped voices.</summary>
+public sealed class FamilyMediaTests : IDisposable
+{
+    private readonly string _folder = Directory.CreateTempSubdirectory("toyphone-media-").FullName;
+
+    public void Dispose() => Directory.Delete(_folder, recursive: true);
+
+    /// <summary>ffmpeg's ebur128 filter on the shipped clips (integrated loudness, LUFS).</summary>
+    [Theory]
+    [InlineData("cow-1.ogg", -15.8)]
+    [InlineData("dolphin-2.ogg", -16.2)]
+    [InlineData("goat-2.ogg", -16.3)]
+    [InlineData("horse-1.ogg", -16.0)]
+    [InlineData("cat-3.ogg", -15.7)]
+    public void The_loudness_measure_agrees_with_ffmpeg_on_the_shipped_voices(string clip, double ffmpeg)
+    {
+        var sound = SoundDecoder.Decode(Path.Combine(FamilyFiles.AssetsRoot, "sounds", "voices", clip));
+        Assert.InRange(Loudness.Integrated(sound), ffmpeg - 0.3, ffmpeg + 0.3);
+    }
+
+    /// <summary>
+    /// Tones low and high (the K-weighting lifts the highs and cuts the lows), loud and quiet,
+    /// with a silent stretch the gates must leave out, each measured here and by ffmpeg's ebur128.
+    /// </summary>
+    [Theory]
+    [InlineData(60, 0.5f)]
+    [InlineData(1000, 0.3f)]
+    [InlineData(1000, 0.01f)]
+    [InlineData(6000, 0.2f)]
+    public void The_loudness_measure_agrees_with_ffmpeg_over_levels_and_pitches(double hz, float amplitude)
+    {
+        var tone = FamilyFiles.Tone(3, amplitude, rate: 48000, silenceAfter: 3, hz: hz);
+        var path = FamilyFiles.Wav(Path.Combine(_folder, "tone.wav"), tone, rate: 48000);
+        Assert.InRange(Loudness.Integrated(new PcmSound(tone, 48000)), FfmpegLoudness(path) - 0.3, FfmpegLoudness(path) + 0.3);
+    }
+
+    private static double FfmpegLoudness(string path)
+    {
+        using var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-nostats", "-i", path, "-af", "ebur128", "-f", "null", "-" })
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var output = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        var summary = output[output.LastIndexOf("Integrated loudness:", StringComparison.Ordinal)..];
+        var value = System.Text.RegularExpressions.Regex.Match(summary, @"I:\s+(-?[0-9.]+) LUFS").Groups[1].Value;
+        return double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
+    }
+
+    /// <summary>The asset build levels the shipped voices to its own constant; the import brings a family's clips to the same.</summary>
+    [Fact]
+    public void The_import_levels_clips_to_the_level_the_asset_build_gives_the_voices()
+    {
+        var tools = Path.Combine(FamilyFiles.AssetsRoot, "..", "tools", "assets", "loudness.py");
+        var line = File.ReadLines(tools).Single(l => l.StartsWith("VOICE_LUFS", StringComparison.Ordinal));
+        var value = double.Parse(line.Split('=')[1].Split('#')[0].Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal(FamilyImport.VoiceLoudnessLufs, value);
+    }
+
+    [Theory]
+    [InlineData(0.01f)]
+    [InlineData(0.1f)]
+    [InlineData(0.99f)]
+    public void A_clip_of_any_level_comes_out_at_the_voices_loudness_with_its_peaks_under_the_ceiling(float amplitude)
+    {
+        var noisy = FamilyFiles.Tone(2, amplitude, silenceBefore: 1.5, silenceAfter: 2);
+        // A click far louder than the rest, as a microphone knocked.
+        noisy[(int)(1.7 * 44100)] = Math.Min(1f, amplitude * 4);
+        var prepared = VoiceClipPreparation.Prepare(new PcmSound(noisy, 44100), FamilyImport.VoiceLoudnessLufs);
+        Assert.InRange(Loudness.Integrated(prepared), FamilyImport.VoiceLoudnessLufs - 0.5, FamilyImport.VoiceLoudnessLufs + 0.5);
+        Assert.True(prepared.Samples.Max(Math.Abs) <= VoiceClipPreparation.PeakCeiling + 1e-6);
+        // The silence around the tone is gone, bar a breath of it.
+        Assert.InRange(prepared.Seconds, 2.0, 2.1);
+    }
+
+    [Fact]
+    public void A_long_clip_is_cut_at_20_seconds()
+    {
+        var prepared = VoiceClipPreparation.Prepare(new PcmSound(FamilyFiles.Tone(45, 0.2f, silenceBefore: 3), 44100), FamilyImport.VoiceLoudnessLufs);
+        Assert.Equal(VoiceClipPreparation.MaxSeconds, prepared.Seconds, 0.05);
+    }
+
+    public static IEnumerable<object[]> Formats() => new[]
+    {
+        new object[] { "16-bit WAV", (Func<string, string>)(d => FamilyFiles.Wav(Path.Combine(d, "a.wav"), FamilyFiles.Tone(1.5, 0.3f))) },
+        new object[] { "24-bit stereo WAV", (Func<string, string>)(d => FamilyFiles.Wav(Path.Combine(d, "a.wav"), FamilyFiles.Tone(1.5, 0.3f), bits: 24, channels: 2)) },
+        new object[] { "float WAV", (Func<string, string>)(d => FamilyFiles.Wav(Path.Combine(d, "a.wav"), FamilyFiles.Tone(1.5, 0.3f), bits: 32, asFloat: true)) },
+        new object[] { "MP3", (Func<string, string>)(d => FamilyFiles.Mp3(d, "a.mp3")) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Formats))]
+    public void Every_sound_format_decodes_to_the_same_tone(string format, Func<string, string> make)
+    {
+        var sound = SoundDecoder.Decode(make(_folder));
+        var peak = sound.Samples.Max(Math.Abs);
+        Assert.True(Math.Abs(peak - 0.3f) < 0.03f, $"{format}: peak {peak}");
+        Assert.True(sound.Seconds is > 1.4 and < 1.8, $"{format}: {sound.Seconds} s");
+    }
+
+    [Fact]
+    public void A_prepared_clip_is_a_16_bit_WAV_the_window_can_decode()
+    {
+        var clip = FamilyImport.Clip(FamilyFiles.Ogg(Path.Combine(_folder, "cow.ogg")));
+        var decoded = WavCodec.Decode(clip.Wav);
+        Assert.Equal(clip.Seconds, decoded.Seconds, 0.001);
+        Assert.InRange(Loudness.Integrated(decoded), FamilyImport.VoiceLoudnessLufs - 0.5, FamilyImport.VoiceLoudnessLufs + 0.5);
+    }
+
+    /// <summary>
+    /// The photo is stored with its left half red and its right half blue. Turned upright, the red
+    /// half is on the side the orientation tag says; a photo read without its tag keeps red on the left.
+    /// </summary>
+    [Theory]
+    [InlineData(null, "left")]
+    [InlineData(1, "left")]
+    [InlineData(3, "right")]
+    [InlineData(6, "top")]
+    [InlineData(8, "bottom")]
+    public void A_photo_is_turned_upright_as_its_camera_stored_it_and_cut_round(int? orientation, string redSide)
+    {
+        var path = FamilyFiles.Jpeg(Path.Combine(_folder, "photo.jpg"), 120, 80, orientation);
+        var picture = FamilyImport.Picture(path);
+        var portrait = ImageResult.FromMemory(picture.Portrait, ColorComponents.RedGreenBlueAlpha);
+        Assert.Equal((FamilyImport.PortraitSize, FamilyImport.PortraitSize), (portrait.Width, portrait.Height));
+        Assert.Equal(FamilyImport.ButtonSize, ImageResult.FromMemory(picture.Button).Width);
+
+        int q = portrait.Width / 4, h = portrait.Width / 2;
+        var spots = new Dictionary<string, (int X, int Y)> { ["left"] = (q, h), ["right"] = (3 * q, h), ["top"] = (h, q), ["bottom"] = (h, 3 * q) };
+        bool Red((int X, int Y) p)
+        {
+            var i = (p.Y * portrait.Width + p.X) * 4;
+            return portrait.Data[i] > 200 && portrait.Data[i + 2] < 60;
+        }
+        Assert.True(Red(spots[redSide]), $"red is not {redSide}");
+        Assert.All(spots.Where(s => s.Key != redSide), s => Assert.False(Red(s.Value), $"red also {s.Key}"));
+        // The corners are outside the round portrait: transparent.
+        Assert.Equal(0, portrait.Data[3]);
+        Assert.Equal(255, portrait.Data[(h * portrait.Width + h) * 4 + 3]);
+    }
+}
