@@ -82,6 +82,7 @@ def write(b):
     for ident, _n, emo, _bg, _c in M.ANIMALS:
         for kind in ("button", "portrait"):
             w("| pictures/animals/%s-%s.png | %s | icons/modern/%s.svg | MIT |" % (ident, kind, EMO, emo))
+        w("| pictures/animals/%s-asleep.png | %s, its shape in night blue by us | icons/modern/%s.svg | MIT |" % (ident, EMO, emo))
     for name, src in M.BACKGROUNDS:
         w("| pictures/backgrounds/%s.png | **ours** | tools/assets/svg/%s | ours |" % (name, src))
     for name, src, _s in M.UI_OWN:

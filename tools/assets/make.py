@@ -444,6 +444,7 @@ class Build:
         for ident, _n, emo, _bg, _c in ANIMALS:
             job("pictures/animals/%s-button.png" % ident, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
             job("pictures/animals/%s-portrait.png" % ident, lambda e=emo: pictures.emoji_tile(E, e, 768, 0.04), 768, 768)
+            job("pictures/animals/%s-asleep.png" % ident, lambda e=emo: pictures.emoji_asleep(E, e, 768, 0.04), 768, 768)
         for name, src in BACKGROUNDS:
             job("pictures/backgrounds/%s.png" % name, lambda s=src: pictures.own_svg(s), *BG_SIZE)
         for name, src, (w, h) in UI_OWN:
@@ -486,6 +487,7 @@ class Build:
                 "name": name,
                 "btnImg": "pictures/animals/%s-button.png" % ident,
                 "avatarImg": "pictures/animals/%s-portrait.png" % ident,
+                "asleepImg": "pictures/animals/%s-asleep.png" % ident,
                 "bgType": bg,
                 "sounds": ["sounds/voices/%s-%d.ogg" % (ident, i + 1) for i in range(len(clips))],
             })

@@ -96,6 +96,25 @@ def star_off(emoji, size=256):
     return svg_doc(size, size, body, GREY_FILTER)
 
 
+# The night screen's sleeping animal: the emoji's shape alone in night blue, with a soft rim of
+# moonlight along its edge, so that no open eyes or laughing mouth look out of the dark
+ASLEEP_FILTER = ('<filter id="asleep" color-interpolation-filters="sRGB" x="0" y="0" width="100%" height="100%">'
+                 '<feColorMatrix in="SourceAlpha" type="matrix" values="0 0 0 0 0.17 0 0 0 0 0.2 0 0 0 0 0.38 0 0 0 1 0" result="body"/>'
+                 '<feMorphology in="SourceAlpha" operator="erode" radius="9" result="inner"/>'
+                 '<feComposite in="SourceAlpha" in2="inner" operator="out" result="edge"/>'
+                 '<feGaussianBlur in="edge" stdDeviation="5" result="soft"/>'
+                 '<feComposite in="soft" in2="SourceAlpha" operator="in" result="rimShape"/>'
+                 '<feFlood flood-color="#9AAAE6" result="moonlight"/>'
+                 '<feComposite in="moonlight" in2="rimShape" operator="in" result="rim"/>'
+                 '<feMerge><feMergeNode in="body"/><feMergeNode in="rim"/></feMerge></filter>')
+
+
+def emoji_asleep(emoji, name, size, margin=0.04):
+    m = size * margin
+    body = '<g filter="url(#asleep)">%s</g>' % emoji.placed(name, m, m, size - 2 * m, "e")
+    return svg_doc(size, size, body, ASLEEP_FILTER)
+
+
 # Colours of the round buttons: (light, main, dark)
 PALETTE = {
     "green": ("#9cf08a", "#43c943", "#2a9d36"),

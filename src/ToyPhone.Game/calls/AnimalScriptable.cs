@@ -25,6 +25,7 @@ public sealed class AnimalScriptable
         this.name = name;
         this.btnImg = btnImg;
         this.avatarImg = avatarImg;
+        asleepImg = avatarImg;
         this.bgType = bgType;
         this.sounds = sounds;
         nameKey = Language.TextKeys.Animal(id);
@@ -39,6 +40,7 @@ public sealed class AnimalScriptable
         this.displayName = displayName;
         this.btnImg = btnImg;
         this.avatarImg = avatarImg;
+        asleepImg = avatarImg;
         bgType = BGType.Ground;
         this.sounds = sounds;
         isFamily = true;
@@ -64,6 +66,9 @@ public sealed class AnimalScriptable
     public string name { get; }
     public Sprite btnImg { get; }
     public Sprite avatarImg { get; }
+
+    /// <summary>The animal asleep, for the night screen; the portrait itself where the data has none.</summary>
+    public Sprite asleepImg { get; init; }
     public BGType bgType { get; }
     public IReadOnlyList<AudioClip> sounds { get; }
 

@@ -39,4 +39,7 @@ public enum PrefsStrings
 
     /// <summary>A grown-up woke the phone on <see cref="PlayDay"/> until this many seconds of the day's play (int.MaxValue: until tomorrow).</summary>
     WakeUntilSeconds,
+
+    /// <summary>1 when that waking was given inside the quiet hours: it lasts only until they end.</summary>
+    WakeInQuietHours,
 }

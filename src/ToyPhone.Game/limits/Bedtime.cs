@@ -17,8 +17,10 @@ namespace ToyPhone.Game.Limits;
 /// reset it. When the day's limit is reached (or the quiet hours begin), an animal calls to say
 /// goodbye, and after that call the phone sleeps: a calm night screen over everything, keys and
 /// calls silent. Started inside the quiet hours or after the day's time is up, the phone starts
-/// asleep. Only a grown-up wakes it, through the parental gate: for ten more minutes of play, or
-/// until tomorrow.
+/// asleep. A grown-up wakes it through the parental gate, for ten more minutes of play or until
+/// tomorrow. By itself it wakes once no reason to sleep is left: put to sleep by the day's time,
+/// at the next local day; by the quiet hours, when they end. A grown-up's waking inside the quiet
+/// hours lasts only until they end, and one for the day's time does not hold off the quiet hours.
 /// </summary>
 public sealed class Bedtime : Component
 {
@@ -26,6 +28,8 @@ public sealed class Bedtime : Component
     public static readonly int[] PlayLimitChoices = { 0, 10, 20, 30, 45, 60 };
 
     public const int MoreMinutes = 10;
+
+    public static readonly Color DimmedPortrait = new(0.35f, 0.4f, 0.62f, 1f);
 
     /// <summary>The count is written to the store this often while it grows (and when the game loses focus or quits).</summary>
     public const double SaveEverySeconds = 10;
@@ -36,12 +40,13 @@ public sealed class Bedtime : Component
     public SettingsController? settings;
     public GameLanguage? language;
     public AudioSource? music;
+    public ParentControlManager? gate;
 
     /// <summary>The night screen, and on it the grown-up's wake button and the card with the two choices.</summary>
     public GameObject? sleepPanel;
     public Image? sleepingAnimal;
     public Button? wakeBtn;
-    public GameObject? wakeChoice;
+    public WakeCard? wakeChoice;
     public Button? moreBtn;
     public Button? tomorrowBtn;
     public Button? stayAsleepBtn;
@@ -56,6 +61,7 @@ public sealed class Bedtime : Component
     private double _played;
     private int _wakeUntil;
     private double _unsaved;
+    private bool _wakeInQuiet;
     private bool _focused = true;
     private bool _asleep;
     private bool _goodbyeUnderWay;
@@ -75,14 +81,17 @@ public sealed class Bedtime : Component
         _day = prefs.GetInt(PrefsStrings.PlayDay);
         _played = Math.Max(0, prefs.GetInt(PrefsStrings.PlaySeconds));
         _wakeUntil = prefs.GetInt(PrefsStrings.WakeUntilSeconds);
+        _wakeInQuiet = prefs.GetInt(PrefsStrings.WakeInQuietHours) == 1;
+        gate ??= FindObjectOfType<ParentControlManager>();
         NewDayIfItIs();
+        ForgetQuietWakingAfterTheQuietHours();
         wakeBtn?.AddListener(() => World.Bus.Broadcast(nameof(EventsName.CheckWake)));
         moreBtn?.AddListener(() => Wake(MoreMinutes));
         tomorrowBtn?.AddListener(() => Wake(null));
-        stayAsleepBtn?.AddListener(() => wakeChoice?.SetActive(false));
+        stayAsleepBtn?.AddListener(() => wakeChoice?.Hide());
         World.Bus.Subscribe(nameof(EventsName.GoodWake), OfferWaking);
         sleepPanel?.SetActive(false);
-        wakeChoice?.SetActive(false);
+        wakeChoice?.Hide();
         // A start inside the quiet hours, or after the day's time is up: asleep from the first
         // frame, once every screen has set itself up.
         _startAsleep = SleepDue;
@@ -102,10 +111,16 @@ public sealed class Bedtime : Component
     protected override void OnFrame()
     {
         NewDayIfItIs();
+        ForgetQuietWakingAfterTheQuietHours();
         if (_startAsleep)
         {
             _startAsleep = false;
             Sleep();
+        }
+        if (_asleep && !SleepDue)
+        {
+            World.Log.Info("The phone wakes by itself: a new day, or the quiet hours are over");
+            Rouse();
         }
         if (_asleep)
         {
@@ -126,7 +141,11 @@ public sealed class Bedtime : Component
             if (controller == null || !controller.CallShown)
             {
                 _goodbyeUnderWay = false;
-                Sleep();
+                // The clock may have moved past the reason while the animal spoke.
+                if (SleepDue)
+                {
+                    Sleep();
+                }
             }
             return;
         }
@@ -153,7 +172,8 @@ public sealed class Bedtime : Component
         {
             var timeUp = playLimitMinutes > 0 && _played >= playLimitMinutes * 60.0;
             var woken = _wakeUntil > 0 && _played < _wakeUntil;
-            return (timeUp || quietHours.Contains(World.Clock.LocalNow)) && !woken;
+            var quiet = quietHours.Contains(World.Clock.LocalNow);
+            return (timeUp && !woken) || (quiet && !(woken && _wakeInQuiet));
         }
     }
 
@@ -195,11 +215,14 @@ public sealed class Bedtime : Component
         Save();
         World.Log.Info("The phone sleeps");
         controller?.HideAnimalCall();
-        if (sleepingAnimal != null && scheduler?.lastAnimal is { } animal)
+        // A family caller's photo is no sleeping animal: the night screen keeps the animal it shows.
+        if (sleepingAnimal != null && scheduler?.lastAnimal is { isFamily: false } animal)
         {
-            sleepingAnimal.Sprite = animal.avatarImg;
+            sleepingAnimal.Sprite = animal.asleepImg;
+            // A portrait without a sleeping picture of its own is at least dimmed into the night.
+            sleepingAnimal.Color = ReferenceEquals(animal.asleepImg, animal.avatarImg) ? DimmedPortrait : Color.White;
         }
-        wakeChoice?.SetActive(false);
+        wakeChoice?.Hide();
         sleepPanel?.SetActive(true);
         sleepPanel?.SetAsLastSibling();
         if (music != null)
@@ -217,7 +240,7 @@ public sealed class Bedtime : Component
     {
         if (_asleep)
         {
-            wakeChoice?.SetActive(true);
+            wakeChoice?.Show();
         }
     }
 
@@ -225,10 +248,21 @@ public sealed class Bedtime : Component
     public void Wake(int? minutes)
     {
         _wakeUntil = minutes is { } more ? (int)Math.Min(int.MaxValue, _played + more * 60.0) : int.MaxValue;
+        _wakeInQuiet = quietHours.Contains(World.Clock.LocalNow);
+        World.Log.Info(minutes == null ? "A grown-up woke the phone until tomorrow" : $"A grown-up woke the phone for {minutes.Value} minutes");
+        Rouse();
+    }
+
+    /// <summary>Back to the keypad with the music as the settings have it; a gate still asking to wake the phone goes too.</summary>
+    private void Rouse()
+    {
         _asleep = false;
         Save();
-        World.Log.Info(minutes == null ? "A grown-up woke the phone until tomorrow" : $"A grown-up woke the phone for {minutes.Value} minutes");
-        wakeChoice?.SetActive(false);
+        if (gate is { Shown: true, checkType: TypeCheck.wake })
+        {
+            gate.Hide();
+        }
+        wakeChoice?.Hide();
         sleepPanel?.SetActive(false);
         if (music != null)
         {
@@ -252,9 +286,23 @@ public sealed class Bedtime : Component
             return;
         }
         _day = today;
+        // A grown-up's waking inside quiet hours that run past midnight holds until they end,
+        // with what was left of it; any other waking was for the day that ended.
+        var inQuiet = _wakeInQuiet && quietHours.Contains(World.Clock.LocalNow) && _played < _wakeUntil;
+        _wakeUntil = !inQuiet ? 0 : _wakeUntil == int.MaxValue ? int.MaxValue : (int)(_wakeUntil - _played);
+        _wakeInQuiet = inQuiet;
         _played = 0;
-        _wakeUntil = 0;
         Save();
+    }
+
+    private void ForgetQuietWakingAfterTheQuietHours()
+    {
+        if (_wakeInQuiet && !quietHours.Contains(World.Clock.LocalNow))
+        {
+            _wakeInQuiet = false;
+            _wakeUntil = 0;
+            Save();
+        }
     }
 
     private int Today()
@@ -270,6 +318,7 @@ public sealed class Bedtime : Component
         Keep(PrefsStrings.PlayDay, _day);
         Keep(PrefsStrings.PlaySeconds, (int)Math.Min(int.MaxValue, _played));
         Keep(PrefsStrings.WakeUntilSeconds, _wakeUntil);
+        Keep(PrefsStrings.WakeInQuietHours, _wakeInQuiet ? 1 : 0);
     }
 
     private static void Keep(PrefsStrings key, int value)

@@ -191,14 +191,21 @@ public sealed class DataAssetLoader
         {
             throw new DataAssetException(file, "sounds", "an animal needs at least one voice clip");
         }
+        var avatar = Picture(file, "avatarImg", Text(root, file, "avatarImg"));
         return new AnimalScriptable(
             id,
             name,
             Picture(file, "btnImg", Text(root, file, "btnImg")),
-            Picture(file, "avatarImg", Text(root, file, "avatarImg")),
+            avatar,
             bgType,
-            sounds.Select((s, i) => Sound(file, $"sounds[{i}]", s)).ToArray());
+            sounds.Select((s, i) => Sound(file, $"sounds[{i}]", s)).ToArray())
+        {
+            // Optional: without a sleeping picture the night screen dims the portrait.
+            asleepImg = root.TryGetProperty(AsleepField, out _) ? Picture(file, AsleepField, Text(root, file, AsleepField)) : avatar,
+        };
     }
+
+    private const string AsleepField = "asleepImg";
 
     public TalonTemplateConfig LoadConfig()
     {

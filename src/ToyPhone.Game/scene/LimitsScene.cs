@@ -49,24 +49,30 @@ public static class LimitsScene
         var panel = kit.Panel(refs.Screens, "sleepPanel");
         var night = panel.AddComponent<Blocker>();
         night.Color = Night;
-        kit.Picture(panel, "moon", "pictures/ui/moon.png", centre, new Vector2(260, 560), new Vector2(300, 300));
-        var animal = kit.Picture(panel, "sleepingAnimal", "pictures/animals/cat-portrait.png", centre, new Vector2(0, -40), new Vector2(520, 520));
-        // Dimmed, as a sleeping face in the night.
-        animal.Color = new Color(0.35f, 0.4f, 0.62f, 1f);
+        // The last caller asleep (its night-blue shape, so that no open eyes look out of the dark)
+        // nestled in the hollow of a big moon, leaning on the crescent, the z's rising from it.
+        kit.Picture(panel, "moon", "pictures/ui/moon.png", centre, new Vector2(40, 0), new Vector2(720, 720));
+        var animal = kit.Picture(panel, "sleepingAnimal", "pictures/animals/cat-asleep.png", centre, new Vector2(-40, 70), new Vector2(380, 380));
+        animal.Rect.Rotation = 24;
         bedtime.sleepingAnimal = animal;
-        kit.Picture(panel, "zzz", "pictures/ui/zzz.png", centre, new Vector2(230, 230), new Vector2(200, 200));
+        kit.Picture(panel, "zzz", "pictures/ui/zzz.png", centre, new Vector2(150, 350), new Vector2(200, 200));
         // Small and in the corner: for a grown-up; the gate stands behind it.
         bedtime.wakeBtn = kit.PictureButton(panel, "wakeBtn", "pictures/ui/btn-settings.png", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(96, 96));
         bedtime.wakeBtn.GameObject.GetComponent<Image>()!.Color = new Color(0.6f, 0.6f, 0.75f, 1f);
 
         var choice = kit.Panel(panel, "wakeChoice");
-        choice.AddComponent<Blocker>().Color = AdultScene.Dim;
-        AdultScene.Card(kit, choice, new Vector2(0, 0), new Vector2(860, 520));
+        var card = choice.AddComponent<WakeCard>();
+        // A press beside the card puts it away, as at the gate; the card itself catches presses
+        // between its buttons, so that only a choice wakes the phone.
+        var outside = kit.Panel(choice, "blocker");
+        outside.AddComponent<Blocker>().Color = AdultScene.Dim;
+        outside.AddComponent<Button>().AddListener(card.Hide);
+        AdultScene.Card(kit, choice, new Vector2(0, 0), new Vector2(860, 520)).RaycastTarget = true;
         bedtime.moreBtn = AdultScene.TextButton(kit, choice, "moreBtn", TextKeys.SleepMore, new Vector2(0, 90), new Vector2(640, 130), Color.FromHex("#4CC36A"), Color.White, 52);
         bedtime.tomorrowBtn = AdultScene.TextButton(kit, choice, "tomorrowBtn", TextKeys.SleepTomorrow, new Vector2(0, -90), new Vector2(640, 130), Color.FromHex("#DCEEFF"), Color.FromHex("#2F6DB5"), 52);
         bedtime.stayAsleepBtn = kit.PictureButton(choice, "stayAsleepBtn", "pictures/ui/btn-close.png", centre, new Vector2(400, 230), new Vector2(120, 120));
         bedtime.sleepPanel = panel;
-        bedtime.wakeChoice = choice;
+        bedtime.wakeChoice = card;
     }
 
     private static GameObject BuildLimitsPanel(SceneKit kit, SceneRefs refs, VolumeLimit volume, Bedtime bedtime)

@@ -136,6 +136,64 @@ public class BedtimeTests
         Directory.Delete(dir, recursive: true);
     }
 
+    /// <summary>A phone whose day is played out, woken at the gate by a grown-up: the card with the two choices is open.</summary>
+    private static TestGame AsleepWithTheWakeCard(string dir)
+    {
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 600));
+        var game = new TestGame(dataDir: dir, clock: Morning);
+        game.Frames(2);
+        game.Tap("wakeBtn");
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.Shown("wakeChoice"));
+        return game;
+    }
+
+    [Theory]
+    // Left alone for a minute, by a grown-up who walked away.
+    [InlineData(-1f, -1f)]
+    // A press beside the card, above, below and at either side of it.
+    [InlineData(540f, 150f)]
+    [InlineData(540f, 1800f)]
+    [InlineData(40f, 960f)]
+    [InlineData(1040f, 960f)]
+    // Inside the card but between its buttons.
+    [InlineData(150f, 960f)]
+    public void The_wake_card_left_alone_or_pressed_beside_its_choices_puts_itself_away_and_the_phone_sleeps_on(float x, float y)
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = AsleepWithTheWakeCard(dir))
+        {
+            var pressedBeside = x >= 0;
+            if (pressedBeside)
+            {
+                game.TouchAt(new System.Numerics.Vector2(x, y));
+                game.Frames(2);
+            }
+            else
+            {
+                game.Wait(ToyPhone.Game.Adult.ParentControlManager.UnansweredSeconds - 2);
+                Assert.True(game.Shown("wakeChoice"));
+                game.Wait(3);
+            }
+            // Between the buttons the card stays for the grown-up; beside it, or after a minute, it goes.
+            var between = pressedBeside && x > 110 && x < 970 && y > 700 && y < 1220;
+            Assert.Equal(between, game.Shown("wakeChoice"));
+            Assert.Equal(UIState.sleeping, State(game));
+            if (!between)
+            {
+                // A child who then presses where the choices were wakes nothing.
+                game.TouchAt(new System.Numerics.Vector2(540, 870));
+                game.TouchAt(new System.Numerics.Vector2(540, 1050));
+                game.Frames(2);
+                Assert.Equal(UIState.sleeping, State(game));
+                Assert.True(game.Shown("sleepPanel"));
+                Assert.False(game.Logged(LogLevel.Information, "A grown-up woke the phone"));
+            }
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
     [Theory]
     // 19:00 to 07:00 around 10:00 UTC in a zone 11 hours ahead (21:00 local): asleep from the start.
     [InlineData(19 * 60, 7 * 60, 11 * 60, true)]
@@ -185,6 +243,193 @@ public class BedtimeTests
         {
             again.Frames(2);
             Assert.InRange(again.Get<Bedtime>().PlayedToday, played - 1, played);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    private static readonly DateTime Evening = new(2026, 12, 23, 23, 50, 0, DateTimeKind.Utc);
+
+    private static void AssertPlays(TestGame game)
+    {
+        Assert.NotEqual(UIState.sleeping, State(game));
+        Assert.False(game.Shown("sleepPanel"));
+        var before = game.KeySounds().Count;
+        game.PressKey(0);
+        Assert.True(game.KeySounds().Count > before);
+    }
+
+    private static void AssertAsleep(TestGame game)
+    {
+        Assert.Equal(UIState.sleeping, State(game));
+        Assert.True(game.Shown("sleepPanel"));
+    }
+
+    /// <summary>Presses on until the phone sleeps, answering the goodbye call when it rings.</summary>
+    private static void PlayUntilAsleep(TestGame game, double withinSeconds)
+    {
+        game.Player.WaitUntil(() =>
+        {
+            if (game.Shown("inAceptBtn"))
+            {
+                game.Tap("inAceptBtn");
+            }
+            else if (game.Shown("gamePlayPanel") && !game.Screens().CallShown && State(game) != UIState.sleeping)
+            {
+                game.PressKey(3);
+            }
+            return State(game) == UIState.sleeping;
+        }, withinSeconds, "the phone to sleep");
+    }
+
+    [Theory]
+    // Local midnight passes on the virtual clock, the game running all along.
+    [InlineData("midnight")]
+    // The clock is set to the next morning.
+    [InlineData("clock set forward")]
+    // The clock is set a day back (a wrong date put right): another day too.
+    [InlineData("clock set back")]
+    // The time zone moves east past midnight.
+    [InlineData("time zone")]
+    public void A_phone_put_to_sleep_by_the_day_s_time_plays_again_at_the_next_local_day_with_the_count_started_again(string how)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 600));
+        using (var game = new TestGame(dataDir: dir, clock: Evening))
+        {
+            game.Frames(2);
+            AssertAsleep(game);
+            game.Wait(9 * 60);
+            AssertAsleep(game);
+            switch (how)
+            {
+                case "midnight": game.Wait(70); break;
+                case "clock set forward": game.Player.SetClock(Evening.AddHours(9)); break;
+                case "clock set back": game.Player.SetClock(Evening.AddDays(-1).AddHours(-12)); break;
+                default: game.Host.Clock.LocalOffset = TimeSpan.FromHours(2); break;
+            }
+            game.Frames(2);
+            AssertPlays(game);
+            Assert.InRange(game.Get<Bedtime>().PlayedToday, 0, 5);
+            Assert.True(game.Logged(LogLevel.Information, "The phone wakes by itself"));
+            // The new day has its own ten minutes.
+            Play(game, 9);
+            Assert.NotEqual(UIState.sleeping, State(game));
+            PlayUntilAsleep(game, 120);
+            Assert.InRange(game.Get<Bedtime>().PlayedToday, 600, 610);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    // 23:55 to 00:30, across local midnight on the virtual clock: asleep at 23:55, still asleep after
+    // midnight (a new day does not end the quiet hours), awake at 00:30.
+    [InlineData(23 * 60 + 55, 30, false)]
+    // 19:00 to 07:00 with the clock set into them and out of them again.
+    [InlineData(19 * 60, 7 * 60, true)]
+    public void Quiet_hours_put_a_running_phone_to_sleep_when_they_begin_and_wake_it_when_they_end(int from, int to, bool setTheClock)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.QuietFrom, from), (PrefsStrings.QuietTo, to));
+        var start = setTheClock ? Morning : Evening;
+        using (var game = new TestGame(dataDir: dir, clock: start))
+        {
+            game.Frames(2);
+            AssertPlays(game);
+            if (setTheClock)
+            {
+                game.Player.SetClock(new DateTime(2026, 12, 23, 19, 0, 30, DateTimeKind.Utc));
+            }
+            PlayUntilAsleep(game, setTheClock ? 90 : 5 * 60 + 90);
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == "sounds/goodbye/en.ogg");
+            Assert.True(game.World.Clock.LocalNow.TimeOfDay >= TimeSpan.FromMinutes(from) || game.World.Clock.LocalNow.TimeOfDay < TimeSpan.FromMinutes(to));
+            if (setTheClock)
+            {
+                game.Player.SetClock(new DateTime(2026, 12, 24, 6, 59, 0, DateTimeKind.Utc));
+                game.Frames(2);
+                AssertAsleep(game);
+                game.Wait(61);
+            }
+            else
+            {
+                // Past midnight, a minute before the end.
+                game.Wait((new DateTime(2026, 12, 24, 0, 29, 0) - game.World.Clock.LocalNow).TotalSeconds);
+                Assert.Equal(24, game.World.Clock.LocalNow.Day);
+                AssertAsleep(game);
+                game.Wait(90);
+            }
+            AssertPlays(game);
+            Assert.True(game.Logged(LogLevel.Information, "The phone wakes by itself"));
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Fact]
+    public void A_grown_up_s_waking_holds_off_only_what_put_the_phone_to_sleep()
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 600),
+            (PrefsStrings.QuietFrom, 19 * 60), (PrefsStrings.QuietTo, 7 * 60));
+        using (var game = new TestGame(dataDir: dir, clock: new DateTime(2026, 12, 23, 18, 55, 0, DateTimeKind.Utc)))
+        {
+            game.Frames(2);
+            AssertAsleep(game);
+            // Woken until tomorrow from the day's time: the quiet hours still begin at 19:00.
+            game.Tap("wakeBtn");
+            game.TypeYear(GatePlay.AdultYear);
+            game.Tap("tomorrowBtn");
+            AssertPlays(game);
+            PlayUntilAsleep(game, 6 * 60);
+            Assert.True(game.World.Clock.LocalNow.Hour >= 19);
+
+            // Woken until tomorrow inside the quiet hours: it plays on past midnight...
+            game.Tap("wakeBtn");
+            game.TypeYear(GatePlay.AdultYear);
+            game.Tap("tomorrowBtn");
+            game.Player.SetClock(new DateTime(2026, 12, 23, 23, 59, 50, DateTimeKind.Utc));
+            game.Wait(30);
+            AssertPlays(game);
+            // ...to the end of the quiet hours; after them the new day's ten minutes count.
+            game.Player.SetClock(new DateTime(2026, 12, 24, 7, 1, 0, DateTimeKind.Utc));
+            Play(game, 9);
+            AssertPlays(game);
+            PlayUntilAsleep(game, 120);
+            Assert.Equal(7, game.World.Clock.LocalNow.Hour);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void The_night_screen_shows_the_animal_that_said_goodbye_asleep_not_its_waking_portrait(int seed)
+    {
+        var dir = TestGame.NewDataDir();
+        TestGame.AgreeToPrivacy(dir);
+        Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 595));
+        using (var game = new TestGame(seed: seed, dataDir: dir, clock: Morning))
+        {
+            // Every shipped animal has a sleeping picture of its own.
+            Assert.All(game.Get<ToyPhone.Game.Calls.AnimalCall>().animals, a =>
+            {
+                Assert.Equal($"pictures/animals/{a.id}-asleep.png", a.asleepImg.Name);
+                Assert.True(File.Exists(a.asleepImg.Path), a.asleepImg.Path);
+            });
+            PlayUntilAsleep(game, 60);
+            var caller = game.Get<ToyPhone.Game.Calls.AnimalCall>().lastAnimal!;
+            var picture = game.Object("sleepingAnimal").GetComponent<ToyPhone.Engine.Ui.Image>()!;
+            Assert.Equal(caller.asleepImg.Name, picture.Sprite!.Name);
+            Assert.Equal(ToyPhone.Engine.Ui.Color.White, picture.Color);
+        }
+        using (var again = new TestGame(seed: seed, dataDir: dir, clock: Morning.AddHours(1)))
+        {
+            // Started asleep, before anyone called: a sleeping cat.
+            again.Frames(2);
+            AssertAsleep(again);
+            Assert.Equal("pictures/animals/cat-asleep.png", again.Object("sleepingAnimal").GetComponent<ToyPhone.Engine.Ui.Image>()!.Sprite!.Name);
         }
         Directory.Delete(dir, recursive: true);
     }
