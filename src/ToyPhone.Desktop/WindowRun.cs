@@ -5,6 +5,7 @@ using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Engine.Timing;
+using ToyPhone.Engine.Work;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -68,6 +69,7 @@ public static class WindowRun
             Random = new GameRandom(options.Seed),
             DataDir = dataDir,
             RunOptions = runOptions,
+            Work = BackgroundWork.OnWorker(),
         });
         // Written line by line, so that a window test can follow the trace while the game runs.
         using var trace = options.Trace == null ? null : new TraceWriter(game.World, new StreamWriter(options.Trace, append: false) { AutoFlush = true }, keepLines: false);

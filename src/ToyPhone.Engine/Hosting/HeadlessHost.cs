@@ -3,6 +3,7 @@ using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Timing;
+using ToyPhone.Engine.Work;
 
 namespace ToyPhone.Engine.Hosting;
 
@@ -40,6 +41,7 @@ public sealed class HeadlessHost : IDisposable
             Random = new GameRandom(options.Seed),
             DataDir = options.DataDir,
             RunOptions = options.RunOptions,
+            Work = options.Work ?? BackgroundWork.AtOnce(),
         });
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
         Trace = new TraceWriter(World, traceFile, options.KeepInMemory);

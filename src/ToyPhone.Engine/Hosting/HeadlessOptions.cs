@@ -1,5 +1,6 @@
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Work;
 
 namespace ToyPhone.Engine.Hosting;
 
@@ -13,6 +14,9 @@ public sealed class HeadlessOptions
     public string? TracePath { get; init; }
     public string? AssetsRoot { get; init; }
     public bool LogToStandardError { get; init; }
+
+    /// <summary>Where heavy work runs; at once (inside the frame that asks) unless a test asks for a worker.</summary>
+    public BackgroundWork? Work { get; init; }
 
     /// <summary>Choices for this run only, by name (see <see cref="EngineServices.RunOptions"/>).</summary>
     public IReadOnlyDictionary<string, string> RunOptions { get; init; } = new Dictionary<string, string>();

@@ -3,6 +3,7 @@ using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Settings;
 using ToyPhone.Engine.Timing;
+using ToyPhone.Engine.Work;
 
 namespace ToyPhone.Engine.Scene;
 
@@ -19,6 +20,9 @@ public sealed class EngineServices
 
     /// <summary>The folder of the settings file, where the game keeps its other files too; null when nothing is kept on disk.</summary>
     public string? DataDir { get; init; }
+
+    /// <summary>Where work too heavy for a frame runs: at once unless the host gives a worker.</summary>
+    public BackgroundWork Work { get; init; } = BackgroundWork.AtOnce();
 
     /// <summary>
     /// Choices made for this run only, by name (for example "lock" = "off" from the command line):

@@ -15,7 +15,10 @@ namespace ToyPhone.Game.Family;
 /// at start and whenever the Family panel opens, and from files dropped on the open panel. The
 /// store holds copies: nothing is ever shown or played from where the grown-up left it. Every
 /// change is all or nothing: a bad file refuses the whole change, with a message for the panel
-/// and one line in the log that names the problem, never the person or the file.
+/// and one line in the log that names the problem, never the person or the file. A drop's
+/// files are read, decoded, scaled and written on the host's worker (<see cref="EngineServices.Work"/>):
+/// the frame only starts the import and, once it has finished, reads the store again, so the
+/// scene changes on the main thread only. While an import runs, nothing else touches the store.
 /// </summary>
 public sealed class FamilyBook : Component
 {
@@ -24,10 +27,20 @@ public sealed class FamilyBook : Component
     public const string StoreFolderName = "family-store";
     public const string InboxFolderName = "family";
 
+    /// <summary>How long quitting waits for an import under way, so that the caller being added is kept.</summary>
+    public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
+
     public AnimalCall? callController;
 
     private FolderStore? _store;
     private readonly List<FamilyCaller> _all = new();
+    private Task<FamilyResult>? _import;
+
+    /// <summary>True from a drop's start until its result is applied on the main thread.</summary>
+    public bool Importing => _import != null;
+
+    /// <summary>A drop's result, once its import has finished on the worker and been applied.</summary>
+    public event Action<FamilyResult>? ImportFinished;
 
     /// <summary>The callers the phone rings with, in the order they were added.</summary>
     public IReadOnlyList<FamilyCaller> Callers => _all.Where(c => c.Shown).OrderBy(c => c.Record.Order).ToList();
@@ -47,9 +60,17 @@ public sealed class FamilyBook : Component
         Reload();
     }
 
-    /// <summary>Reads the store again and takes whatever changed in the "family" folder.</summary>
+    /// <summary>
+    /// Reads the store again and takes whatever changed in the "family" folder; not while an
+    /// import runs, because opening the store clears temporary folders such as the one the
+    /// import is writing.
+    /// </summary>
     public void Reload()
     {
+        if (Importing)
+        {
+            return;
+        }
         ReadStore();
         FolderProblems.Clear();
         TakeFolders();
@@ -80,6 +101,10 @@ public sealed class FamilyBook : Component
     /// </summary>
     public FamilyResult Drop(IReadOnlyList<string> paths, FamilyCaller? selected)
     {
+        if (Importing)
+        {
+            return Refuse(FamilyTexts.Busy, "files dropped while a caller is still being added");
+        }
         var pictures = paths.Where(p => MediaKinds.IsPicture(MediaKinds.FromName(p))).ToList();
         var sounds = paths.Where(p => MediaKinds.IsSound(MediaKinds.FromName(p))).ToList();
         if (pictures.Count + sounds.Count < paths.Count)
@@ -108,11 +133,78 @@ public sealed class FamilyBook : Component
             Name = FamilyImport.NameFromFile(pictures[0], Callers.Count + 1),
             Order = NextOrder(),
         };
-        return Save(record, target?.Entry, pictures.FirstOrDefault(), sounds, FamilyTexts.Added);
+        return StartImport(record, target?.Entry, pictures.FirstOrDefault(), sounds);
+    }
+
+    /// <summary>Runs the import on the worker; a host that runs work at once has the result at once.</summary>
+    private FamilyResult StartImport(FamilyCallerRecord record, StoredFolder? previous, string? picture, IReadOnlyList<string> sounds)
+    {
+        if (_store is not { } store)
+        {
+            return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
+        }
+        var import = World.Services.Work.Start(() => Write(store, record, previous, picture, sounds, FamilyTexts.Added));
+        if (import.IsCompleted)
+        {
+            return Apply(import);
+        }
+        _import = import;
+        World.Log.Info("A family caller is being added");
+        return FamilyResult.Done(FamilyTexts.Adding);
+    }
+
+    protected override void OnFrame()
+    {
+        if (_import is { IsCompleted: true } import)
+        {
+            _import = null;
+            ImportFinished?.Invoke(Apply(import));
+        }
+    }
+
+    /// <summary>
+    /// An import under way is let finish, up to <see cref="QuitWait"/>; one still running after
+    /// that ends with the process, and the store's rename keeps the caller whole or absent.
+    /// </summary>
+    protected override void OnApplicationQuitting()
+    {
+        if (_import is not { } import)
+        {
+            return;
+        }
+        try
+        {
+            if (!import.Wait(QuitWait))
+            {
+                World.Log.Warning("The game quit while a family caller was still being added");
+            }
+        }
+        catch (AggregateException)
+        {
+        }
+    }
+
+    /// <summary>On the main thread: the log line of a refusal, or the store read again.</summary>
+    private FamilyResult Apply(Task<FamilyResult> import)
+    {
+        var result = import.IsCompletedSuccessfully
+            ? import.Result
+            : FamilyResult.Refused(FamilyTexts.For(MediaProblem.Unreadable), import.Exception?.InnerException?.GetType().Name);
+        if (!result.Ok)
+        {
+            return Refuse(result.MessageKey, result.Detail ?? "");
+        }
+        ReadStore();
+        Publish();
+        return result;
     }
 
     public FamilyResult Rename(FamilyCaller caller, string name)
     {
+        if (Importing)
+        {
+            return Refuse(FamilyTexts.Busy, "a rename while a caller is still being added");
+        }
         if (FamilyImport.NameProblem(name) is { } problem)
         {
             return Refuse(problem, "a name that cannot be taken");
@@ -124,6 +216,10 @@ public sealed class FamilyBook : Component
 
     public FamilyResult RemoveClip(FamilyCaller caller, int index)
     {
+        if (Importing)
+        {
+            return Refuse(FamilyTexts.Busy, "a clip removed while a caller is still being added");
+        }
         if (index < 0 || index >= caller.Record.Clips.Count)
         {
             return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no such clip");
@@ -139,6 +235,10 @@ public sealed class FamilyBook : Component
     /// </summary>
     public FamilyResult Remove(FamilyCaller caller)
     {
+        if (Importing)
+        {
+            return Refuse(FamilyTexts.Busy, "a caller removed while another is still being added");
+        }
         if (_store == null)
         {
             return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
@@ -167,13 +267,24 @@ public sealed class FamilyBook : Component
         return FamilyResult.Done(FamilyTexts.Removed);
     }
 
-    /// <summary>Prepares every file first and writes the new version of the caller only when all of them are good.</summary>
+    /// <summary>A change made within the frame: written at once, then applied.</summary>
     private FamilyResult Save(FamilyCallerRecord record, StoredFolder? previous, string? picture, IReadOnlyList<string> sounds, string doneKey)
     {
         if (_store == null)
         {
             return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
         }
+        return Apply(Task.FromResult(Write(_store, record, previous, picture, sounds, doneKey)));
+    }
+
+    /// <summary>
+    /// Prepares every file first and writes the new version of the caller only when all of them
+    /// are good. Touches the store and the given files only, never the scene, so it may run on
+    /// the worker; the store's rename makes the new version exist whole or not at all, whenever
+    /// the program ends.
+    /// </summary>
+    private static FamilyResult Write(FolderStore store, FamilyCallerRecord record, StoredFolder? previous, string? picture, IReadOnlyList<string> sounds, string doneKey)
+    {
         var files = new List<(string Name, byte[] Bytes)>();
         var carried = new List<string>();
         try
@@ -201,14 +312,12 @@ public sealed class FamilyBook : Component
             }
             record.Removed = false;
             files.Add((FamilyCallerRecord.FileName, record.ToJson()));
-            _store.Commit(previous?.Id ?? FolderStore.NewId(), files, previous, carried);
+            store.Commit(previous?.Id ?? FolderStore.NewId(), files, previous, carried);
         }
         catch (MediaException e)
         {
-            return Refuse(FamilyTexts.For(e.Problem), e.Problem.ToString());
+            return FamilyResult.Refused(FamilyTexts.For(e.Problem), e.Problem.ToString());
         }
-        ReadStore();
-        Publish();
         return FamilyResult.Done(doneKey);
     }
 

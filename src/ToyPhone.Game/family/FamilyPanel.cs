@@ -36,6 +36,7 @@ public sealed class FamilyPanel : Component
     private bool _confirmingRemove;
     private string? _typing;
     private double _lastTouch;
+    private int _callersBeforeImport;
 
     /// <summary>The caller the actions apply to, or null.</summary>
     public FamilyCaller? Selected => book != null && _selected >= 0 && _selected < book.Callers.Count ? book.Callers[_selected] : null;
@@ -61,6 +62,10 @@ public sealed class FamilyPanel : Component
         }
         renameBtn?.AddListener(RenamePressed);
         removeBtn?.AddListener(RemovePressed);
+        if (book != null)
+        {
+            book.ImportFinished += ImportFinished;
+        }
     }
 
     /// <summary>Shown: the folder is read again, and whatever it held that could not be taken is said.</summary>
@@ -70,7 +75,11 @@ public sealed class FamilyPanel : Component
         _confirmingRemove = false;
         _typing = null;
         book?.Reload();
-        if (book != null && book.FolderProblems.Count > 0)
+        if (book is { Importing: true })
+        {
+            ShowMessage(FamilyTexts.Adding);
+        }
+        else if (book != null && book.FolderProblems.Count > 0)
         {
             Say(book.FolderProblems[^1]);
         }
@@ -110,10 +119,25 @@ public sealed class FamilyPanel : Component
         {
             return;
         }
+        var wasImporting = book.Importing;
         var before = book.Callers.Count;
-        var selected = Selected;
-        var result = book.Drop(paths, selected);
-        if (result.Ok && book.Callers.Count > before)
+        var result = book.Drop(paths, Selected);
+        if (!wasImporting && book.Importing)
+        {
+            _callersBeforeImport = before;
+            Say(result);
+            return;
+        }
+        ShowResult(result, before);
+    }
+
+    /// <summary>A drop's import finished on the worker (the panel may have been closed meanwhile).</summary>
+    private void ImportFinished(FamilyResult result) => ShowResult(result, _callersBeforeImport);
+
+    /// <summary>A new caller is selected, so that the clips dropped next are its own.</summary>
+    private void ShowResult(FamilyResult result, int callersBefore)
+    {
+        if (result.Ok && book != null && book.Callers.Count > callersBefore)
         {
             _selected = book.Callers.Count - 1;
         }

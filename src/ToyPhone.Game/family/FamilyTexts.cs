@@ -18,6 +18,7 @@ public static class FamilyTexts
     public const string Remove = "family.remove";
     public const string RemoveConfirm = "family.removeConfirm";
     public const string RemoveClip = "family.removeClip";
+    public const string Adding = "family.adding";
     public const string Added = "family.added";
     public const string Saved = "family.saved";
     public const string Removed = "family.removed";
@@ -29,6 +30,7 @@ public static class FamilyTexts
     public const string NoPhoto = "family.error.noPhoto";
     public const string TwoPhotos = "family.error.twoPhotos";
     public const string FolderUnreadable = "family.error.folderUnreadable";
+    public const string Busy = "family.error.busy";
 
     /// <summary>The message for each problem a file can have.</summary>
     public static string For(MediaProblem problem) => problem switch
@@ -49,7 +51,7 @@ public static class FamilyTexts
     public static readonly IReadOnlyList<string> All = new[]
     {
         Button, Title, Hint, Empty, ShareLabel, ShareNever, ShareSometimes, ShareOften, Rename, RenameHint, Remove, RemoveConfirm,
-        RemoveClip, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
-        FolderUnreadable,
+        RemoveClip, Adding, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
+        FolderUnreadable, Busy,
     }.Concat(Enum.GetValues<MediaProblem>().Select(For).Distinct()).ToArray();
 }

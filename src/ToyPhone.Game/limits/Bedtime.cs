@@ -203,7 +203,8 @@ public sealed class Bedtime : Component
         }
         _goodbyeUnderWay = true;
         Save();
-        World.Log.Info("Play time is up: the goodbye call");
+        // The log names the reason, so that a grown-up reading it knows which limit sent the phone to bed.
+        World.Log.Info(quietHours.Contains(World.Clock.LocalNow) ? "Quiet hours: the goodbye call" : "Play time is up: the goodbye call");
         calls.goodbyeClip = GoodbyeClip();
         controller.OpenAnimalCall(AnimalCall.CallState.In, animals[World.Random.Range(0, animals.Length)]);
     }

@@ -61,7 +61,7 @@ public class FamilyKillTests
     }
 
     /// <summary>Every entry's record reads, and every file it names is a whole picture or clip; returns how many callers there are.</summary>
-    private static int AssertWhole(string store)
+    internal static int AssertWhole(string store)
     {
         var entries = new FolderStore(store).Open();
         foreach (var entry in entries)

@@ -343,6 +343,8 @@ public class BedtimeTests
             }
             PlayUntilAsleep(game, setTheClock ? 90 : 5 * 60 + 90);
             Assert.Contains(game.SoundsStarted(), s => s.Clip == "sounds/goodbye/en.ogg");
+            Assert.True(game.Logged(LogLevel.Information, "Quiet hours: the goodbye call"));
+            Assert.False(game.Logged(LogLevel.Information, "Play time is up"));
             Assert.True(game.World.Clock.LocalNow.TimeOfDay >= TimeSpan.FromMinutes(from) || game.World.Clock.LocalNow.TimeOfDay < TimeSpan.FromMinutes(to));
             if (setTheClock)
             {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Work;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -26,8 +27,9 @@ public sealed class TestGame : IDisposable
     /// </param>
     /// <param name="runOptions">More choices for this run, such as the language ("language" = "de").</param>
     /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
+    /// <param name="work">Where heavy work runs; at once, inside the frame that asks, unless a test needs it under way.</param>
     public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
-        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null)
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
@@ -44,6 +46,7 @@ public sealed class TestGame : IDisposable
             RunOptions = Options(locked, runOptions),
             AssetsRoot = assetsRoot,
             KeepInMemory = true,
+            Work = work,
         }, build ?? GameScene.Build);
     }
 
