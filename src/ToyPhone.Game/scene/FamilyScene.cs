@@ -19,7 +19,7 @@ public static class FamilyScene
     private static readonly Color LinkInk = Color.FromHex("#2F6DB5");
     private static readonly Color Warning = Color.FromHex("#FFE2DC");
     private const float ClipRowsTop = -200;
-    private const float ClipRowHeight = 86;
+    private const float ClipRowHeight = 90;
 
     public static void Build(SceneRefs refs, GameObject settingsPanel)
     {
@@ -61,14 +61,14 @@ public static class FamilyScene
             family.clipRows.Add((row, label, remove));
         }
 
-        kit.TextLabel(panel, "shareLabel", FamilyTexts.ShareLabel, Centre, new Vector2(0, -620), new Vector2(900, 60), 38, AdultScene.Ink);
+        kit.TextLabel(panel, "shareLabel", FamilyTexts.ShareLabel, Centre, new Vector2(0, -640), new Vector2(900, 60), 38, AdultScene.Ink);
         var shareKeys = new[] { FamilyTexts.ShareNever, FamilyTexts.ShareSometimes, FamilyTexts.ShareOften };
         var shareNames = new[] { "shareNever", "shareSometimes", "shareOften" };
         for (var i = 0; i < shareKeys.Length; i++)
         {
-            family.shareButtons.Add(AdultScene.TextButton(kit, panel, shareNames[i], shareKeys[i], new Vector2((i - 1) * 305, -700), new Vector2(290, 80), Light, LinkInk, 34));
+            family.shareButtons.Add(AdultScene.TextButton(kit, panel, shareNames[i], shareKeys[i], new Vector2((i - 1) * 305, -720), new Vector2(290, 80), Light, LinkInk, 34));
         }
-        family.message = kit.Label(panel, "familyMessage", "", Centre, new Vector2(0, -790), new Vector2(920, 90), 32, AdultScene.Ink);
+        family.message = kit.Label(panel, "familyMessage", "", Centre, new Vector2(0, -815), new Vector2(920, 90), 32, AdultScene.Ink);
         panel.SetActive(false);
     }
 

@@ -45,7 +45,7 @@ public static class SettingsPanelScene
         var lockSwitch = panel.AddComponent<LockSwitch>();
         lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
         // Under the padlock it belongs to, large enough that a parent cannot miss it: shown only while the lock cannot hold the keyboard.
-        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(265, -85), new Vector2(420, 130), 38, KeyboardNoteInk);
+        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(265, -92), new Vector2(420, 120), 38, KeyboardNoteInk);
         lockSwitch.keyboardNote = note.GameObject.GetComponent<TextKey>();
         note.GameObject.SetActive(false);
         controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
@@ -55,9 +55,9 @@ public static class SettingsPanelScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -195), new Vector2(410, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -195), new Vector2(410, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
