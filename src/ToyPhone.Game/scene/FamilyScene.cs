@@ -19,7 +19,7 @@ public static class FamilyScene
     private static readonly Color LinkInk = Color.FromHex("#2F6DB5");
     private static readonly Color Warning = Color.FromHex("#FFE2DC");
     private const float ClipRowsTop = -200;
-    private const float ClipRowHeight = 78;
+    private const float ClipRowHeight = 90;
 
     public static void Build(SceneRefs refs, GameObject settingsPanel)
     {
@@ -27,7 +27,7 @@ public static class FamilyScene
         var book = refs.Managers.AddComponent<FamilyBook>();
         book.callController = refs.CallScheduler;
         var door = refs.Managers.AddComponent<FamilyDoor>();
-        AdultScene.TextButton(kit, settingsPanel, "familyBtn", FamilyTexts.Button, new Vector2(0, -232), new Vector2(440, 76), Light, LinkInk, 36)
+        AdultScene.TextButton(kit, settingsPanel, "familyBtn", FamilyTexts.Button, new Vector2(0, -290), new Vector2(440, 76), Light, LinkInk, 36)
             .AddListener(door.Ask);
 
         var panel = kit.Panel(settingsPanel, "familyPanel");
@@ -41,7 +41,8 @@ public static class FamilyScene
         door.panel = family;
         refs.UiController.familyPanel = panel;
 
-        kit.TextLabel(panel, "title", FamilyTexts.Title, Centre, new Vector2(-40, 830), new Vector2(760, 90), 64, AdultScene.Ink);
+        // Centred on the card, and narrow enough on both sides to stay clear of the close button.
+        kit.TextLabel(panel, "title", FamilyTexts.Title, Centre, new Vector2(0, 830), new Vector2(720, 90), 64, AdultScene.Ink);
         kit.PictureButton(panel, "familyCloseBtn", "pictures/ui/btn-close.png", Centre, new Vector2(430, 830), new Vector2(120, 120)).AddListener(family.Close);
 
         BuildCallers(kit, panel, family);
@@ -53,41 +54,43 @@ public static class FamilyScene
         for (var i = 0; i < FamilyBook.MaxClips; i++)
         {
             var y = ClipRowsTop - i * ClipRowHeight;
-            var row = kit.Box(panel, "clip" + Number(i), Centre, new Vector2(0, y), new Vector2(900, ClipRowHeight - 8));
-            var label = kit.Label(row, "label", "", Centre, new Vector2(-120, 0), new Vector2(600, 64), 36, AdultScene.Ink);
-            var remove = AdultScene.TextButton(kit, row, "removeClipBtn", FamilyTexts.RemoveClip, new Vector2(300, 0), new Vector2(260, 64), Warning, AdultScene.Ink, 30);
+            var row = kit.Box(panel, "clip" + Number(i), Centre, new Vector2(0, y), new Vector2(900, ClipRowHeight - 4));
+            // The label ends well before the button, which is as big as the panel's other buttons for a grown-up's finger.
+            var label = kit.Label(row, "label", "", Centre, new Vector2(-165, 0), new Vector2(530, 64), 36, AdultScene.Ink);
+            var remove = AdultScene.TextButton(kit, row, "removeClipBtn", FamilyTexts.RemoveClip, new Vector2(280, 0), new Vector2(320, 80), Warning, AdultScene.Ink, 34);
             family.clipRows.Add((row, label, remove));
         }
 
-        kit.TextLabel(panel, "shareLabel", FamilyTexts.ShareLabel, Centre, new Vector2(0, -600), new Vector2(900, 60), 38, AdultScene.Ink);
+        kit.TextLabel(panel, "shareLabel", FamilyTexts.ShareLabel, Centre, new Vector2(0, -640), new Vector2(900, 60), 38, AdultScene.Ink);
         var shareKeys = new[] { FamilyTexts.ShareNever, FamilyTexts.ShareSometimes, FamilyTexts.ShareOften };
         var shareNames = new[] { "shareNever", "shareSometimes", "shareOften" };
         for (var i = 0; i < shareKeys.Length; i++)
         {
-            family.shareButtons.Add(AdultScene.TextButton(kit, panel, shareNames[i], shareKeys[i], new Vector2((i - 1) * 305, -680), new Vector2(290, 80), Light, LinkInk, 34));
+            family.shareButtons.Add(AdultScene.TextButton(kit, panel, shareNames[i], shareKeys[i], new Vector2((i - 1) * 305, -720), new Vector2(290, 80), Light, LinkInk, 34));
         }
-        family.message = kit.Label(panel, "familyMessage", "", Centre, new Vector2(0, -790), new Vector2(920, 90), 32, AdultScene.Ink);
+        family.message = kit.Label(panel, "familyMessage", "", Centre, new Vector2(0, -815), new Vector2(920, 90), 32, AdultScene.Ink);
         panel.SetActive(false);
     }
 
     /// <summary>Twelve caller buttons in a grid, each a round photo over the caller's name; hidden until there is a caller for it.</summary>
     private static void BuildCallers(SceneKit kit, GameObject panel, FamilyPanel family)
     {
-        var grid = kit.Box(panel, "callers", Centre, new Vector2(0, 420), new Vector2(920, 720));
+        var grid = kit.Box(panel, "callers", Centre, new Vector2(0, 405), new Vector2(920, 750));
         var layout = grid.AddComponent<GridLayout>();
         layout.Columns = 4;
-        layout.CellSize = new Vector2(210, 230);
-        layout.Spacing = new Vector2(16, 12);
+        layout.CellSize = new Vector2(220, 244);
+        layout.Spacing = new Vector2(12, 8);
         for (var i = 0; i < FamilyBook.MaxCallers; i++)
         {
             var cell = grid.AddChild("caller" + Number(i));
             cell.AddComponent<Image>().Color = Color.Clear;
             var button = cell.AddComponent<Button>();
-            var photo = kit.Picture(cell, "photo", null, new Vector2(0.5f, 1), new Vector2(0, -90), new Vector2(170, 170));
-            var name = kit.Label(cell, "name", "", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(210, 44), 30, AdultScene.Ink);
+            var photo = kit.Picture(cell, "photo", null, new Vector2(0.5f, 1), new Vector2(0, -85), new Vector2(160, 160));
+            // Two lines under the photo, so that a long name wraps at a size a grown-up reads.
+            var name = kit.Label(cell, "name", "", new Vector2(0.5f, 0), new Vector2(0, 38), new Vector2(220, 76), 30, AdultScene.Ink);
             family.callerButtons.Add((button, photo, name));
         }
-        var empty = kit.TextLabel(panel, "emptyNote", FamilyTexts.Empty, Centre, new Vector2(0, 420), new Vector2(900, 80), 40, AdultScene.Ink);
+        var empty = kit.TextLabel(panel, "emptyNote", FamilyTexts.Empty, Centre, new Vector2(0, 405), new Vector2(900, 80), 40, AdultScene.Ink);
         family.emptyNote = empty.GameObject;
     }
 

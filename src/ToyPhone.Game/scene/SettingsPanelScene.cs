@@ -19,7 +19,7 @@ namespace ToyPhone.Game.Scene;
 public static class SettingsPanelScene
 {
     /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
-    private const float LanguageRowY = -365;
+    private const float LanguageRowY = -430;
 
     /// <summary>A warm red that reads as a warning on the light card without alarming a child.</summary>
     private static readonly Color KeyboardNoteInk = Color.FromHex("#B3362B");
@@ -38,14 +38,14 @@ public static class SettingsPanelScene
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        kit.Card(panel, "card", centre, new Vector2(0, 40), new Vector2(1000, 640));
+        kit.Card(panel, "card", centre, new Vector2(0, 5), new Vector2(1000, 710));
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
         controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
         var lockSwitch = panel.AddComponent<LockSwitch>();
         lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
-        // Between the switches and the links, across the card: shown only while the lock cannot hold the keyboard.
-        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(0, -55), new Vector2(960, 70), 28, KeyboardNoteInk);
+        // Under the padlock it belongs to, large enough that a parent cannot miss it: shown only while the lock cannot hold the keyboard.
+        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(265, -92), new Vector2(420, 120), 38, KeyboardNoteInk);
         lockSwitch.keyboardNote = note.GameObject.GetComponent<TextKey>();
         note.GameObject.SetActive(false);
         controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
@@ -55,9 +55,9 @@ public static class SettingsPanelScene
         var linkColour = Color.FromHex("#DCEEFF");
         var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -150), new Vector2(410, 76), linkColour, linkInk, 34)
+        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
             .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
