@@ -67,7 +67,12 @@ def main():
         x("xdotool", "mouseup", "1")
         time.sleep(1.0)
         shot("lock-switch-on.png")
+        # Turning the lock off asks a grown-up's year of birth.
         x("xdotool", "mousemove", *at("lockBtn"), "click", "1")
+        time.sleep(1.0)
+        for digit in "1980":
+            x("xdotool", "mousemove", *at(f"digits/{digit}"), "click", "1")
+            time.sleep(0.3)
         time.sleep(1.0)
         shot("lock-switch-off.png")
     finally:

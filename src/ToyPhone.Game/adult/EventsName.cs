@@ -33,4 +33,8 @@ public enum EventsName
     /// <summary>The settings panel's family button asks; <see cref="GoodFamily"/> opens the Family panel.</summary>
     CheckFamily,
     GoodFamily,
+
+    /// <summary>The settings panel's lock switch asks before it turns the lock off; <see cref="GoodUnlock"/> answers.</summary>
+    CheckUnlock,
+    GoodUnlock,
 }

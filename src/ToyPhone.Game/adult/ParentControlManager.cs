@@ -66,6 +66,7 @@ public sealed class ParentControlManager : Component
         World.Bus.Subscribe(nameof(EventsName.CheckWake), PrepareForWake);
         World.Bus.Subscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
         World.Bus.Subscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
+        World.Bus.Subscribe(nameof(EventsName.CheckUnlock), PrepareForUnlock);
     }
 
     protected override void OnDisabled()
@@ -78,6 +79,7 @@ public sealed class ParentControlManager : Component
         World.Bus.Unsubscribe(nameof(EventsName.CheckWake), PrepareForWake);
         World.Bus.Unsubscribe(nameof(EventsName.CheckLimits), PrepareForLimits);
         World.Bus.Unsubscribe(nameof(EventsName.CheckFamily), PrepareForFamily);
+        World.Bus.Unsubscribe(nameof(EventsName.CheckUnlock), PrepareForUnlock);
     }
 
     /// <summary>The rest after refused years ends on the game's clock; the digits come back by themselves.</summary>
@@ -139,6 +141,8 @@ public sealed class ParentControlManager : Component
     public void PrepareForLimits() => Prepare(TypeCheck.limits);
     public void PrepareForFamily() => Prepare(TypeCheck.family);
 
+    public void PrepareForUnlock() => Prepare(TypeCheck.unlock);
+
     /// <summary>Hides the panel without an answer; the partial entry and the check type stay as they are.</summary>
     public void Hide() => _parentControl?.SetActive(false);
 
@@ -168,6 +172,7 @@ public sealed class ParentControlManager : Component
         TypeCheck.wake => EventsName.GoodWake,
         TypeCheck.limits => EventsName.GoodLimits,
         TypeCheck.family => EventsName.GoodFamily,
+        TypeCheck.unlock => EventsName.GoodUnlock,
         _ => EventsName.RateGoodResponce,
     };
 

@@ -21,4 +21,7 @@ public enum TypeCheck
 
     /// <summary>Opening the Family panel, where the family's callers are added and removed.</summary>
     family,
+
+    /// <summary>Turning the toddler lock off on the settings panel.</summary>
+    unlock,
 }

@@ -1,6 +1,7 @@
 using ToyPhone.Engine.App;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
 using ToyPhone.Game.Language;
 using ToyPhone.Game.Ui;
 
@@ -25,7 +26,7 @@ public sealed class LockSwitch : Component
     protected override void OnFirstRun()
     {
         toddlerLock ??= FindObjectOfType<ToddlerLock>();
-        lockBtn?.AddListener(() => toddlerLock?.Toggle());
+        lockBtn?.AddListener(Pressed);
         if (toddlerLock != null)
         {
             toddlerLock.Changed += Show;
@@ -34,12 +35,40 @@ public sealed class LockSwitch : Component
         ShowKeyboardNote();
     }
 
-    protected override void OnEnabled() => ShowKeyboardNote();
+    protected override void OnEnabled()
+    {
+        World.Bus.Subscribe(nameof(EventsName.GoodUnlock), Unlock);
+        ShowKeyboardNote();
+    }
+
+    // The settings panel opens to a held gear, which a toddler's hand can manage too: turning the
+    // lock off asks a grown-up's year of birth, as leaving does. Turning it on asks nothing.
+    private void Pressed()
+    {
+        if (toddlerLock is not { Locked: true })
+        {
+            toddlerLock?.Toggle();
+            return;
+        }
+        World.Bus.Broadcast(nameof(EventsName.CheckUnlock));
+    }
+
+    private void Unlock()
+    {
+        if (toddlerLock is { Locked: true })
+        {
+            toddlerLock.Toggle();
+        }
+    }
 
     // The window reports every frame; a grab another program holds can come and go while the panel is open.
     protected override void OnFrame() => ShowKeyboardNote();
 
-    protected override void OnDisabled() => _told = null;
+    protected override void OnDisabled()
+    {
+        World.Bus.Unsubscribe(nameof(EventsName.GoodUnlock), Unlock);
+        _told = null;
+    }
 
     /// <summary>The note's text for what the window reports while the lock is on; null when all is held.</summary>
     public static string? NoteFor(bool locked, KeyboardHold hold) => !locked ? null : hold switch

@@ -3,6 +3,7 @@ using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Language;
 using ToyPhone.Game.Ui;
+using ToyPhone.Tests.Adult;
 using ToyPhone.Tests.Support;
 using CallPlay = ToyPhone.Tests.Calls.CallPlay;
 
@@ -105,6 +106,7 @@ public class KeyboardNoteTests
         Assert.Equal("Die Tastatur wird auf diesem Desktop nicht festgehalten", NoteShown(game));
 
         game.Tap("lockBtn");
+        game.TypeYear(GatePlay.AdultYear);
         game.Frames(1);
         Assert.False(game.Get<ToddlerLock>().Locked);
         Assert.Null(NoteShown(game));

@@ -282,7 +282,15 @@ public class ToddlerLockTests
         Assert.False(game.Shown("lockBtn/off"));
         Assert.False(game.Shown("soundBtn/off"));
 
+        // A held gear is within a toddler's reach: turning the lock off asks the gate, and a child's
+        // year leaves it on.
         game.Tap("lockBtn");
+        Assert.True(game.GateShown());
+        game.TypeYear(2022);
+        Assert.True(Lock(game).Locked);
+        game.Get<ParentControlManager>().Hide();
+        game.Tap("lockBtn");
+        game.TypeYear(GatePlay.AdultYear);
         game.Tap("soundBtn");
         game.Tap("musicBtn");
 
