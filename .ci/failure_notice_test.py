@@ -22,31 +22,11 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
+from window_checks import Tally, game_command, stop, wait_for  # noqa: E402
 
 TITLE = "Toy Phone could not start"
-passed = 0
-failed = 0
-
-
-def check(name, ok, detail=""):
-    global passed, failed
-    if ok:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
-    sys.stdout.flush()
-
-
-def wait_for(condition, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        value = condition()
-        if value:
-            return value
-        time.sleep(0.1)
-    return condition()
+TALLY = Tally()
+check = TALLY.check
 
 
 def main():
@@ -57,7 +37,7 @@ def main():
         shot = args[i + 1]
         del args[i:i + 2]
     program = os.path.abspath(args[0])
-    game = ["dotnet", program] if program.endswith(".dll") else [program]
+    game = game_command(program)
     work = tempfile.mkdtemp(prefix="toyphone-notice-")
     shown = os.path.join(work, "shown.txt")
     record = os.path.join(work, "record.sh")
@@ -124,16 +104,9 @@ def main():
         check("without a session bus the failed start shows nothing and still exits 1",
               start.returncode == 1 and not os.path.exists(shown), f"exit {start.returncode}")
     finally:
-        for process in (dunst, bus, xvfb):
-            if process is not None:
-                process.terminate()
-                try:
-                    process.wait(10)
-                except subprocess.TimeoutExpired:
-                    process.kill()
+        stop(dunst, bus, xvfb)
         shutil.rmtree(work, ignore_errors=True)
-    print(f"{passed} passed, {failed} failed")
-    return 0 if failed == 0 else 1
+    return TALLY.end()
 
 
 if __name__ == "__main__":

@@ -15,34 +15,13 @@ import shutil
 import subprocess
 import sys
 import tempfile
-import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
+from window_checks import Tally, game_command, stop, wait_for  # noqa: E402
 
-passed = 0
-failed = 0
-
-
-def check(name, ok, detail=""):
-    global passed, failed
-    if ok:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
-    sys.stdout.flush()
-
-
-def wait_for(condition, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        value = condition()
-        if value:
-            return value
-        time.sleep(0.1)
-    return condition()
+TALLY = Tally()
+check = TALLY.check
 
 
 class OtherWindow:
@@ -94,14 +73,13 @@ def window_manager(name, env):
 
 def main():
     program = sys.argv[1]
-    game = ["dotnet", program] if program.endswith(".dll") else [program]
+    game = game_command(program)
     # Without a window manager the game's window takes the focus itself; with one (Openbox, where
     # installed, as a desktop has one) it asks the manager to make it the active window.
     managers = [None] + (["openbox"] if shutil.which("openbox") and shutil.which("xprop") else [])
     for manager in managers:
         front_in(game, manager)
-    print(f"{passed} passed, {failed} failed")
-    return 0 if failed == 0 else 1
+    return TALLY.end()
 
 
 def front_in(game, manager):
@@ -153,18 +131,10 @@ def front_in(game, manager):
                           active == game_window, f"active {active!r}, game window {game_window!r}")
                 check(f"{where}, lock {lock}: the first game is still running", first.poll() is None)
             finally:
-                first.terminate()
-                try:
-                    first.wait(30)
-                except subprocess.TimeoutExpired:
-                    first.kill()
+                stop(first, seconds=30)
         other.close()
     finally:
-        if wm is not None:
-            wm.terminate()
-            wm.wait(10)
-        xvfb.terminate()
-        xvfb.wait()
+        stop(wm, xvfb)
 
 
 if __name__ == "__main__":

@@ -31,6 +31,7 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
+from window_checks import Tally, game_command, json_lines, logged, wait_for  # noqa: E402
 
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
@@ -39,50 +40,13 @@ YEAR = "1980"
 NO_SYMBOLS = "--no-symbols"
 LETTERS = "qwaszx"
 
-passed = 0
-failed = 0
-
-
-def check(name, ok, detail=""):
-    global passed, failed
-    if ok:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
-    sys.stdout.flush()
-
-
-def wait_for(condition, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        value = condition()
-        if value:
-            return value
-        time.sleep(0.1)
-    return condition()
-
-
-def trace_records(path):
-    records = []
-    try:
-        with open(path, encoding="utf-8") as f:
-            for line in f:
-                if line.endswith("\n"):
-                    records.append(json.loads(line))
-    except FileNotFoundError:
-        pass
-    return records
+TALLY = Tally()
+check = TALLY.check
 
 
 def key_sounds(path):
-    return [r for r in trace_records(path)
+    return [r for r in json_lines(path)
             if r["type"] == "sound" and r["action"] == "play" and r["clip"].startswith("sounds/keys/")]
-
-
-def logged(path, text):
-    return any(r["type"] == "log" and text in r["text"] for r in trace_records(path))
 
 
 # What a locked start may warn of while all is well: the first grab tried before the window
@@ -91,7 +55,7 @@ EXPECTED_WARNINGS = ("grab failed (the window is not viewable yet)", "no sound d
 
 
 def unexpected_warnings(path):
-    return [r["text"] for r in trace_records(path)
+    return [r["text"] for r in json_lines(path)
             if r["type"] == "log" and r.get("level") in ("warning", "error") and not any(w in r["text"].lower() for w in EXPECTED_WARNINGS)]
 
 
@@ -101,11 +65,6 @@ def stored(data, key):
             return json.load(f).get(key, {}).get("value")
     except (FileNotFoundError, ValueError):
         return None
-
-
-def game_command(path):
-    """The command that starts the game: a .dll through dotnet, anything else as it is."""
-    return ["dotnet", path] if path.endswith(".dll") else [os.path.abspath(path)]
 
 
 class Layout:
@@ -135,7 +94,7 @@ def main():
     setup_trace = os.path.join(data, "setup.jsonl")
     setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
-    dump = next((r for r in trace_records(setup_trace) if r["type"] == "dump"), None)
+    dump = next((r for r in json_lines(setup_trace) if r["type"] == "dump"), None)
     if setup.returncode != 0 or dump is None:
         check("headless set-up", False, setup.stderr[-2000:])
         return
@@ -176,7 +135,7 @@ def main():
         return False
 
     def warned(path, text):
-        return any(r["type"] == "log" and r["level"] == "warning" and text in r["text"] for r in trace_records(path))
+        return any(r["type"] == "log" and r["level"] == "warning" and text in r["text"] for r in json_lines(path))
 
     first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", trace, "--seed", "1"],
                              env=env, stdout=subprocess.DEVNULL, stderr=game_log)
@@ -314,7 +273,7 @@ def main():
         xvfb.terminate()
         xvfb.wait()
         game_log.close()
-        if failed:
+        if TALLY.failed:
             print("the game's standard error:")
             with open(os.path.join(data, "stderr.txt")) as f:
                 print(f.read()[-3000:])
@@ -325,5 +284,4 @@ if __name__ == "__main__":
         main()
     except Exception as e:  # a broken test is a failed check, not a silent pass
         check("the window test ran", False, repr(e))
-    print(f"{passed} passed, {failed} failed")
-    sys.exit(1 if failed else 0)
+    sys.exit(TALLY.end())

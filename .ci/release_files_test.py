@@ -32,24 +32,14 @@ RELEASE_TOOLS = os.path.join(HERE, "..", "tools", "release")
 sys.path.insert(0, RELEASE_TOOLS)
 import macos_minimum  # noqa: E402
 import windows_version  # noqa: E402
+sys.path.insert(0, os.path.join(HERE, "..", "tools", "x11"))
+from window_checks import Tally  # noqa: E402
 
 LANGUAGES = ["de", "fr", "es", "it"]  # and English, the untranslated text
 ID = "com.toyphone.ToyPhone"
 
-passed = 0
-failed = 0
-
-
-def check(name, problems):
-    """One result: problems is a list of what is wrong (empty when all is well)."""
-    global passed, failed
-    if not problems:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}: " + "; ".join(problems[:8]) + (f" (and {len(problems) - 8} more)" if len(problems) > 8 else ""))
-    sys.stdout.flush()
+TALLY = Tally()
+check = TALLY.no_problems
 
 
 def png_size(data):
@@ -344,8 +334,7 @@ def main(out, version):
               ([f"exit {run.returncode}: {run.stderr[-300:]}"] if run.returncode != 0 else []) + developer)
     finally:
         shutil.rmtree(work, ignore_errors=True)
-    print(f"{passed} passed, {failed} failed")
-    return 0 if failed == 0 else 1
+    return TALLY.end()
 
 
 if __name__ == "__main__":

@@ -11,7 +11,6 @@ hear one). Ends with "N passed, N failed".
 
 Usage: two_monitor_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root, as root: Xorg)
 """
-import json
 import os
 import re
 import subprocess
@@ -21,49 +20,17 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from two_monitors import MONITOR, start_two_monitors  # noqa: E402
+from window_checks import Tally, game_command, json_lines, logged, stop, wait_for  # noqa: E402
 
 WITNESS = (MONITOR[0] + 300, 300, 400, 400)
 
-passed = 0
-failed = 0
-
-
-def check(name, ok, detail=""):
-    global passed, failed
-    if ok:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
-    sys.stdout.flush()
-
-
-def lines_of(path):
-    try:
-        with open(path, encoding="utf-8") as f:
-            return [json.loads(line) for line in f if line.endswith("\n")]
-    except FileNotFoundError:
-        return []
-
-
-def wait_for(condition, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        value = condition()
-        if value:
-            return value
-        time.sleep(0.1)
-    return condition()
-
-
-def logged(path, text):
-    return any(r.get("type") == "log" and text in r.get("text", "") for r in lines_of(path))
+TALLY = Tally()
+check = TALLY.check
 
 
 def main():
     dll = sys.argv[1]
-    game = ["dotnet", dll]
+    game = game_command(dll)
     data = tempfile.mkdtemp(prefix="toyphone-monitors-")
     trace = os.path.join(data, "trace.jsonl")
     script = os.path.join(data, "setup.txt")
@@ -94,7 +61,7 @@ def main():
         witness = subprocess.Popen([sys.executable, "tools/x11/click_witness.py", *map(str, WITNESS)], env=env,
                                    stdout=open(witness_out, "w"))
         processes.append(witness)
-        if not wait_for(lambda: any(e["event"] == "ready" for e in lines_of(witness_out)), 10):
+        if not wait_for(lambda: any(e["event"] == "ready" for e in json_lines(witness_out)), 10):
             check("the other window opens on the second monitor", False)
             return
         first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", trace, "--seed", "1"],
@@ -109,7 +76,7 @@ def main():
               f"Position: 0,0" in geometry and f"Geometry: {MONITOR[0]}x{MONITOR[1]}" in geometry, geometry.strip())
 
         def presses():
-            return [e for e in lines_of(witness_out) if e["event"] == "press"]
+            return [e for e in json_lines(witness_out) if e["event"] == "press"]
 
         wx, wy = WITNESS[0] + WITNESS[2] // 2, WITNESS[1] + WITNESS[3] // 2
         x("xdotool", "mousemove", str(wx), str(wy))
@@ -136,18 +103,9 @@ def main():
         check("with the gate open (the grab let go) the pointer and a click reach the other window",
               released and at is not None and at[0] >= MONITOR[0] and reached, f"released {released}, pointer {at}, presses {presses()}")
     finally:
-        for p in reversed(processes):
-            if p.poll() is None:
-                p.terminate()
-                try:
-                    p.wait(timeout=10)
-                except subprocess.TimeoutExpired:
-                    p.kill()
-        xorg.terminate()
-        xorg.wait()
+        stop(*reversed(processes), xorg)
 
 
 if __name__ == "__main__":
     main()
-    print(f"{passed} passed, {failed} failed")
-    sys.exit(1 if failed else 0)
+    sys.exit(TALLY.end())

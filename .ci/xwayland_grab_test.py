@@ -12,7 +12,6 @@ attempt sends it too, and the game grabbed at least twice. Ends with "N passed, 
 
 Usage: xwayland_grab_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root)
 """
-import json
 import os
 import subprocess
 import sys
@@ -21,41 +20,13 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
+from window_checks import Tally, game_command, json_lines, stop, wait_for  # noqa: E402
 
 MESSAGE = "_XWAYLAND_MAY_GRAB_KEYBOARD"
 HOLD_SECONDS = 2.0
 
-passed = 0
-failed = 0
-
-
-def check(name, ok, detail=""):
-    global passed, failed
-    if ok:
-        passed += 1
-        print(f"ok - {name}")
-    else:
-        failed += 1
-        print(f"FAIL - {name}" + (f": {detail}" if detail else ""))
-    sys.stdout.flush()
-
-
-def lines_of(path):
-    try:
-        with open(path, encoding="utf-8") as f:
-            return [json.loads(line) for line in f if line.endswith("\n")]
-    except FileNotFoundError:
-        return []
-
-
-def wait_for(condition, seconds):
-    end = time.monotonic() + seconds
-    while time.monotonic() < end:
-        value = condition()
-        if value:
-            return value
-        time.sleep(0.1)
-    return condition()
+TALLY = Tally()
+check = TALLY.check
 
 
 def grabs_and_messages(events, window):
@@ -82,7 +53,7 @@ def grabs_and_messages(events, window):
 
 def main():
     dll = sys.argv[1]
-    game = ["dotnet", dll]
+    game = game_command(dll)
     data = tempfile.mkdtemp(prefix="toyphone-xwayland-")
     trace = os.path.join(data, "trace.jsonl")
     script = os.path.join(data, "setup.txt")
@@ -101,7 +72,7 @@ def main():
     try:
         wm = subprocess.Popen([sys.executable, "tools/x11/wm_stub.py"], env=env, stdout=open(wm_out, "w"))
         processes.append(wm)
-        if not wait_for(lambda: any(e["event"] == "ready" for e in lines_of(wm_out)), 10):
+        if not wait_for(lambda: any(e["event"] == "ready" for e in json_lines(wm_out)), 10):
             check("the window manager stub starts", False)
             return
         holder = subprocess.Popen([sys.executable, "tools/x11/grab_probe.py", "--hold", str(HOLD_SECONDS)],
@@ -117,11 +88,11 @@ def main():
         holder.wait(timeout=60)
 
         def window():
-            return next((e["window"] for e in lines_of(wm_out) if e["event"] == "message" and e["name"] == MESSAGE), None)
+            return next((e["window"] for e in json_lines(wm_out) if e["event"] == "message" and e["name"] == MESSAGE), None)
 
         def grabs():
             w = window()
-            return grabs_and_messages(lines_of(wm_out), w)[0] if w else []
+            return grabs_and_messages(json_lines(wm_out), w)[0] if w else []
 
         grabbed = wait_for(lambda: len(grabs()) >= 1, 120)
         check("the locked game grabs the keyboard once the other client lets go", grabbed)
@@ -134,7 +105,7 @@ def main():
         check("after the gate opens and closes the game grabs the keyboard again", wait_for(lambda: len(grabs()) >= 2, 10),
               f"{len(grabs())} grabs")
 
-        events = lines_of(wm_out)
+        events = json_lines(wm_out)
         w = window()
         all_grabs, while_held = grabs_and_messages(events, w)
         check(f"every keyboard grab ({len(all_grabs)}) comes after an {MESSAGE} message for the game's window",
@@ -147,18 +118,9 @@ def main():
         check("the first grab was refused and retried, each try with its message",
               len(all_grabs[0]) >= 2, f"{len(all_grabs[0])} messages before the first grab; {refused} failure lines")
     finally:
-        for p in reversed(processes):
-            if p.poll() is None:
-                p.terminate()
-                try:
-                    p.wait(timeout=10)
-                except subprocess.TimeoutExpired:
-                    p.kill()
-        xvfb.terminate()
-        xvfb.wait()
+        stop(*reversed(processes), xvfb)
 
 
 if __name__ == "__main__":
     main()
-    print(f"{passed} passed, {failed} failed")
-    sys.exit(1 if failed else 0)
+    sys.exit(TALLY.end())
