@@ -31,7 +31,7 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
-from window_checks import Tally, game_command, json_lines, logged, wait_for  # noqa: E402
+from window_checks import Tally, game_command, json_lines, logged, stop, wait_for  # noqa: E402
 
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
@@ -270,8 +270,7 @@ def main():
         if first.poll() is None:
             first.kill()
             first.wait()
-        xvfb.terminate()
-        xvfb.wait()
+        stop(xvfb)
         game_log.close()
         if TALLY.failed:
             print("the game's standard error:")
