@@ -5,28 +5,31 @@ using Raylib_cs;
 namespace ToyPhone.Desktop.Audio;
 
 /// <summary>
-/// Counts the times the sound output ran dry, from the audio thread's own timing: raylib mixes
-/// every buffer the device asks for (silence too, so the calls never stop while the device is
-/// open), one device period at a time, and a pause between two mixes much longer than the buffer
-/// asked for means the device played everything it had and waited. Much longer: the buffer and
-/// half a usual period. Measured against PulseAudio's own count on a 15 ms buffer (11 ms periods),
-/// pauses of up to 16.6 ms played clean and the one of 23.4 ms was the server's one underrun. Watched as a processor on raylib's mixed output that leaves the
-/// samples as they are. One watch a process: raylib's processors are plain function pointers.
+/// Counts the times the sound output ran dry, or nearly, from the audio thread's own timing:
+/// raylib mixes every buffer the device asks for (silence too, so the calls never stop while the
+/// device is open), one device period at a time, and <see cref="MixLateness"/> adds up how far
+/// those calls fall behind their pace. Watched as a processor on raylib's mixed output that
+/// leaves the samples as they are. One watch a process: raylib's processors are plain function
+/// pointers.
 /// </summary>
 public static unsafe class UnderrunWatch
 {
-    private static long _last;
-    private static long _limit;
-    private static long _period;
+    /// <summary>
+    /// How far behind counts, as a part of the buffer: 5 ms of a 15 ms one. PulseAudio asks for
+    /// more with about half the buffer still queued, so this is a dry spell coming, or the first
+    /// break. Measured against PulseAudio's own count over 37 busy minutes, it was passed only at
+    /// the one underrun (a pause of 22.6 ms), while clean play stayed within 4 ms of its pace.
+    /// </summary>
+    public const double MarginPart = 1.0 / 3;
+
+    private static MixLateness? _lateness;
     private static int _count;
     private static bool _attached;
 
-    /// <summary>Starts watching (once), taking a pause longer than <paramref name="bufferMilliseconds"/> as a dry spell.</summary>
+    /// <summary>Starts watching (once) a device with a buffer of <paramref name="bufferMilliseconds"/>.</summary>
     public static void Watch(int bufferMilliseconds)
     {
-        Volatile.Write(ref _limit, bufferMilliseconds * Stopwatch.Frequency / 1000);
-        Volatile.Write(ref _last, 0);
-        Volatile.Write(ref _period, 0);
+        Volatile.Write(ref _lateness, new MixLateness(bufferMilliseconds * MarginPart * Stopwatch.Frequency / 1000));
         if (!_attached)
         {
             _attached = true;
@@ -51,27 +54,9 @@ public static unsafe class UnderrunWatch
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(System.Runtime.CompilerServices.CallConvCdecl) })]
     private static void OnMixed(void* samples, uint frames)
     {
-        var now = Stopwatch.GetTimestamp();
-        var last = Volatile.Read(ref _last);
-        Volatile.Write(ref _last, now);
-        if (last == 0)
-        {
-            return;
-        }
-        var gap = now - last;
-        var period = Volatile.Read(ref _period);
-        if (period == 0)
-        {
-            // The first pause sets the usual period; one pause alone cannot tell a dry spell.
-            Volatile.Write(ref _period, gap);
-            return;
-        }
-        if (gap > Volatile.Read(ref _limit) + period / 2)
+        if (Volatile.Read(ref _lateness)?.Mixed(Stopwatch.GetTimestamp()) == true)
         {
             Interlocked.Increment(ref _count);
-            return;
         }
-        // The usual period, followed slowly (an eighth of each new pause).
-        Volatile.Write(ref _period, period + (gap - period) / 8);
     }
 }
