@@ -16,7 +16,7 @@ public sealed class MixLateness
     /// <summary>
     /// The slack a mix, as a part of the pace: jitter below this never adds up. Without slack,
     /// lateness that comes and goes at random still wanders off level in a long run (by 50 ms
-    /// in twenty clean minutes); a sixteenth kept a clean run within 4 ms.
+    /// in twenty clean minutes); with a sixteenth, clean runs stayed within 4.7 ms.
     /// </summary>
     private const double SlackPart = 1.0 / 16;
 

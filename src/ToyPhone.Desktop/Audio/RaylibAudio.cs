@@ -28,10 +28,11 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
 
     /// <summary>
     /// The smallest output buffer asked of PulseAudio (and PipeWire's PulseAudio service), in
-    /// milliseconds; <see cref="OutputLatency"/> grows it when the sound runs dry. Raylib's sound
-    /// library takes its device period from a compile-time setting, but PulseAudio's client honours
-    /// the PULSE_LATENCY_MSEC variable when the device opens, so a new size means reopening the
-    /// device. A user's own PULSE_LATENCY_MSEC stands, and is not changed.
+    /// milliseconds; <see cref="OutputLatency"/> grows it when the sound runs dry. Raylib gives no
+    /// say in its device's buffer, but PulseAudio's client honours the PULSE_LATENCY_MSEC variable
+    /// when the device opens (so a new size means reopening the device), and raylib's sound library
+    /// then mixes the part PulseAudio queues at a time: three quarters of it, 11.25 ms of 15. A
+    /// user's own PULSE_LATENCY_MSEC stands, and is not changed.
     /// </summary>
     public const int PulseLatencyMilliseconds = 15;
 

@@ -15,12 +15,13 @@ namespace ToyPhone.Desktop.Audio;
 public static unsafe class UnderrunWatch
 {
     /// <summary>
-    /// How far behind counts, as a part of the buffer: 5 ms of a 15 ms one. PulseAudio asks for
-    /// more with about half the buffer still queued, so this is a dry spell coming, or the first
-    /// break. Measured against PulseAudio's own count over 37 busy minutes, it was passed only at
-    /// the one underrun (a pause of 22.6 ms), while clean play stayed within 4 ms of its pace.
+    /// How far behind counts, as a part of the buffer: 7.5 ms of a 15 ms one. PulseAudio asks for
+    /// more while half the buffer is still queued, so mixes this far behind have spent the queue.
+    /// Measured against PulseAudio's own count over 46 logged busy minutes: a stall of 22.6 ms
+    /// (11.4 ms behind) ran dry and was counted, one of 17.8 ms (6.6 behind) played clean, and
+    /// clean play otherwise stayed within 4.7 ms of its pace.
     /// </summary>
-    public const double MarginPart = 1.0 / 3;
+    public const double MarginPart = 1.0 / 2;
 
     private static MixLateness? _lateness;
     private static int _count;

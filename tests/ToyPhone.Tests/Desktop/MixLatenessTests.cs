@@ -4,13 +4,13 @@ namespace ToyPhone.Tests.Desktop;
 
 /// <summary>
 /// The dry spells seen in the times of the device's mixes: a 15 ms buffer mixed 11.25 ms at a
-/// time, as PulseAudio runs it, with the margin at 5 ms. Pauses are in milliseconds; the clock
-/// ticks in microseconds.
+/// time, as PulseAudio runs it, with the game's margin (7.5 ms). Pauses are in milliseconds; the
+/// clock ticks in microseconds.
 /// </summary>
 public sealed class MixLatenessTests
 {
     private const double Pace = 11.25;
-    private const double MarginMs = 5;
+    private const double MarginMs = 15 * UnderrunWatch.MarginPart;
 
     /// <summary>
     /// A steady run as PulseAudio's requests make it: a little jitter, and now and then a mix a
@@ -42,11 +42,11 @@ public sealed class MixLatenessTests
         { "a steady run's jitter never adds up", Steady(20000).ToArray(), 0 },
         { "a device clock a little off its nominal rate is its pace", Steady(20000, Pace * 1.002).ToArray(), 0 },
         { "the device's start: a short first pause, then one off the pace", new[] { 0.5, 9.2 }.Concat(Steady(2000)).ToArray(), 0 },
-        { "one long pause", Steady(200).Append(Pace + 8).Concat(Steady(200)).ToArray(), 1 },
+        { "one long pause", Steady(200).Append(Pace + 10).Concat(Steady(200)).ToArray(), 1 },
         { "one pause a little late, caught up after", Steady(200).Concat(new[] { Pace + 3.5, Pace - 3.5 }).Concat(Steady(200)).ToArray(), 0 },
-        { "several late mixes in a row, none late enough alone", Steady(200).Concat(Repeat(5, Pace + 2)).Concat(Steady(200)).ToArray(), 1 },
+        { "several late mixes in a row, none late enough alone", Steady(200).Concat(Repeat(5, Pace + 2.5)).Concat(Steady(200)).ToArray(), 1 },
         { "late mixes that each catch up again, for a long time", Steady(200).Concat(Repeat(2000, Pace + 2.5, Pace - 2.5)).ToArray(), 0 },
-        { "after a dry spell the count starts from level", Steady(200).Append(Pace + 8).Append(Pace + 3).Concat(Steady(100)).Append(Pace + 8).Concat(Steady(50)).ToArray(), 2 },
+        { "after a dry spell the count starts from level", Steady(200).Append(Pace + 10).Append(Pace + 3).Concat(Steady(100)).Append(Pace + 10).Concat(Steady(50)).ToArray(), 2 },
     };
 
     [Theory]
