@@ -2,15 +2,20 @@ namespace ToyPhone.Desktop.Audio;
 
 /// <summary>
 /// How far the sound device's calls for sound have fallen behind their steady pace, from the
-/// times of raylib's mixes alone. The device asks for one period at a time and plays from the
-/// sound buffered ahead of it: a mix that comes late spends some of that, and the quick mixes
-/// after it give it back. So lateness is added up over the mixes, less a little slack each (so
-/// that a steady run's jitter adds up to nothing), and when the sum passes the margin the buffer
-/// has run dry, or nearly: from one long pause or from several late mixes in a row.
+/// times of raylib's mixes alone. Raylib mixes one period at a time as the device asks, and the
+/// device plays from the sound buffered ahead: a mix that comes late spends some of that, and
+/// the quick mixes after it give it back. So lateness is added up over the mixes, less a little
+/// slack each (so that a steady run's jitter adds up to nothing), and when the sum passes the
+/// margin the buffer has run dry, or nearly: from one long pause or from several late mixes in a
+/// row.
 /// </summary>
 public sealed class MixLateness
 {
-    /// <summary>The steady pace is the mean of the pauses, over at most this many of the latest ones.</summary>
+    /// <summary>
+    /// The steady pace is the mean of the pauses so far; after this many, each new pause moves it
+    /// by one part in this many of the difference, so that it follows the device's clock without
+    /// keeping a history.
+    /// </summary>
     private const int PaceMixes = 64;
 
     /// <summary>
