@@ -28,7 +28,7 @@ public sealed class MixLateness
     private readonly double _margin;
     private long _last;
     private double _pace;
-    private int _paces;
+    private int _pauses;
     private double _behind;
 
     /// <param name="marginTicks">How far behind (in the clock's ticks) counts as a dry spell.</param>
@@ -47,24 +47,22 @@ public sealed class MixLateness
             return false;
         }
         var pause = (double)(now - last);
-        if (_paces == 0)
+        if (_pauses <= PaceMixes)
+        {
+            _pauses++;
+        }
+        if (_pauses == 1)
         {
             // The first pause comes from the device's start, not its pace.
-            _paces = -1;
             return false;
         }
-        if (_paces < 0)
+        if (_pauses == 2)
         {
             _pace = pause;
-            _paces = 1;
             return false;
         }
         _behind = Math.Max(0, _behind + pause - _pace * (1 + SlackPart));
-        if (_paces < PaceMixes)
-        {
-            _paces++;
-        }
-        _pace += (pause - _pace) / _paces;
+        _pace += (pause - _pace) / (_pauses - 1);
         if (_behind > _margin)
         {
             _behind = 0;

@@ -103,7 +103,8 @@ internal sealed class PrivateDesktop : IDisposable
     public string StreamInfo()
     {
         var text = Output("pactl", "list", "sink-inputs");
-        var parts = new[] { "Sample Specification", "Buffer Latency", "Sink Latency" }
+        // pactl's lines for the stream's sample format, its buffer and the sink's latency.
+        var parts = new[] { @"Sample \w+", "Buffer Latency", "Sink Latency" }
             .Select(k => Regex.Match(text, k + @": ([^\n]+)")).Where(m => m.Success).Select(m => m.Value.Trim());
         return string.Join(", ", parts);
     }
