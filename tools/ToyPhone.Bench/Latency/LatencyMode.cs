@@ -10,10 +10,10 @@ namespace ToyPhone.Bench.Latency;
 /// key clip is found in the recording by its shape (normalised cross-correlation with the clip
 /// itself), and the press's latency is the time from the press to the clip's first sample at
 /// 5 % of its peak. The recording's clock is tied to the bench's by the arrival times of its own
-/// samples: the sink renders at most a few milliseconds ahead (the recorder asks for 2 ms), so the
-/// earliest arrival of each sample count bounds when it was played. The PulseAudio server's own
-/// log counts the game stream's underruns.
-///   dotnet run -c Release --project tools/ToyPhone.Bench -- latency [--clicks 30] [--busy SECONDS] [--game toyphone.dll] [--assets DIR]
+/// samples: the earliest arrival of each sample count bounds when it was played. The PulseAudio
+/// server's own log counts the game stream's underruns; with --stalls, a sleeper on each processor
+/// tells the underruns that came when the machine itself stood still (<see cref="MachineStalls"/>).
+///   dotnet run -c Release --project tools/ToyPhone.Bench -- latency [--clicks 30] [--busy SECONDS] [--stalls] [--game toyphone.dll] [--assets DIR]
 /// </summary>
 public static class LatencyMode
 {
@@ -34,6 +34,7 @@ public static class LatencyMode
         var key = 4;
         string? setButton = null;
         int? buffer = null;
+        var stalls = false;
         for (var i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -45,8 +46,9 @@ public static class LatencyMode
                 case "--key" when i + 1 < args.Length: key = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
                 case "--set" when i + 1 < args.Length: setButton = args[++i]; break;
                 case "--buffer" when i + 1 < args.Length: buffer = int.Parse(args[++i], CultureInfo.InvariantCulture); break;
+                case "--stalls": stalls = true; break;
                 default:
-                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR] [--set SET-BUTTON] [--key 0-11] [--buffer MS]");
+                    Console.Error.WriteLine("usage: bench latency [--clicks N] [--busy SECONDS] [--game PATH/toyphone.dll] [--assets DIR] [--set SET-BUTTON] [--key 0-11] [--buffer MS] [--stalls]");
                     return 2;
             }
         }
@@ -62,7 +64,7 @@ public static class LatencyMode
             Console.Error.WriteLine("latency: the game was not found; dotnet build -c Release src/ToyPhone.Desktop, or pass --game PATH/toyphone.dll");
             return 3;
         }
-        using var run = new LatencyRun(game, assets, setButton, $"btnArea/{key}", buffer);
+        using var run = new LatencyRun(game, assets, setButton, $"btnArea/{key}", buffer, stalls);
         return run.Measure(clicks, busySeconds);
     }
 

@@ -11,7 +11,9 @@ internal sealed class LatencyRun : IDisposable
     private readonly string? _setButton;
     private readonly string _keyName;
     private readonly int? _buffer;
+    private readonly bool _watchStalls;
     private readonly PrivateDesktop _desktop = new();
+    private MachineStalls? _stalls;
 
     /// <summary>
     /// The latency the recorder asks of the sink's monitor: at least the largest buffer the game
@@ -25,9 +27,10 @@ internal sealed class LatencyRun : IDisposable
     private int _busyPresses;
     private double _busySinkLatency;
 
-    public LatencyRun(string game, string? assets, string? setButton, string keyName, int? buffer)
+    public LatencyRun(string game, string? assets, string? setButton, string keyName, int? buffer, bool watchStalls)
     {
         _buffer = buffer;
+        _watchStalls = watchStalls;
         _game = game;
         _assets = assets;
         _setButton = setButton;
@@ -37,6 +40,7 @@ internal sealed class LatencyRun : IDisposable
     public int Measure(int clicks, double busySeconds)
     {
         var target = Target.Find(_assets, _setButton, _keyName);
+        _stalls = _watchStalls ? MachineStalls.Start() : null;
         _desktop.StartSoundServer();
         _desktop.StartScreen();
         _recording = Recording.Start(_desktop.Start("parec", new[] { "-d", "bench.monitor", "--format=float32le", $"--rate={LatencyMode.Rate}", "--channels=1", $"--latency-msec={Math.Max(RecorderLatencyMilliseconds, _buffer ?? 0)}", "--raw" }, _desktop.SoundEnv(), redirectOut: true));
@@ -78,9 +82,18 @@ internal sealed class LatencyRun : IDisposable
         {
             busyUnderruns = Busy(window, target, busySeconds, random);
         }
+        var to = LatencyMode.Now();
         Thread.Sleep(500);
         var recording = _recording.Stop();
         LatencyReport.Print(target, presses, recording, underruns, stream, sinkLatencies, busySeconds, busyUnderruns, _busyPresses, _busySinkLatency, _desktop.GameLog);
+        if (_watchStalls)
+        {
+            var lines = _stalls?.Describe(from, to, _desktop.UnderrunTimes(from, to)) ?? new[] { "machine stalls: not watched (processors cannot be told apart here)" };
+            foreach (var line in lines)
+            {
+                Console.WriteLine(line);
+            }
+        }
         return 0;
     }
 
@@ -131,6 +144,7 @@ internal sealed class LatencyRun : IDisposable
 
     public void Dispose()
     {
+        _stalls?.Dispose();
         _recording?.Stop();
         _desktop.Dispose();
     }

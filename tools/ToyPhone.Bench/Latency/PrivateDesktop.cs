@@ -125,6 +125,15 @@ internal sealed class PrivateDesktop : IDisposable
         }
     }
 
+    /// <summary>When the sound server logged each underrun between the two times (bench seconds).</summary>
+    public List<double> UnderrunTimes(double from, double to)
+    {
+        lock (_lock)
+        {
+            return _underrunTimes.Where(t => t >= from && t <= to).ToList();
+        }
+    }
+
     public string Output(string tool, params string[] args)
     {
         var env = SoundEnv();
