@@ -6,8 +6,8 @@ namespace ToyPhone.Bench.Latency;
 
 /// <summary>
 /// The moments the machine itself stood still. One sleeper thread a processor, pinned to it and
-/// at realtime priority where the bench may ask for it, wakes every millisecond and notes each
-/// wake that came more than <see cref="LateMs"/> late. Nothing of the game or the sound server
+/// at realtime priority where the bench may ask for it, sleeps a millisecond at a time and notes
+/// each wake that came more than <see cref="LateMs"/> after the one before. Nothing of the game or the sound server
 /// can hold up a realtime thread on its own processor, so such a wake means the processor was
 /// taken away (by a virtual machine's host) or kept by the kernel: an underrun at that moment is
 /// the machine's, not the game's. Without realtime priority the sleepers still run, and say so:
@@ -15,6 +15,7 @@ namespace ToyPhone.Bench.Latency;
 /// </summary>
 internal sealed partial class MachineStalls : IDisposable
 {
+    /// <summary>A gap between two wakes longer than this is a stall: four times the usual one and more.</summary>
     public const double LateMs = 5;
 
     /// <summary>How long after a stall's end the sound server's underrun line may still come.</summary>
@@ -27,7 +28,7 @@ internal sealed partial class MachineStalls : IDisposable
     private readonly List<Thread> _sleepers = new();
     private readonly List<(double Start, double End, int Processor)> _late = new();
     private volatile bool _stop;
-    private int _normalPriority;
+    private int _refused;
 
     private MachineStalls()
     {
@@ -58,8 +59,8 @@ internal sealed partial class MachineStalls : IDisposable
 
     public int Processors => _sleepers.Count;
 
-    /// <summary>True when every sleeper got realtime priority.</summary>
-    public bool Realtime => Volatile.Read(ref _normalPriority) == 0;
+    /// <summary>True when every sleeper got its own processor and realtime priority.</summary>
+    public bool Realtime => Volatile.Read(ref _refused) == 0;
 
     /// <summary>
     /// The stalls between <paramref name="from"/> and <paramref name="to"/> (bench seconds): late
@@ -95,10 +96,10 @@ internal sealed partial class MachineStalls : IDisposable
     public IEnumerable<string> Describe(double from, double to, IReadOnlyList<double> underruns)
     {
         var stalls = Between(from, to);
-        var priority = Realtime ? "at realtime priority" : "at normal priority (realtime was refused: a late wake may be the load too)";
+        var priority = Realtime ? "at realtime priority" : "not all pinned at realtime priority (refused: a late wake may be the load too)";
         var longest = stalls.Count == 0 ? "" : string.Create(CultureInfo.InvariantCulture, $", the longest {stalls.Max(s => s.LongestMs):0.0} ms, {stalls.Count(s => s.Processors > 1)} on two processors or more at once");
         yield return string.Create(CultureInfo.InvariantCulture,
-            $"machine stalls (a sleeper on each of {Processors} processors {priority}, late over {LateMs:0} ms): {stalls.Count} in {to - from:0} s{longest}");
+            $"machine stalls (a sleeper on each of {Processors} processors {priority}, waking over {LateMs:0} ms apart): {stalls.Count} in {to - from:0} s{longest}");
         if (underruns.Count == 0)
         {
             yield break;
@@ -143,7 +144,7 @@ internal sealed partial class MachineStalls : IDisposable
         var realtime = new SchedParam { Priority = 50 };
         if (SetAffinity(0, MaskWords * sizeof(ulong), mask) != 0 || SetScheduler(0, SchedFifo, ref realtime) != 0)
         {
-            Interlocked.Increment(ref _normalPriority);
+            Interlocked.Increment(ref _refused);
         }
         var late = (long)(LateMs / 1000 * Stopwatch.Frequency);
         var last = Stopwatch.GetTimestamp();
