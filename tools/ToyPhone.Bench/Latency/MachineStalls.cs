@@ -66,7 +66,7 @@ internal sealed partial class MachineStalls : IDisposable
     /// The stalls between <paramref name="from"/> and <paramref name="to"/> (bench seconds): late
     /// wakes that overlap in time make one stall, with the processors that saw it.
     /// </summary>
-    public List<Stall> Between(double from, double to)
+    private List<Stall> Between(double from, double to)
     {
         List<(double Start, double End, int Processor)> late;
         lock (_late)
