@@ -11,7 +11,7 @@ namespace ToyPhone.Bench.Latency;
 /// can hold up a realtime thread on its own processor, so such a wake means the processor was
 /// taken away (by a virtual machine's host) or kept by the kernel: an underrun at that moment is
 /// the machine's, not the game's. Without realtime priority the sleepers still run, and say so:
-/// a late wake may then be the load as well. They cost a few microseconds a millisecond each.
+/// a late wake may then be the load as well. Each sleeper wakes a thousand times a second.
 /// </summary>
 internal sealed partial class MachineStalls : IDisposable
 {

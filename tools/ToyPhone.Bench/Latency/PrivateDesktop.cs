@@ -117,13 +117,7 @@ internal sealed class PrivateDesktop : IDisposable
         return m.Success ? int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture) / 1000.0 : double.NaN;
     }
 
-    public int UnderrunsSince(double from)
-    {
-        lock (_lock)
-        {
-            return _underrunTimes.Count(t => t >= from);
-        }
-    }
+    public int UnderrunsSince(double from) => UnderrunTimes(from, double.PositiveInfinity).Count;
 
     /// <summary>When the sound server logged each underrun between the two times (bench seconds).</summary>
     public List<double> UnderrunTimes(double from, double to)
