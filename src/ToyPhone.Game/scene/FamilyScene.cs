@@ -32,7 +32,7 @@ public static class FamilyScene
         var book = refs.Managers.AddComponent<FamilyBook>();
         book.callController = refs.CallScheduler;
         var door = refs.Managers.AddComponent<FamilyDoor>();
-        AdultScene.TextButton(kit, settingsPanel, "familyBtn", FamilyTexts.Button, new Vector2(0, -290), new Vector2(440, 76), Light, LinkInk, 36)
+        SettingsPanelScene.LinkButton(kit, settingsPanel, "familyBtn", FamilyTexts.Button, SettingsPanelScene.FamilyButton)
             .AddListener(door.Ask);
 
         var panel = kit.Panel(settingsPanel, "familyPanel");

@@ -33,7 +33,7 @@ public static class LimitsScene
         }
         BuildNight(kit, refs, bedtime);
         var limits = BuildLimitsPanel(kit, refs, volume, bedtime);
-        AdultScene.TextButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, new Vector2(0, 262), new Vector2(340, 66), GrownUpsLayout.LinkFace, GrownUpsLayout.LinkInk, 34)
+        SettingsPanelScene.LinkButton(kit, settingsPanel, "limitsBtn", TextKeys.LimitsButton, SettingsPanelScene.LimitsButton)
             .AddListener(() => kit.World.Bus.Broadcast(nameof(EventsName.CheckLimits)));
         kit.World.Bus.Subscribe(nameof(EventsName.GoodLimits), () =>
         {

@@ -186,13 +186,11 @@ public class GrownUpsReadingTests
                 {
                     yield return string.Create(CultureInfo.InvariantCulture, $"{Short(path, panelPath)} \"{words}\" stands out {contrast:0.00}:1 from what it sits on, under {needed}:1");
                 }
-                if (thing.GetComponentInParent<Button>() == null)
-                {
-                    var size = o.GetProperty("textSize");
-                    var box = Rect(o);
-                    var extent = new Vector2(size[0].GetSingle(), size[1].GetSingle());
-                    controls.Add((path, new Box(box.Centre - extent / 2, extent)));
-                }
+                // The words themselves, wherever they stand: beside a switch as well as on a button.
+                var size = o.GetProperty("textSize");
+                var box = Rect(o);
+                var extent = new Vector2(size[0].GetSingle(), size[1].GetSingle());
+                controls.Add((path, new Box(box.Centre - extent / 2, extent)));
             }
             if (o.TryGetProperty("interactable", out _) && thing.Name != "blocker")
             {
