@@ -34,7 +34,7 @@ public static class Manual
             new Option("--help", null, "show this text and exit"),
             new Option("--version", null, "print the version and exit"),
             new Option("--lock", "on|off", "the toddler lock for this run only, whatever the settings panel kept"),
-            new Option("--language", "CODE", "play in this language (en, de, fr, es or it) for this run only; the game otherwise takes the system's language, or the one chosen on the settings panel"),
+            new Option("--language", "CODE", "play in this language for this run only: a code such as de, pt-BR or es-419, the name of one of the folders of languages/ in the game's assets (pt_BR.UTF-8 and other locale names work too); the game otherwise takes the system's language, or the one chosen on the settings panel"),
             new Option("--data-dir", "DIR", "keep the settings, the log and the analytics events in DIR instead of the per-user data folder; an empty folder is a first start"),
             new Option("--assets", "DIR", "read the pictures, sounds and game data from DIR instead of the assets folder beside the program"),
             new Option("--fullscreen", null, "start in full screen even with the lock off"),

@@ -147,7 +147,7 @@ public class TextFitTests
     public void A_text_too_long_for_its_box_is_found_and_named_in_the_log()
     {
         using var assets = new PatchedAssets();
-        var file = assets.File(Path.Combine("data", "texts", "de.json"));
+        var file = assets.File(DataAssetLoader.TextsFile("de"));
         var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         texts[TextKeys.ConsentNote] = string.Join(" ", Enumerable.Repeat("Dafür fragen wir das Geburtsjahr eines Erwachsenen.", 10));
         File.WriteAllText(file, texts.ToJsonString());
