@@ -301,6 +301,13 @@ public class DataAssetLoaderTests
         Assert.EndsWith("s.ogg", numbers.Sounds[0].Path);
     }
 
+    /// <summary>Words that are written alike in English and in another language.</summary>
+    private static readonly HashSet<(string Code, string Key)> SameWordInEnglish = new()
+    {
+        ("fr", TextKeys.GateDigit(6)), // six
+        ("it", TextKeys.GateDigit(0)), // zero
+    };
+
     [Fact]
     public void The_shipped_languages_are_English_first_then_German_French_Spanish_and_Italian_each_with_every_animal_named()
     {
@@ -311,7 +318,7 @@ public class DataAssetLoaderTests
         // A translation that kept an English text by mistake shows up as the same text in two languages.
         foreach (var language in data.Languages.Skip(1))
         {
-            var same = TextKeys.Fixed.Where(k => language[k] == data.Languages[0][k]).ToArray();
+            var same = TextKeys.Fixed.Where(k => language[k] == data.Languages[0][k] && !SameWordInEnglish.Contains((language.Code, k))).ToArray();
             Assert.True(same.Length == 0, $"{language.Code} keeps English texts: {string.Join(", ", same)}");
         }
     }
