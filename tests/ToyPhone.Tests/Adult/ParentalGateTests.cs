@@ -402,14 +402,25 @@ public class ParentalGateTests
         game.Frames(1);
         var texts = game.Get<ToyPhone.Game.Language.GameLanguage>().Current;
         Assert.Equal(code, texts.Code);
-        var words = Enumerable.Range(0, 10).Select(d => texts[ToyPhone.Game.Language.TextKeys.GateDigit(d)]).ToArray();
-        Assert.Equal(10, words.Distinct().Count());
-        Assert.All(words, w => Assert.DoesNotContain(',', w));
 
         game.Ask(EventsName.CheckPolicy);
         game.TypeYear(1980);
         var asked = string.Concat(game.Gate().Challenge!);
         Assert.Equal(asked, game.ChallengeDigits());
         Assert.Equal(ParentControlManager.WordsOf(game.Gate().Challenge!, texts), game.Object("gateChallenge").GetComponent<ToyPhone.Engine.Ui.TextLabel>()!.Text);
+    }
+
+    /// <summary>Words alike for two digits, or a comma inside one, would make the gate's question unanswerable.</summary>
+    [Fact]
+    public void Every_shipped_language_writes_ten_different_digit_words_that_read_back_to_their_digits()
+    {
+        var data = new ToyPhone.Game.Scene.DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadAll();
+        var all = Enumerable.Range(0, 10).ToArray();
+        Assert.All(data.Languages, texts =>
+        {
+            var words = all.Select(d => texts[ToyPhone.Game.Language.TextKeys.GateDigit(d)]).ToArray();
+            Assert.Equal(10, words.Distinct(StringComparer.Ordinal).Count());
+            Assert.Equal(all, ParentControlManager.DigitsOf(ParentControlManager.WordsOf(all, texts), texts));
+        });
     }
 }
