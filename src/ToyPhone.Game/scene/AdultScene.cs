@@ -35,6 +35,7 @@ public static class AdultScene
         BuildConsent(kit, layer, consent);
 
         var gate = layer.AddComponent<ParentControlManager>();
+        gate.language = refs.Language;
         BuildGate(kit, layer, gate);
         refs.UiController.gate = gate;
         refs.UiController.consent = consent;
@@ -76,7 +77,8 @@ public static class AdultScene
 
     /// <summary>
     /// The gate panel: ten big digit buttons and the label of the digits typed so far, over a
-    /// layer that catches every press, and a close button that only hides the panel.
+    /// layer that catches every press, and a close button that only hides the panel. Above the
+    /// entry, a line says what passing opens, and the second step's words stand over the entry.
     /// </summary>
     private static void BuildGate(SceneKit kit, GameObject layer, ParentControlManager gate)
     {
@@ -93,15 +95,24 @@ public static class AdultScene
         var cardSize = new Vector2(940, 1040);
         var card = Card(kit, panel, cardCentre, cardSize);
         card.RaycastTarget = true;
-        // The title keeps clear of the close button in the card's corner.
-        page.Place(kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 450), new Vector2(620, 100), 76, Ink).GameObject, new Vector2(-450, 230), new Vector2(800, 100));
-        page.Place(kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink).GameObject, new Vector2(-450, 130));
+        // The title keeps clear of the close button in the card's corner. On a landscape screen
+        // the question, what it opens and the entry stand on the left, the digits on the right.
+        page.Place(kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 470), new Vector2(620, 90), 72, Ink).GameObject, new Vector2(-450, 270), new Vector2(800, 90));
+        var purpose = kit.TextLabel(panel, "gatePurpose", TextKeys.GateForLeave, centre, new Vector2(0, 395), new Vector2(860, 50), 40, Ink);
+        gate.purposeText = purpose.GameObject.GetComponent<TextKey>();
+        page.Place(purpose.GameObject, new Vector2(-450, 195));
+        var hint = kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 335), new Vector2(860, 60), 44, Ink);
+        gate.hintText = hint.GameObject.GetComponent<TextKey>();
+        page.Place(hint.GameObject, new Vector2(-450, 130));
+        gate.gateChallenge = kit.Label(panel, "gateChallenge", "", centre, new Vector2(0, 270), new Vector2(860, 64), 50, Ink);
+        gate.gateChallenge.GameObject.SetActive(false);
+        page.Place(gate.gateChallenge.GameObject, new Vector2(-450, 60));
 
-        var field = kit.Face(panel, "field", centre, new Vector2(0, 220), new Vector2(460, 150), raycast: false);
+        var field = kit.Face(panel, "field", centre, new Vector2(0, 170), new Vector2(460, 110), raycast: false);
         field.Color = Color.FromHex("#E6F4FF");
-        page.Place(field.GameObject, new Vector2(-450, -60));
-        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
-        page.Place(gate.InputLabel.GameObject, new Vector2(-450, -60));
+        page.Place(field.GameObject, new Vector2(-450, -90));
+        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 170), new Vector2(440, 100), 88, Ink);
+        page.Place(gate.InputLabel.GameObject, new Vector2(-450, -90));
 
         var digits = kit.Box(panel, "digits", centre, new Vector2(0, -110), new Vector2(800, 340));
         page.Place(digits, new Vector2(450, 0));
