@@ -130,6 +130,8 @@ public sealed class RaylibHost : IDisposable
             _pacer.BeginFrame();
             allocations.Frame(frame);
             var box = Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // The grown-ups' panels lay themselves out for the window's shape.
+            world.Screen = new ScreenShape(Math.Max(Raylib.GetScreenWidth(), 1), Math.Max(Raylib.GetScreenHeight(), 1));
             _input.Poll(world, box);
             if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
             {
