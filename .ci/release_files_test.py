@@ -35,7 +35,10 @@ import windows_version  # noqa: E402
 sys.path.insert(0, os.path.join(HERE, "..", "tools", "x11"))
 from window_checks import Tally  # noqa: E402
 
-LANGUAGES = ["de", "fr", "es", "it"]  # and English, the untranslated text
+import menu_entry  # noqa: E402
+
+# every language of the game but English, the untranslated text, as the menu names them
+LANGUAGES = [locale for locale, _menu in menu_entry.languages(os.path.join(HERE, "..", "assets"))]
 ID = "com.toyphone.ToyPhone"
 
 TALLY = Tally()

@@ -1,5 +1,6 @@
 using System.Globalization;
 using ToyPhone.Engine.Hosting;
+using ToyPhone.Engine.Scene;
 using ToyPhone.Game.Language;
 
 namespace ToyPhone.Desktop;
@@ -27,6 +28,9 @@ public sealed class CommandLine
     public string? Language { get; private set; }
     public DateTime? Clock { get; private set; }
     public int TzOffsetMinutes { get; private set; }
+
+    /// <summary>The screen a headless run lays out for; null is the canvas's own 1080 x 1920.</summary>
+    public ScreenShape? Screen { get; private set; }
 
     /// <summary>The toddler lock for this run ("on" or "off"); null keeps the stored choice.</summary>
     public string? Lock { get; private set; }
@@ -122,6 +126,12 @@ public sealed class CommandLine
                     break;
                 case "--tz-offset":
                     c.TzOffsetMinutes = IntWithin(-MaxTzOffsetMinutes, MaxTzOffsetMinutes, "minutes east of UTC from -840 to 840 (14 hours)");
+                    break;
+                case "--screen":
+                    var shape = Value();
+                    c.Screen = ScreenShape.TryParse(shape, out var screen)
+                        ? screen
+                        : throw new ArgumentException($"--screen takes a size in pixels such as 1366x768, not \"{shape}\"");
                     break;
                 case "--clock":
                     var text = Value();

@@ -56,6 +56,7 @@ public static class HeadlessRun
             TracePath = options.Trace,
             AssetsRoot = options.Assets,
             LogToStandardError = true,
+            Screen = options.Screen ?? ToyPhone.Engine.Scene.ScreenShape.Design,
             RunOptions = options.RunOptions,
             QuitSignal = signal,
         }, GameScene.Build);

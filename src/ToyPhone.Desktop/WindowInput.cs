@@ -39,6 +39,8 @@ public sealed class WindowInput : IHostInput
     public void BeforeFrame(World world)
     {
         var app = world.Application;
+        // The grown-ups' panels lay themselves out for the window's shape.
+        world.Screen = new ScreenShape(Math.Max(Raylib.GetScreenWidth(), 1), Math.Max(Raylib.GetScreenHeight(), 1));
         _input.Poll(world, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
         {

@@ -18,6 +18,49 @@ def version(pkg):
         return "?"
 
 
+LANGUAGES_HEADING = "### Each language's spoken keys and goodbye"
+LANGUAGES_INTRO = ("The numbers keys (one to nine, star, zero, hash) and what the calling animal says when the day's "
+                   "play time is up, in each language's folder, spoken by the voice its `speech.json` names.")
+
+
+def language_rows(lang, speech, v):
+    """The credit rows of one language's clips: its twelve spoken keys, then its goodbye."""
+    engine, voice, speed = speech["engine"], speech["voice"], speech["speed"]
+    if engine == "festival" and voice.endswith("_hts"):
+        how = "synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s" % (v["festival"], v["festvox-us-slt-hts"])
+        lic = "voice: BSD-style / EST; clip: ours"
+    elif engine == "festival":
+        how = "synthesised by us with Debian `festival` %s and `festvox-italp16k` %s (%s, durations stretched %.2f times)" % (v["festival"], v["festvox-italp16k"], voice, speed)
+        lic = "voice: GPL-2+; clip: ours"
+    else:
+        import make as M
+        how = "synthesised by us with Debian `espeak-ng` %s (voice %s, %d words a minute, pitch %d, low-passed at 6.5 kHz)" % (v["espeak-ng"], voice, speed, M.ESPEAK_PITCH)
+        lic = "synthesiser and voice data: GPL-3+; clip: ours"
+    rows = ["| languages/%s/numbers/%d.ogg | \"%s\" | %s | %s |" % (lang, k, word, how, lic) for k, word in enumerate(speech["numbers"])]
+    rows.append("| languages/%s/goodbye.ogg | \"%s\" | %s | %s |" % (lang, speech["goodbye"], how, lic))
+    return rows
+
+
+def update_language(b, lang):
+    """Puts one language's rows into assets/CREDITS.md in place of its old ones, in the order of the codes."""
+    path = b.path("CREDITS.md")
+    with open(path, encoding="utf-8") as f:
+        lines = f.read().split("\n")
+    v = {p: version(p) for p in ("festival", "festvox-us-slt-hts", "festvox-italp16k", "espeak-ng")}
+    prefix = "| languages/%s/" % lang
+    lines = [line for line in lines if not line.startswith(prefix)]
+    start = lines.index(LANGUAGES_HEADING)
+    at = start
+    while not lines[at].startswith("| --- "):
+        at += 1
+    at += 1
+    while lines[at].startswith("| languages/") and lines[at][len("| languages/"):].split("/")[0] < lang:
+        at += 1
+    lines[at:at] = language_rows(lang, b.speeches[lang], v)
+    with open(path, "w", encoding="utf-8", newline="\n") as f:
+        f.write("\n".join(lines))
+
+
 def write(b):
     import make as M
     emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
@@ -141,47 +184,14 @@ def write(b):
         src, lic = origin(animals[ident][4][0])
         w("| sounds/keys/animals/%d.ogg (%s) | %s | %s | %s |" % (k, ident, src, pieces_text(animals[ident][4][0]), lic))
     w("")
-    w("### Spoken key names")
+    w(LANGUAGES_HEADING)
     w("")
-    w("| file | word | source | licence |")
-    w("| --- | --- | --- | --- |")
-    for k, (_e, word) in enumerate(M.NUMBER_KEYS):
-        w("| sounds/keys/numbers/%d.ogg | \"%s\" | synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s | voice: BSD-style / EST; clip: ours |"
-          % (k, word, v["festival"], v["festvox-us-slt-hts"]))
-    w("")
-    w("The same keys in the other languages (the game plays them when it speaks that language):")
-    w("")
-    w("| file | word | source | licence |")
-    w("| --- | --- | --- | --- |")
-    for lang, (engine, voice, pkg, speed) in M.NUMBER_VOICES.items():
-        if engine == "festival":
-            how = "synthesised by us with Debian `festival` %s and `%s` %s (%s, durations stretched %.2f times)" % (v["festival"], pkg, v[pkg], voice, speed)
-            lic = "voice: GPL-2+; clip: ours"
-        else:
-            how = "synthesised by us with Debian `espeak-ng` %s (voice %s, %d words a minute, pitch %d, low-passed at 6.5 kHz)" % (v["espeak-ng"], voice, speed, M.ESPEAK_PITCH)
-            lic = "synthesiser and voice data: GPL-3+; clip: ours"
-        for k, word in enumerate(M.NUMBER_WORDS[lang]):
-            w("| sounds/keys/numbers/%s/%d.ogg | \"%s\" | %s | %s |" % (lang, k, word, how, lic))
-    w("")
-    w("### Goodbye calls")
-    w("")
-    w("What the calling animal says when the day's play time is up, spoken by each language's voice above.")
+    w(LANGUAGES_INTRO)
     w("")
     w("| file | words | source | licence |")
     w("| --- | --- | --- | --- |")
-    for lang, words in M.GOODBYE_WORDS.items():
-        if lang == "en":
-            how = "synthesised by us with Debian `festival` %s and `festvox-us-slt-hts` %s" % (v["festival"], v["festvox-us-slt-hts"])
-            lic = "voice: BSD-style / EST; clip: ours"
-        else:
-            engine, voice, pkg, speed = M.NUMBER_VOICES[lang]
-            if engine == "festival":
-                how = "synthesised by us with Debian `festival` %s and `%s` %s (%s, durations stretched %.2f times)" % (v["festival"], pkg, v[pkg], voice, speed)
-                lic = "voice: GPL-2+; clip: ours"
-            else:
-                how = "synthesised by us with Debian `espeak-ng` %s (voice %s, %d words a minute, pitch %d, low-passed at 6.5 kHz)" % (v["espeak-ng"], voice, speed, M.ESPEAK_PITCH)
-                lic = "synthesiser and voice data: GPL-3+; clip: ours"
-        w("| sounds/goodbye/%s.ogg | \"%s\" | %s | %s |" % (lang, words, how, lic))
+    for lang, speech in b.speeches.items():
+        L.extend(language_rows(lang, speech, v))
     w("")
     w("### Instruments and music")
     w("")
@@ -206,8 +216,9 @@ def write(b):
     w("")
     w("## Data")
     w("")
-    w("`data/**/*.json` are ours (written by tools/assets/make.py), except `data/texts/*.json`, the texts of each "
-      "language, and the pages under `policy/`, which are ours and written by hand; the build keeps them as they are.")
+    w("`data/**/*.json` are ours (written by tools/assets/make.py). Each language's folder `languages/CODE/` holds, besides "
+      "its spoken keys and goodbye above, its texts (`texts.json`), what its voice says (`speech.json`), its menu entry's "
+      "texts (`menu.json`) and its policy pages (`policy/`): ours, written by hand; the build keeps them as they are.")
     w("")
     with open(b.path("CREDITS.md"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(L))

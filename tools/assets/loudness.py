@@ -23,12 +23,18 @@ TRUE_PEAK_MAX = -1.0
 SHORT_SECONDS = 0.4
 LOOPED_SECONDS = 3.0
 
-_KINDS = (("sounds/keys/", "key"), ("sounds/voices/", "voice"), ("sounds/goodbye/", "voice"),
+_KINDS = (("sounds/keys/", "key"), ("sounds/voices/", "voice"),
           ("sounds/calls/", "call"), ("sounds/music/", "music"))
 
 
 def kind_of(rel):
     rel = rel.replace(os.sep, "/")
+    # each language's folder: its spoken keys are key sounds, its goodbye a voice
+    parts = rel.split("/")
+    if len(parts) == 4 and parts[0] == "languages" and parts[2] == "numbers":
+        return "key"
+    if len(parts) == 3 and parts[0] == "languages" and parts[2] == "goodbye.ogg":
+        return "voice"
     for prefix, kind in _KINDS:
         if rel.startswith(prefix):
             return kind

@@ -106,37 +106,33 @@ ANIMALS = [
 # set 0, in keypad reading order 1 2 3 / 4 5 6 / 7 8 9 / * 0 #
 KEY_ANIMALS = ["cow", "dog", "cat", "pig", "sheep", "horse", "duck", "frog", "rooster", "lion", "elephant", "monkey"]
 
-# set 1: keycap pictures and spoken names, same order
-NUMBER_KEYS = [("keycap-1", "one"), ("keycap-2", "two"), ("keycap-3", "three"),
-               ("keycap-4", "four"), ("keycap-5", "five"), ("keycap-6", "six"),
-               ("keycap-7", "seven"), ("keycap-8", "eight"), ("keycap-9", "nine"),
-               ("keycap-asterisk", "star"), ("keycap-0", "zero"), ("keycap-hashtag", "hash")]
+# set 1: keycap pictures, same order (each language speaks their names: languages/CODE/speech.json)
+NUMBER_KEYS = ["keycap-1", "keycap-2", "keycap-3", "keycap-4", "keycap-5", "keycap-6",
+               "keycap-7", "keycap-8", "keycap-9", "keycap-asterisk", "keycap-0", "keycap-hashtag"]
 
-# The same twelve keys spoken in the other languages, in the same order (one .. nine, star, zero, hash),
-# each with the best free voice Debian has for it: a festival voice where there is one, else espeak-ng
-# with a female variant, spoken slowly and a little low so that it sounds calm.
-NUMBER_WORDS = {
-    "de": ["eins", "zwei", "drei", "vier", "fünf", "sechs", "sieben", "acht", "neun", "Stern", "null", "Raute"],
-    "fr": ["un", "deux", "trois", "quatre", "cinq", "six", "sept", "huit", "neuf", "étoile", "zéro", "dièse"],
-    "es": ["uno", "dos", "tres", "cuatro", "cinco", "seis", "siete", "ocho", "nueve", "estrella", "cero", "almohadilla"],
-    "it": ["uno", "due", "tre", "quattro", "cinque", "sei", "sette", "otto", "nove", "stella", "zero", "cancelletto"],
-}
-# language -> (engine, voice, package, speed): festival's Duration_Stretch, or espeak-ng's words per minute
-NUMBER_VOICES = {
-    "de": ("espeak-ng", "de+f3", "espeak-ng-data", 115),
-    "fr": ("espeak-ng", "fr-fr+f3", "espeak-ng-data", 115),
-    "es": ("espeak-ng", "es+f3", "espeak-ng-data", 115),
-    "it": ("festival", "voice_lp_diphone", "festvox-italp16k", 1.5),
-}
-# What the calling animal says when the day's play time is up, in each language, spoken by the
-# language's number voice (English by festival's US SLT voice)
-GOODBYE_WORDS = {
-    "en": "Bye-bye! See you soon!",
-    "de": "Tschüss! Bis bald!",
-    "fr": "Au revoir ! À bientôt !",
-    "es": "¡Adiós! ¡Hasta pronto!",
-    "it": "Ciao ciao! A presto!",
-}
+# Each language's folder (assets/languages/CODE/) holds its speech.json, written by hand: the voice
+# ("engine" festival or espeak-ng, its "voice", and "speed": festival's Duration_Stretch, or for an
+# HTS voice its rate, or espeak-ng's words a minute), the twelve keys' "numbers" in keypad order
+# (one .. nine, star, zero, hash) and the "goodbye" the calling animal says when the day's play time
+# is up. The build speaks them into that folder: numbers/0.ogg .. 11.ogg and goodbye.ogg.
+LANGUAGES_DIR = "languages"
+
+
+def speeches(repo):
+    """Every language's speech.json, by code, in the order of the codes."""
+    root = os.path.join(repo, "assets", LANGUAGES_DIR)
+    out = {}
+    for code in sorted(os.listdir(root)):
+        path = os.path.join(root, code, "speech.json")
+        if os.path.isfile(path):
+            with open(path, encoding="utf-8") as f:
+                speech = json.load(f)
+            if len(speech["numbers"]) != 12 or not speech["goodbye"].strip():
+                raise SystemExit("%s: needs twelve numbers and a goodbye" % path)
+            out[code] = speech
+    return out
+
+
 # espeak-ng's pitch (0-99, 50 its default): a little lower is calmer
 ESPEAK_PITCH = 42
 
@@ -190,12 +186,13 @@ ONSET_MAX = 0.002
 
 class Build:
     def __init__(self, emoji_root, repo):
-        self.emoji = pictures.Emoji(emoji_root)
+        self.emoji = pictures.Emoji(emoji_root) if emoji_root else None
         self.emoji_root = emoji_root
         self.repo = repo
         self.out = os.path.join(repo, "assets")
         self.tmp = tempfile.mkdtemp(prefix="toyphone-assets-")
         self.report = []   # (relpath, duration, peak, loudness, onset or None)
+        self.speeches = speeches(repo)
         self.sources = {}  # relpath -> credit line data
 
     def path(self, rel):
@@ -303,56 +300,47 @@ class Build:
         return [lambda r=r, p=p, lu=lu, mx=mx, mn=mn: self.finish(r, self.animal_clip(p), lu, mx, mn)
                 for r, p, lu, mx, mn in jobs]
 
-    # -------------------------------------------------------------- spoken numbers
-    def speak(self, word, idx):
-        x = self.say_english(word, "say-%d" % idx)
-        return self.finish("sounds/keys/numbers/%d.ogg" % idx, x, KEY_LUFS, KEY_MAX)
-
-    def say_english(self, text, name):
-        """Text spoken by festival's US SLT voice, trimmed, as samples."""
-        scm = os.path.join(self.tmp, name + ".scm")
-        wav = os.path.join(self.tmp, name + ".wav")
-        with open(scm, "w") as f:
-            f.write('(voice_cmu_us_slt_arctic_hts)\n'
-                    # a little slower and a little higher: clearer and friendlier for small children
-                    '(set! hts_engine_params (append hts_engine_params (list (list "-r" 0.85) (list "-fm" 2.0))))\n'
-
-                    '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
-                    '(utt.save.wave utt "%s" \'riff)\n' % (text, wav))
-        subprocess.run(["festival", "-b", scm], check=True)
-        x = audio.load(wav, ["highpass", "70"])
-        return audio.trim(x, -45.0, pre=0.01, post=0.05)
+    # -------------------------------------------------------------- spoken numbers and goodbyes
+    def language_jobs(self, lang):
+        """The language's twelve spoken keys and its goodbye, into its folder."""
+        return [lambda i=i: self.speak_in(lang, i) for i in range(12)] + [lambda: self.goodbye(lang)]
 
     def speak_in(self, lang, idx):
-        """One key's word in another language, from that language's voice (NUMBER_VOICES)."""
-        x = self.say(lang, NUMBER_WORDS[lang][idx], "say-%s-%d" % (lang, idx))
-        return self.finish("sounds/keys/numbers/%s/%d.ogg" % (lang, idx), x, KEY_LUFS, KEY_MAX)
+        """One key's word, from the language's voice (its speech.json)."""
+        x = self.say(lang, self.speeches[lang]["numbers"][idx], "say-%s-%d" % (lang, idx))
+        return self.finish("%s/%s/numbers/%d.ogg" % (LANGUAGES_DIR, lang, idx), x, KEY_LUFS, KEY_MAX)
 
     def say(self, lang, text, name):
-        """Text spoken by the language's voice (NUMBER_VOICES), trimmed, as samples."""
-        engine, voice, _pkg, speed = NUMBER_VOICES[lang]
+        """Text spoken by the language's voice (its speech.json), trimmed, as samples."""
+        speech = self.speeches[lang]
+        engine, voice, speed = speech["engine"], speech["voice"], speech["speed"]
         wav = os.path.join(self.tmp, name + ".wav")
         if engine == "festival":
             scm = os.path.join(self.tmp, name + ".scm")
+            if voice.endswith("_hts"):
+                # an HTS voice takes its rate itself; a little higher too: friendlier for small children
+                params = '(set! hts_engine_params (append hts_engine_params (list (list "-r" %.2f) (list "-fm" 2.0))))\n' % speed
+            else:
+                params = "(Parameter.set 'Duration_Stretch %.2f)\n" % speed
             with open(scm, "w", encoding="utf-8") as f:
-                f.write('(%s)\n(Parameter.set \'Duration_Stretch %.2f)\n'
-                        '(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
-                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, speed, text, wav))
+                f.write('(%s)\n%s(set! utt (Utterance Text "%s"))\n(utt.synth utt)\n'
+                        '(utt.save.wave utt "%s" \'riff)\n' % (voice, params, text, wav))
             subprocess.run(["festival", "-b", scm], check=True)
-        else:
+            filters = ["highpass", "70"] if voice.endswith("_hts") else ["highpass", "70", "lowpass", "6500"]
+        elif engine == "espeak-ng":
             subprocess.run(["espeak-ng", "-v", voice, "-s", str(speed), "-p", str(ESPEAK_PITCH),
                             "-w", wav, text], check=True)
-        # a gentle low-pass takes the edge off the synthesiser's buzz
-        x = audio.load(wav, ["highpass", "70", "lowpass", "6500"])
+            # a gentle low-pass takes the edge off the synthesiser's buzz
+            filters = ["highpass", "70", "lowpass", "6500"]
+        else:
+            raise SystemExit("%s/%s/speech.json: engine \"%s\" is neither festival nor espeak-ng" % (LANGUAGES_DIR, lang, engine))
+        x = audio.load(wav, filters)
         return audio.trim(x, -45.0, pre=0.01, post=0.05)
 
     def goodbye(self, lang):
-        """The animal's goodbye when the day's play time is up, in each language, at the voices' level."""
-        if lang == "en":
-            x = self.say_english(GOODBYE_WORDS[lang], "goodbye-en")
-        else:
-            x = self.say(lang, GOODBYE_WORDS[lang], "goodbye-" + lang)
-        return self.finish("sounds/goodbye/%s.ogg" % lang, x, VOICE_LUFS, VOICE_MAX, VOICE_MIN)
+        """The animal's goodbye when the day's play time is up, at the voices' level."""
+        x = self.say(lang, self.speeches[lang]["goodbye"], "goodbye-" + lang)
+        return self.finish("%s/%s/goodbye.ogg" % (LANGUAGES_DIR, lang), x, VOICE_LUFS, VOICE_MAX, VOICE_MIN)
 
     # -------------------------------------------------------------- fluidsynth
     def render(self, name, notes, bpm, programs, reverb=40, volumes=None, pans=None, tail_beats=3.0):
@@ -437,7 +425,7 @@ class Build:
         for k, ident in enumerate(KEY_ANIMALS):
             emo = animals[ident][2]
             job("pictures/keys/animals/%d.png" % k, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
-        for k, (emo, _w) in enumerate(NUMBER_KEYS):
+        for k, emo in enumerate(NUMBER_KEYS):
             job("pictures/keys/numbers/%d.png" % k, lambda e=emo: pictures.emoji_tile(E, e, 256), 256, 256)
         for k, entry in enumerate(music.INSTRUMENTS):
             job("pictures/keys/music/%d.png" % k, lambda e=entry[1]: pictures.emoji_tile(E, e, 256), 256, 256)
@@ -471,17 +459,19 @@ class Build:
             f.write("\n")
 
     def data(self):
-        for name in ("animals", "numbers", "music"):
+        for name in ("animals", "music"):
             self.write_json("data/keys/%s.json" % name, {
                 "name": name,
                 "btnImage": ["pictures/keys/%s/%d.png" % (name, k) for k in range(12)],
                 "btnAudio": ["sounds/keys/%s/%d.ogg" % (name, k) for k in range(12)],
             })
-        # the numbers are words: each language with a voice has its own clips
-        numbers = json.load(open(self.path("data/keys/numbers.json"), encoding="utf-8"))
-        numbers["btnAudioByLanguage"] = {lang: ["sounds/keys/numbers/%s/%d.ogg" % (lang, k) for k in range(12)]
-                                         for lang in NUMBER_VOICES}
-        self.write_json("data/keys/numbers.json", numbers)
+        # the numbers are words: each language speaks them from its own folder, English by default
+        self.write_json("data/keys/numbers.json", {
+            "name": "numbers",
+            "btnImage": ["pictures/keys/numbers/%d.png" % k for k in range(12)],
+            "btnAudio": ["%s/en/numbers/%d.ogg" % (LANGUAGES_DIR, k) for k in range(12)],
+            "btnAudioByLanguage": "numbers",
+        })
         for ident, name, _emo, bg, clips in ANIMALS:
             self.write_json("data/animals/%s.json" % ident, {
                 "name": name,
@@ -518,18 +508,17 @@ class Build:
 
     # -------------------------------------------------------------- run
     def run(self):
-        # Only what the build makes is replaced; files written by hand (data/links.json, the
-        # texts of each language in data/texts and data/languages.json, the policy pages) stay.
+        # Only what the build makes is replaced; files written by hand (data/links.json, each
+        # language's texts, speech, menu entry and policy pages) stay.
         for generated in ("pictures", "sounds", "fonts", "licenses", "data/keys", "data/animals"):
             if os.path.isdir(os.path.join(self.out, generated)):
                 shutil.rmtree(os.path.join(self.out, generated))
         os.makedirs(self.out, exist_ok=True)
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
-        sound_jobs += [lambda i=i, w=w: self.speak(w, i) for i, (_e, w) in enumerate(NUMBER_KEYS)]
-        sound_jobs += [lambda lang=lang, i=i: self.speak_in(lang, i) for lang in NUMBER_VOICES for i in range(12)]
+        for lang in self.speeches:
+            sound_jobs += self.language_jobs(lang)
         sound_jobs += [lambda i=i: self.instrument(i) for i in range(len(music.INSTRUMENTS))]
-        sound_jobs += [lambda lang=lang: self.goodbye(lang) for lang in GOODBYE_WORDS]
         sound_jobs += [self.ringtone, self.ringback, self.callend, self.decline, self.background]
         pic_jobs = self.picture_jobs()
         with cf.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
@@ -577,9 +566,9 @@ class Build:
                 flag += " LATE!"
             if pk > PEAK_DB + 1e-6:
                 flag += " PEAK!"
-            if rel.startswith("sounds/keys/") and dur > KEY_MAX + 1e-3:
+            if loudness.kind_of(rel) == "key" and dur > KEY_MAX + 1e-3:
                 flag += " LONG!"
-            if rel.startswith(("sounds/voices/", "sounds/goodbye/")) and not (VOICE_MIN <= dur <= VOICE_MAX):
+            if loudness.kind_of(rel) == "voice" and not (VOICE_MIN <= dur <= VOICE_MAX):
                 flag += " LENGTH!"
             bad += bool(flag)
             print("%-36s %8.2f %8.2f %8.1f %8.1f %8s%s" % (rel, dur, pk, lu, tp, "-" if on is None else "%.2f" % (on * 1000), flag))
@@ -590,5 +579,24 @@ class Build:
         if bad:
             raise SystemExit(1)
 
+    def run_language(self, lang):
+        """One language's spoken keys and goodbye only (the step of adding a language), and its rows of the credits."""
+        if lang not in self.speeches:
+            raise SystemExit("assets/%s/%s/speech.json: not found" % (LANGUAGES_DIR, lang))
+        folder = os.path.join(self.out, LANGUAGES_DIR, lang, "numbers")
+        if os.path.isdir(folder):
+            shutil.rmtree(folder)
+        with cf.ThreadPoolExecutor(max_workers=os.cpu_count() or 4) as pool:
+            self.report = [r for r in pool.map(lambda job: job(), self.language_jobs(lang)) if r]
+        import credits
+        credits.update_language(self, lang)
+        shutil.rmtree(self.tmp)
+        self.print_table()
+
+
 if __name__ == "__main__":
-    Build(sys.argv[1], sys.argv[2]).run()
+    if sys.argv[1] == "--language":
+        # make.py --language CODE REPO_ROOT: no pictures, so no emoji package
+        Build(None, sys.argv[3]).run_language(sys.argv[2])
+    else:
+        Build(sys.argv[1], sys.argv[2]).run()

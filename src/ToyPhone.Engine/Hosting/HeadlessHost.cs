@@ -50,6 +50,7 @@ public sealed class HeadlessHost : IDisposable
         });
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
         Trace = new TraceWriter(World, traceFile, options.KeepInMemory);
+        World.Screen = options.Screen;
         _game.LoadScene(buildScene, options.QuitSignal);
     }
 

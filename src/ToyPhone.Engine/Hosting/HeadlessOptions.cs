@@ -16,6 +16,9 @@ public sealed class HeadlessOptions
     public string? AssetsRoot { get; init; }
     public bool LogToStandardError { get; init; }
 
+    /// <summary>The screen to lay out for, as a full-screen window of that size would.</summary>
+    public ScreenShape Screen { get; init; } = ScreenShape.Design;
+
     /// <summary>Where heavy work runs; at once (inside the frame that asks) unless a test asks for a worker.</summary>
     public BackgroundWork? Work { get; init; }
 

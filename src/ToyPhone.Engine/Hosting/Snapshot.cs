@@ -39,15 +39,22 @@ public static class Snapshot
         world.WriteDumpExtras(w);
     }
 
-    /// <summary>The size the label's lines take, in canvas units, as <c>textSize: [width, height]</c>.</summary>
+    /// <summary>
+    /// The size the label's lines take, in canvas units, as <c>textSize: [width, height]</c>, and
+    /// the height of its letters on the screen the world is shown on, in pixels, as <c>fontPx</c>:
+    /// the size it is laid out at, through every scale above it and the canvas's on that screen.
+    /// </summary>
     private static void WriteTextSize(GameObject o, TextLabel label, Utf8JsonWriter w)
     {
-        var extent = label.Layout.Extent;
+        var layout = label.Layout;
+        var extent = layout.Extent;
         var m = o.Rect.LocalToCanvas;
+        var scaleY = new System.Numerics.Vector2(m.M21, m.M22).Length();
         w.WriteStartArray("textSize");
         w.WriteNumberValue(Math.Round(extent.X * new System.Numerics.Vector2(m.M11, m.M12).Length(), 2));
-        w.WriteNumberValue(Math.Round(extent.Y * new System.Numerics.Vector2(m.M21, m.M22).Length(), 2));
+        w.WriteNumberValue(Math.Round(extent.Y * scaleY, 2));
         w.WriteEndArray();
+        w.WriteNumber("fontPx", Math.Round(layout.Size * scaleY * (o.World?.Screen.Scale ?? 1f), 2));
     }
 
     private static void WriteObject(GameObject o, Utf8JsonWriter w, bool isRoot)

@@ -71,6 +71,9 @@ public sealed partial class World
     public RoutineSystem Routines { get; } = new();
     public InvokeSystem Invokes { get; } = new();
     public UiSystem Ui { get; }
+
+    /// <summary>The screen the canvas is shown on: the window's size, set by the host before each frame.</summary>
+    public ScreenShape Screen { get; set; } = ScreenShape.Design;
     public EngineLog Log { get; }
     public SettingsStore Settings { get; }
     public IClock Clock { get; }

@@ -63,9 +63,10 @@ public sealed class GameLanguage : Component
             throw new InvalidOperationException("the game has no texts");
         }
         var stored = GameObject.World?.Settings.GetString(StoreKey);
-        var code = start.Choose(stored, languages.Select(l => l.Code).ToArray());
+        var codes = languages.Select(l => l.Code).ToArray();
+        var code = start.Choose(stored, codes);
         var chosen = languages.FirstOrDefault(l => l.Code == code) ?? languages[0];
-        if (start.Requested != null && chosen.Code != LanguageStart.LanguageOf(start.Requested))
+        if (!start.RequestedServed(codes))
         {
             GameObject.World?.Log.Warning($"No texts in language \"{start.Requested}\"; playing in {chosen.Code}");
         }

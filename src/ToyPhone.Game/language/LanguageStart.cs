@@ -26,35 +26,34 @@ public sealed record LanguageStart(string? Requested = null, string? SystemLocal
     /// The language of a locale name: "de_DE.UTF-8", "de-AT", "de@euro" and "DE" all give "de".
     /// The C and POSIX locales name no language.
     /// </summary>
-    public static string? LanguageOf(string? locale)
-    {
-        if (string.IsNullOrWhiteSpace(locale))
-        {
-            return null;
-        }
-        var end = locale.IndexOfAny(new[] { '_', '-', '.', '@', ':' });
-        var code = (end < 0 ? locale : locale[..end]).Trim().ToLower(CultureInfo.InvariantCulture);
-        if (code.Length is < 2 or > 3 || code == "c" || code == "posix" || !code.All(char.IsAsciiLetterLower))
-        {
-            return null;
-        }
-        return code;
-    }
+    public static string? LanguageOf(string? locale) => LanguageCode.Parse(locale)?.Language;
+
+    /// <summary>
+    /// The system's locales in the family's order of preference: <see cref="SystemLocale"/> may
+    /// hold several, separated by colons, as GNU's LANGUAGE and the other systems' preferred
+    /// languages give them ("pt_BR:pt:en").
+    /// </summary>
+    public IEnumerable<string> SystemLocales => (SystemLocale ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>
     /// The language to play in: the one asked for on the command line, else the one stored by an
-    /// earlier start or the settings panel, else the system's, else English; a language without
-    /// texts is passed over.
+    /// earlier start or the settings panel, else the first of the system's that the game has
+    /// (matched by region and script: pt_PT gets Brazilian Portuguese, es_MX Latin American
+    /// Spanish, zh_TW no Simplified Chinese), else English.
     /// </summary>
     public string Choose(string? stored, IReadOnlyCollection<string> available)
     {
-        foreach (var candidate in new[] { LanguageOf(Requested), LanguageOf(stored), LanguageOf(SystemLocale) })
+        foreach (var candidate in new[] { Requested, stored }.Concat(SystemLocales))
         {
-            if (candidate != null && available.Contains(candidate))
+            if (candidate != null && (available.Contains(candidate) ? candidate : LanguageCode.Best(candidate, available)) is { } code)
             {
-                return candidate;
+                return code;
             }
         }
         return Fallback;
     }
+
+    /// <summary>True when the language asked for on the command line is one the game has, or serves.</summary>
+    public bool RequestedServed(IReadOnlyCollection<string> available) =>
+        Requested == null || available.Contains(Requested) || LanguageCode.Best(Requested, available) != null;
 }

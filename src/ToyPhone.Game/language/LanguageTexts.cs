@@ -14,6 +14,9 @@ public sealed class LanguageTexts
 
     public IReadOnlyDictionary<string, string> Texts { get; }
 
+    /// <summary>What the calling animal says when the day's play time is up; the loader sets it from the language's folder.</summary>
+    public ToyPhone.Engine.Audio.AudioClip? Goodbye { get; set; }
+
     /// <summary>The language's own name, written in itself.</summary>
     public string Name => this[TextKeys.LanguageName];
 

@@ -1,13 +1,13 @@
 namespace ToyPhone.Game.Language;
 
 /// <summary>
-/// The grown-ups' pages in the game's language. The pages shipped with the game sit in one folder
-/// a language, policy/CODE/; the address in data/links.json names the English page, and the page
-/// of another language is the same file in that language's folder, when it is there.
+/// The grown-ups' pages in the game's language. The pages shipped with the game sit in each
+/// language's folder, languages/CODE/policy/; the address in data/links.json names the English
+/// page, and the page of another language is the same file in that language's folder, when it is there.
 /// </summary>
 public static class PolicyPages
 {
-    private const string EnglishFolder = "/policy/" + LanguageStart.Fallback + "/";
+    private const string EnglishFolder = "/languages/" + LanguageStart.Fallback + "/policy/";
 
     /// <summary>The address of the page in <paramref name="code"/>; the English address when the page is not a shipped file or has no such translation.</summary>
     public static string InLanguage(string address, string code)
@@ -21,7 +21,7 @@ public static class PolicyPages
         {
             return address;
         }
-        var translated = string.Concat(address.AsSpan(0, at), $"/policy/{code}/", address.AsSpan(at + EnglishFolder.Length));
+        var translated = string.Concat(address.AsSpan(0, at), $"/languages/{code}/policy/", address.AsSpan(at + EnglishFolder.Length));
         return Uri.TryCreate(translated, UriKind.Absolute, out var page) && File.Exists(page.LocalPath) ? translated : address;
     }
 }

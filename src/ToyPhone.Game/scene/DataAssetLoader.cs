@@ -20,12 +20,31 @@ public sealed class DataAssetLoader
     public const string CatalogueFile = "data/catalogue.json";
     public const string ConfigFile = "data/TalonTemplateConfig.json";
     public const string LinksFile = "data/links.json";
-    public const string LanguagesFile = "data/languages.json";
 
-    /// <summary>The field of a key set that holds, per language, the clips that replace the English ones.</summary>
+    /// <summary>
+    /// The folder of the languages: one folder a language, named by its code ("de", "pt-BR",
+    /// "es-419"), holding all of that language. A language is there when its folder is.
+    /// </summary>
+    public const string LanguagesFolder = "languages";
+
+    /// <summary>
+    /// The field of a key set that names the folder, inside each language's folder, of the
+    /// twelve clips spoken in that language ("numbers": languages/CODE/numbers/0.ogg to 11.ogg).
+    /// </summary>
     public const string LanguageSoundsField = "btnAudioByLanguage";
 
-    public static string TextsFile(string code) => $"data/texts/{code}.json";
+    public static string LanguageFolder(string code) => $"{LanguagesFolder}/{code}";
+
+    public static string TextsFile(string code) => $"{LanguageFolder(code)}/texts.json";
+
+    /// <summary>
+    /// The keys whose text is rightly the same as English's in a language (a cognate such as
+    /// "Volume"), one a line: the check for texts left untranslated passes over them.
+    /// </summary>
+    public static string SameAsEnglishFile(string code) => $"{LanguageFolder(code)}/same-as-english.txt";
+
+    /// <summary>What the calling animal says when the day's play time is up, made by the asset build.</summary>
+    public static string GoodbyeFile(string code) => $"{LanguageFolder(code)}/goodbye.ogg";
 
     private readonly AssetLibrary _assets;
 
@@ -44,31 +63,45 @@ public sealed class DataAssetLoader
     }
 
     /// <summary>
-    /// The texts of every language that data/languages.json lists, English first. Each file holds
-    /// exactly the keys of <see cref="TextKeys.For"/> for these animals, each a text that is not empty.
+    /// The codes of the languages, one a folder of <see cref="LanguagesFolder"/>: English, the
+    /// reference language, first, then the others in the order of their codes.
+    /// </summary>
+    public IReadOnlyList<string> LanguageCodes()
+    {
+        var folder = _assets.FullPath(LanguagesFolder);
+        if (!Directory.Exists(folder))
+        {
+            throw new DataAssetException(LanguagesFolder, "(folder)", "not found in " + _assets.Root);
+        }
+        var codes = Directory.GetDirectories(folder).Select(Path.GetFileName).OfType<string>().ToList();
+        foreach (var code in codes)
+        {
+            if (!LanguageCode.IsCode(code))
+            {
+                throw new DataAssetException(LanguageFolder(code), "(folder)", $"\"{code}\" is not a language code (such as de, pt-BR, es-419 or zh-Hans)");
+            }
+        }
+        if (!codes.Contains(LanguageStart.Fallback))
+        {
+            throw new DataAssetException(LanguageFolder(LanguageStart.Fallback), "(folder)", $"not found: {LanguageStart.Fallback} is the reference language");
+        }
+        return codes.OrderBy(c => c == LanguageStart.Fallback ? 0 : 1).ThenBy(c => c, StringComparer.Ordinal).ToArray();
+    }
+
+    /// <summary>
+    /// The texts of every language, English first. Each texts file holds exactly the keys of
+    /// <see cref="TextKeys.For"/> for these animals, each a text that is not empty, and each
+    /// language has its goodbye clip.
     /// </summary>
     public IReadOnlyList<LanguageTexts> LoadLanguages(IEnumerable<string> animalIds)
     {
-        using var doc = Parse(LanguagesFile);
-        var codes = List(doc.RootElement, LanguagesFile, "languages");
-        for (var i = 0; i < codes.Count; i++)
-        {
-            var code = codes[i];
-            if (code.Length is < 2 or > 3 || !code.All(char.IsAsciiLetterLower))
-            {
-                throw new DataAssetException(LanguagesFile, $"languages[{i}]", $"\"{code}\" is not a language code (two or three lower-case letters)");
-            }
-            if (codes.IndexOf(code) != i)
-            {
-                throw new DataAssetException(LanguagesFile, $"languages[{i}]", $"\"{code}\" is listed twice");
-            }
-        }
-        if (codes.Count == 0 || codes[0] != LanguageStart.Fallback)
-        {
-            throw new DataAssetException(LanguagesFile, "languages", $"must list {LanguageStart.Fallback}, the reference language, first");
-        }
         var keys = TextKeys.For(animalIds);
-        return codes.Select(code => LoadTexts(TextsFile(code), code, keys)).ToArray();
+        return LanguageCodes().Select(code =>
+        {
+            var texts = LoadTexts(TextsFile(code), code, keys);
+            texts.Goodbye = Sound(LanguageFolder(code), "goodbye", GoodbyeFile(code));
+            return texts;
+        }).ToArray();
     }
 
     public LanguageTexts LoadTexts(string file, string code, IReadOnlyList<string> keys)
@@ -133,27 +166,20 @@ public sealed class DataAssetLoader
     private Dictionary<string, IReadOnlyList<AudioClip>> LanguageSounds(JsonElement root, string file, IReadOnlyCollection<string> languages)
     {
         var byLanguage = new Dictionary<string, IReadOnlyList<AudioClip>>(StringComparer.Ordinal);
-        if (!root.TryGetProperty(LanguageSoundsField, out var map))
+        if (!root.TryGetProperty(LanguageSoundsField, out _))
         {
             return byLanguage;
         }
-        if (map.ValueKind != JsonValueKind.Object)
+        var folder = Text(root, file, LanguageSoundsField);
+        if (!folder.All(c => char.IsAsciiLetterLower(c) || char.IsAsciiDigit(c) || c == '-'))
         {
-            throw new DataAssetException(file, LanguageSoundsField, "is not an object of language codes");
+            throw new DataAssetException(file, LanguageSoundsField, $"\"{folder}\" is not the name of a folder of each language");
         }
-        foreach (var language in map.EnumerateObject())
+        foreach (var language in languages)
         {
-            var field = $"{LanguageSoundsField}.{language.Name}";
-            if (!languages.Contains(language.Name))
-            {
-                throw new DataAssetException(file, field, $"\"{language.Name}\" is not a language of {LanguagesFile}");
-            }
-            var clips = List(map, file, language.Name);
-            if (clips.Count != KeysPerSet)
-            {
-                throw new DataAssetException(file, field, $"has {clips.Count} sounds, a key set needs {KeysPerSet}");
-            }
-            byLanguage[language.Name] = clips.Select((s, i) => Sound(file, $"{field}[{i}]", s)).ToArray();
+            byLanguage[language] = Enumerable.Range(0, KeysPerSet)
+                .Select(i => Sound(file, $"{LanguageSoundsField} ({language})", $"{LanguageFolder(language)}/{folder}/{i}.ogg"))
+                .ToArray();
         }
         return byLanguage;
     }

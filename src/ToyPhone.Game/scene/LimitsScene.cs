@@ -28,7 +28,7 @@ public static class LimitsScene
         bedtime.music = refs.Music;
         foreach (var language in refs.Language.languages)
         {
-            bedtime.goodbyeClips[language.Code] = kit.Clip("sounds/goodbye/" + language.Code + ".ogg");
+            bedtime.goodbyeClips[language.Code] = language.Goodbye ?? kit.Clip(DataAssetLoader.GoodbyeFile(language.Code));
         }
         BuildNight(kit, refs, bedtime);
         var limits = BuildLimitsPanel(kit, refs, volume, bedtime);

@@ -9,8 +9,8 @@ namespace ToyPhone.Tests.Adult;
 /// <summary>The privacy consent window at start, its agree button and its two page links.</summary>
 public class ConsentTests
 {
-    private static readonly string PolicyUrl = ShippedPage("policy/en/privacy-policy.html");
-    private static readonly string TermsUrl = ShippedPage("policy/en/terms-of-use.html");
+    private static readonly string PolicyUrl = ShippedPage("languages/en/policy/privacy-policy.html");
+    private static readonly string TermsUrl = ShippedPage("languages/en/policy/terms-of-use.html");
 
     private static string ShippedPage(string path) =>
         ToyPhone.Engine.App.Application.FileAddress(ToyPhone.Engine.Assets.AssetLibrary.Locate(), path);
@@ -147,8 +147,8 @@ public class ConsentTests
     }
 
     [Theory]
-    [InlineData("policyLinkBtn", "policy/en/privacy-policy.html")]
-    [InlineData("termsLinkBtn", "policy/en/terms-of-use.html")]
+    [InlineData("policyLinkBtn", "languages/en/policy/privacy-policy.html")]
+    [InlineData("termsLinkBtn", "languages/en/policy/terms-of-use.html")]
     public void The_settings_links_open_their_page_only_after_the_parental_gate_lets_a_grown_up_through(string link, string page)
     {
         var url = ShippedPage(page);

@@ -17,7 +17,7 @@ public class ClipOnsetTests
     public void Every_short_clip_starts_at_once()
     {
         var root = AssetLibrary.Locate();
-        var sounds = Directory.EnumerateFiles(Path.Combine(root, "sounds"), "*.ogg", SearchOption.AllDirectories)
+        var sounds = new[] { "sounds", "languages" }.SelectMany(folder => Directory.EnumerateFiles(Path.Combine(root, folder), "*.ogg", SearchOption.AllDirectories))
             .Where(f => !f.Replace('\\', '/').Contains("/sounds/music/", StringComparison.Ordinal))
             .ToList();
 

@@ -33,8 +33,8 @@ public class DataAssetLoaderTests
         });
         Assert.Equal("", data.Config.AttributionDevKey);
         Assert.False(data.Config.AdsEnabled);
-        Assert.EndsWith("/assets/policy/en/privacy-policy.html", data.Links.PrivacyPolicyUrl);
-        Assert.EndsWith("/assets/policy/en/terms-of-use.html", data.Links.TermsOfUseUrl);
+        Assert.EndsWith("/assets/languages/en/policy/privacy-policy.html", data.Links.PrivacyPolicyUrl);
+        Assert.EndsWith("/assets/languages/en/policy/terms-of-use.html", data.Links.TermsOfUseUrl);
         Assert.StartsWith("file:///", data.Links.PrivacyPolicyUrl);
         Assert.True(data.Links.PolicyVersion >= 1);
     }
@@ -48,7 +48,6 @@ public class DataAssetLoaderTests
             Root = Directory.CreateTempSubdirectory("toyphone-assets-").FullName;
             Directory.CreateDirectory(Path.Combine(Root, "data", "keys"));
             Directory.CreateDirectory(Path.Combine(Root, "data", "animals"));
-            Directory.CreateDirectory(Path.Combine(Root, "data", "texts"));
             File.Copy(real.FullPath("pictures/keys/animals/0.png"), Path.Combine(Root, "p.png"));
             File.Copy(real.FullPath("sounds/keys/animals/0.ogg"), Path.Combine(Root, "s.ogg"));
             foreach (var file in DataAssetLoader.KeySetFiles)
@@ -60,9 +59,20 @@ public class DataAssetLoaderTests
             Write(DataAssetLoader.CatalogueFile, new JsonObject { ["animals"] = new JsonArray("cow", "frog") });
             Write(DataAssetLoader.ConfigFile, JsonNode.Parse(File.ReadAllText(real.FullPath(DataAssetLoader.ConfigFile)))!);
             Write(DataAssetLoader.LinksFile, Links("https://example.org/privacy-policy", "https://example.org/tou"));
-            Write(DataAssetLoader.LanguagesFile, Languages("en", "de"));
-            Write(DataAssetLoader.TextsFile("en"), Texts("en"));
-            Write(DataAssetLoader.TextsFile("de"), Texts("de"));
+            AddLanguage("en");
+            AddLanguage("de");
+        }
+
+        /// <summary>A language's folder: its texts, its goodbye and its twelve spoken numbers.</summary>
+        public void AddLanguage(string code, string numbersClip = "s.ogg")
+        {
+            Directory.CreateDirectory(Path.Combine(Root, "languages", code, "numbers"));
+            Write(DataAssetLoader.TextsFile(code), Texts(code));
+            File.Copy(Path.Combine(Root, "s.ogg"), Path.Combine(Root, DataAssetLoader.GoodbyeFile(code)));
+            for (var i = 0; i < 12; i++)
+            {
+                File.Copy(Path.Combine(Root, numbersClip), Path.Combine(Root, "languages", code, "numbers", $"{i}.ogg"));
+            }
         }
 
         public string Root { get; }
@@ -83,8 +93,6 @@ public class DataAssetLoaderTests
             ["sounds"] = new JsonArray(sounds.Select(s => (JsonNode)s!).ToArray()),
         };
 
-        public static JsonObject Languages(params string[] codes) => new() { ["languages"] = new JsonArray(codes.Select(c => (JsonNode)c!).ToArray()) };
-
         /// <summary>A full language file for the fixture's two animals; each text names its language and key.</summary>
         public static JsonObject Texts(string code)
         {
@@ -96,11 +104,11 @@ public class DataAssetLoaderTests
             return texts;
         }
 
-        /// <summary>A key set whose sounds have their own clips in some languages.</summary>
-        public static JsonObject SpokenKeySet(string code, params string[] clips)
+        /// <summary>A key set whose sounds each language speaks, from the folder of that name in its own folder.</summary>
+        public static JsonObject SpokenKeySet(string folder)
         {
             var set = KeySet(12, 12);
-            set[DataAssetLoader.LanguageSoundsField] = new JsonObject { [code] = new JsonArray(clips.Select(c => (JsonNode)c!).ToArray()) };
+            set[DataAssetLoader.LanguageSoundsField] = folder;
             return set;
         }
 
@@ -135,18 +143,18 @@ public class DataAssetLoaderTests
         { "a path that climbs out of the assets", "data/links.json", "TermsOfUseUrl", "not a file inside the assets folder" },
         { "a page that was not shipped", "data/links.json", "PrivacyPolicyUrl", "not a file inside the assets folder" },
         { "no policy version", "data/links.json", "PolicyVersion", "not a whole number" },
-        { "a missing text", "data/texts/de.json", "gate.hint", "is missing" },
-        { "a missing animal name", "data/texts/en.json", "animal.frog", "is missing" },
-        { "an unknown text", "data/texts/de.json", "gate.hnit", "unknown key" },
-        { "an empty text", "data/texts/de.json", "consent.agree", "is empty" },
-        { "a number as text", "data/texts/de.json", "rate.rate", "not text" },
-        { "a language without texts", "data/texts/fr.json", "(file)", "not found" },
-        { "English not first", "data/languages.json", "languages", "en, the reference language, first" },
-        { "a language code in capitals", "data/languages.json", "languages[1]", "not a language code" },
-        { "a language listed twice", "data/languages.json", "languages[2]", "listed twice" },
-        { "clips of an unlisted language", "data/keys/numbers.json", "btnAudioByLanguage.fr", "not a language of data/languages.json" },
-        { "eleven clips of a language", "data/keys/numbers.json", "btnAudioByLanguage.de", "11 sounds" },
-        { "a missing clip of a language", "data/keys/numbers.json", "btnAudioByLanguage.de[3]", "not found" },
+        { "a missing text", "languages/de/texts.json", "gate.hint", "is missing" },
+        { "a missing animal name", "languages/en/texts.json", "animal.frog", "is missing" },
+        { "an unknown text", "languages/de/texts.json", "gate.hnit", "unknown key" },
+        { "an empty text", "languages/de/texts.json", "consent.agree", "is empty" },
+        { "a number as text", "languages/de/texts.json", "rate.rate", "not text" },
+        { "a language without texts", "languages/fr/texts.json", "(file)", "not found" },
+        { "a language without its goodbye", "languages/de", "goodbye", "sound \"languages/de/goodbye.ogg\" not found" },
+        { "no English", "languages/en", "(folder)", "en is the reference language" },
+        { "a language code in capitals", "languages/DE", "(folder)", "not a language code" },
+        { "a language code with an underscore", "languages/pt_BR", "(folder)", "not a language code" },
+        { "a spoken-clips folder that climbs out", "data/keys/numbers.json", "btnAudioByLanguage", "not the name of a folder" },
+        { "a missing spoken clip of a language", "data/keys/numbers.json", "btnAudioByLanguage (de)", "sound \"languages/de/numbers/3.ogg\" not found" },
     };
 
     [Theory]
@@ -222,27 +230,24 @@ public class DataAssetLoaderTests
                 f.Write(file, number);
                 break;
             case "a language without texts":
-                f.Write(DataAssetLoader.LanguagesFile, Fixture.Languages("en", "de", "fr"));
+                Directory.CreateDirectory(Path.Combine(f.Root, "languages", "fr"));
                 break;
-            case "English not first":
-                f.Write(file, Fixture.Languages("de", "en"));
+            case "a language without its goodbye":
+                File.Delete(Path.Combine(f.Root, file, "goodbye.ogg"));
+                break;
+            case "no English":
+                Directory.Delete(Path.Combine(f.Root, file), recursive: true);
                 break;
             case "a language code in capitals":
-                f.Write(file, Fixture.Languages("en", "DE"));
+            case "a language code with an underscore":
+                Directory.CreateDirectory(Path.Combine(f.Root, file));
                 break;
-            case "a language listed twice":
-                f.Write(file, Fixture.Languages("en", "de", "de"));
+            case "a spoken-clips folder that climbs out":
+                f.Write(file, Fixture.SpokenKeySet("../numbers"));
                 break;
-            case "clips of an unlisted language":
-                f.Write(file, Fixture.SpokenKeySet("fr", Enumerable.Repeat("s.ogg", 12).ToArray()));
-                break;
-            case "eleven clips of a language":
-                f.Write(file, Fixture.SpokenKeySet("de", Enumerable.Repeat("s.ogg", 11).ToArray()));
-                break;
-            case "a missing clip of a language":
-                var clips = Enumerable.Repeat("s.ogg", 12).ToArray();
-                clips[3] = "gone.ogg";
-                f.Write(file, Fixture.SpokenKeySet("de", clips));
+            case "a missing spoken clip of a language":
+                f.Write(file, Fixture.SpokenKeySet("numbers"));
+                File.Delete(Path.Combine(f.Root, "languages", "de", "numbers", "3.ogg"));
                 break;
             case "a file outside the assets":
                 f.Write(file, Fixture.Links("file:///etc/passwd", "https://example.org/tou"));
@@ -254,7 +259,7 @@ public class DataAssetLoaderTests
                 f.Write(file, Fixture.Links("https://example.org/privacy-policy", "../" + Path.GetFileName(beside) + "/outside.html"));
                 break;
             case "a page that was not shipped":
-                f.Write(file, Fixture.Links("policy/xx/privacy-policy.html", "https://example.org/tou"));
+                f.Write(file, Fixture.Links("languages/xx/policy/privacy-policy.html", "https://example.org/tou"));
                 break;
             case "no policy version":
                 var links = Fixture.Links("https://example.org/privacy-policy", "https://example.org/tou");
@@ -285,34 +290,50 @@ public class DataAssetLoaderTests
     public void Each_language_gets_its_texts_and_a_key_set_its_clips_for_the_languages_that_have_their_own()
     {
         using var f = new Fixture();
-        var clips = Enumerable.Repeat("s.ogg", 12).ToArray();
-        clips[0] = "s2.ogg";
-        File.Copy(Path.Combine(f.Root, "s.ogg"), Path.Combine(f.Root, "s2.ogg"));
-        f.Write("data/keys/numbers.json", Fixture.SpokenKeySet("de", clips));
+        f.AddLanguage("pt-BR");
+        f.AddLanguage("es-419");
+        f.Write("data/keys/numbers.json", Fixture.SpokenKeySet("numbers"));
 
         var data = f.Load();
 
-        Assert.Equal(new[] { "en", "de" }, data.Languages.Select(l => l.Code));
+        // English first, the others in the order of their codes.
+        Assert.Equal(new[] { "en", "de", "es-419", "pt-BR" }, data.Languages.Select(l => l.Code));
         Assert.Equal("de:animal.frog", data.Languages[1][TextKeys.Animal("frog")]);
+        Assert.EndsWith("languages/pt-BR/goodbye.ogg", data.Languages[3].Goodbye!.Path.Replace('\\', '/'));
         Assert.Equal(new[] { "cow", "frog" }, data.Animals.Select(a => a.id));
         var numbers = data.KeySets.Single(s => s.Name == "set" && s.SoundsByLanguage.Count > 0);
-        Assert.Equal(new[] { "de" }, numbers.SoundsByLanguage.Keys);
-        Assert.EndsWith("s2.ogg", numbers.SoundsByLanguage["de"][0].Path);
+        Assert.Equal(new[] { "en", "de", "es-419", "pt-BR" }, numbers.SoundsByLanguage.Keys);
+        Assert.EndsWith("languages/de/numbers/11.ogg", numbers.SoundsByLanguage["de"][11].Path.Replace('\\', '/'));
         Assert.EndsWith("s.ogg", numbers.Sounds[0].Path);
     }
 
     [Fact]
-    public void The_shipped_languages_are_English_first_then_German_French_Spanish_and_Italian_each_with_every_animal_named()
+    public void The_shipped_languages_are_English_first_each_named_in_itself_with_every_animal_named_and_nothing_left_in_English()
     {
-        var data = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadAll();
+        var root = AssetLibrary.Locate();
+        var data = new DataAssetLoader(new AssetLibrary(root)).LoadAll();
 
-        Assert.Equal(new[] { "en", "de", "fr", "es", "it" }, data.Languages.Select(l => l.Code));
-        Assert.Equal(new[] { "English", "Deutsch", "Français", "Español", "Italiano" }, data.Languages.Select(l => l.Name));
-        // A translation that kept an English text by mistake shows up as the same text in two languages.
+        Assert.Equal("en", data.Languages[0].Code);
+        Assert.Equal(Directory.GetDirectories(Path.Combine(root, DataAssetLoader.LanguagesFolder)).Length, data.Languages.Count);
+        Assert.Equal(data.Languages.Count, data.Languages.Select(l => l.Name).Distinct().Count());
+        // A translation that kept an English text by mistake shows up as the same text in two
+        // languages; a word that is rightly the same (a cognate such as "Volume") is on the
+        // language's own list of them.
         foreach (var language in data.Languages.Skip(1))
         {
-            var same = TextKeys.Fixed.Where(k => language[k] == data.Languages[0][k]).ToArray();
-            Assert.True(same.Length == 0, $"{language.Code} keeps English texts: {string.Join(", ", same)}");
+            var cognates = SameAsEnglish(root, language.Code);
+            var same = TextKeys.Fixed.Where(k => language[k] == data.Languages[0][k] && !cognates.Contains(k)).ToArray();
+            Assert.True(same.Length == 0, $"{language.Code} keeps English texts: {string.Join(", ", same)} (a cognate goes on {DataAssetLoader.SameAsEnglishFile(language.Code)})");
+            var listedButDifferent = cognates.Where(k => !TextKeys.Fixed.Contains(k) || language[k] != data.Languages[0][k]).ToArray();
+            Assert.True(listedButDifferent.Length == 0, $"{language.Code} lists as the same as English: {string.Join(", ", listedButDifferent)}");
         }
+    }
+
+    private static HashSet<string> SameAsEnglish(string root, string code)
+    {
+        var file = Path.Combine(root, DataAssetLoader.SameAsEnglishFile(code));
+        return File.Exists(file)
+            ? File.ReadAllLines(file).Select(l => l.Trim()).Where(l => l.Length > 0 && !l.StartsWith('#')).ToHashSet(StringComparer.Ordinal)
+            : new HashSet<string>(StringComparer.Ordinal);
     }
 }

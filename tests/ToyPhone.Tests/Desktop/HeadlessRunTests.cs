@@ -52,7 +52,7 @@ public class HeadlessRunTests
         Assert.Equal(("int", 1798020000), (start.GetProperty("kind").GetString(), start.GetProperty("value").GetInt32()));
         Assert.Contains(records, r => r.GetProperty("type").GetString() == "state" && r.GetProperty("value").GetString() == "numbers");
         Assert.Contains(records, r => r.GetProperty("type").GetString() == "sound" && r.GetProperty("action").GetString() == "play"
-            && r.GetProperty("source").GetString()!.EndsWith("btnArea/0") && r.GetProperty("clip").GetString() == "sounds/keys/numbers/0.ogg");
+            && r.GetProperty("source").GetString()!.EndsWith("btnArea/0") && r.GetProperty("clip").GetString() == "languages/en/numbers/0.ogg");
         Assert.Equal("numbers", records.Single(r => r.GetProperty("type").GetString() == "dump").GetProperty("state").GetString());
         // The end of the script quits; the quitting notifications then log the end of the game.
         Assert.Equal("quit", records[^2].GetProperty("type").GetString());

@@ -9,7 +9,7 @@ public class ApplicationTests
     public static TheoryData<string, string?> Addresses()
     {
         var assets = ToyPhone.Engine.Assets.AssetLibrary.Locate();
-        var shipped = Application.FileAddress(assets, "policy/en/privacy-policy.html");
+        var shipped = Application.FileAddress(assets, "languages/en/policy/privacy-policy.html");
         return new TheoryData<string, string?>
         {
             { "https://example.org/privacy-policy", "https://example.org/privacy-policy" },
@@ -18,8 +18,8 @@ public class ApplicationTests
             { shipped, shipped },
             { "http://example.org/tou", null },
             { "file:///etc/passwd", null },
-            { Application.FileAddress(assets, "policy/en/not-shipped.html"), null },
-            { shipped.Replace("/policy/en/", "/policy/en/../../../", StringComparison.Ordinal), null },
+            { Application.FileAddress(assets, "languages/en/policy/not-shipped.html"), null },
+            { shipped.Replace("/languages/en/policy/", "/languages/en/policy/../../../../", StringComparison.Ordinal), null },
             { "javascript:alert(1)", null },
             { "ftp://example.org", null },
             { "/etc/passwd", null },

@@ -38,8 +38,9 @@ public static class PhonePlay
     public static List<string> SetPictures(string folder) =>
         Enumerable.Range(0, 12).Select(i => $"pictures/keys/{folder}/{i}.png").ToList();
 
+    /// <summary>The twelve clips of a key set in English: the numbers are spoken from English's folder.</summary>
     public static List<string> SetClips(string folder) =>
-        Enumerable.Range(0, 12).Select(i => $"sounds/keys/{folder}/{i}.ogg").ToList();
+        Enumerable.Range(0, 12).Select(i => folder == "numbers" ? $"languages/en/numbers/{i}.ogg" : $"sounds/keys/{folder}/{i}.ogg").ToList();
 
     /// <summary>The entries of the dialled row, first (newest) first.</summary>
     public static List<GameObject> Row(this TestGame game) => game.Object("usersResultField").Children.ToList();

@@ -64,8 +64,8 @@ public class LanguageTests
         game.PressKey(0);
         game.PressKey(10);
 
-        var folder = code == LanguageStart.Fallback ? "sounds/keys/numbers/" : $"sounds/keys/numbers/{code}/";
-        Assert.Equal(new[] { folder + "0.ogg", folder + "10.ogg" }, game.KeySounds().Select(s => s.Clip.Replace('\\', '/')).Select(c => c[c.IndexOf("sounds/", StringComparison.Ordinal)..]));
+        var folder = $"languages/{code}/numbers/";
+        Assert.Equal(new[] { folder + "0.ogg", folder + "10.ogg" }, game.KeySounds().Select(s => s.Clip.Replace('\\', '/')).Select(c => c[c.IndexOf("languages/", StringComparison.Ordinal)..]));
 
         game.Tap("callAnimalBtn");
         game.Frames(2);
@@ -94,8 +94,9 @@ public class LanguageTests
                 first.Tap("soundsBtn");
                 first.Tap("settingsBtn");
                 Assert.Equal("en", StoredLanguage(dataDir));
-                Assert.Equal(new[] { "English", "Deutsch", "Français", "Español", "Italiano" },
-                    Shipped.Select(l => Text(first, $"settingsController/languages/{l.Code}/name")));
+                // Each language by its own name, English first.
+                Assert.Equal(Shipped.Select(l => l.Name), Shipped.Select(l => Text(first, $"settingsController/languages/{l.Code}/name")));
+                Assert.Equal(new[] { "English", "Deutsch" }, new[] { "en", "de" }.Select(c => Text(first, $"settingsController/languages/{c}/name")));
                 Assert.Equal(LanguageChoice.ChosenColour, first.ColourOf("settingsController/languages/en"));
 
                 first.Tap("settingsController/languages/de");
@@ -109,7 +110,7 @@ public class LanguageTests
                 Assert.Equal(german[TextKeys.GateHint], Text(first, "_parentControl/hint"));
                 first.Tap("_parentControl/closeBtn");
                 first.PressKey(2);
-                Assert.EndsWith("numbers/de/2.ogg", first.KeySounds().Last().Clip.Replace('\\', '/'));
+                Assert.EndsWith("languages/de/numbers/2.ogg", first.KeySounds().Last().Clip.Replace('\\', '/'));
                 first.World.Settings.FlushIfDirty();
             }
             Assert.Equal("de", StoredLanguage(dataDir));
@@ -199,8 +200,8 @@ public class LanguageTests
 
         var urls = game.Records("url").Select(r => r.GetProperty("url").GetString()!).ToList();
         Assert.Equal(2, urls.Count);
-        Assert.EndsWith("/policy/fr/privacy-policy.html", urls[0]);
-        Assert.EndsWith("/policy/fr/terms-of-use.html", urls[1]);
+        Assert.EndsWith("/languages/fr/policy/privacy-policy.html", urls[0]);
+        Assert.EndsWith("/languages/fr/policy/terms-of-use.html", urls[1]);
     }
 
     [Fact]
@@ -208,8 +209,8 @@ public class LanguageTests
     {
         var english = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadLinks().PrivacyPolicyUrl;
         Assert.Equal(english, PolicyPages.InLanguage(english, "xx"));
-        Assert.EndsWith("/policy/de/privacy-policy.html", PolicyPages.InLanguage(english, "de"));
-        Assert.Equal("https://example.org/policy/en/p.html", PolicyPages.InLanguage("https://example.org/policy/en/p.html", "de"));
+        Assert.EndsWith("/languages/de/policy/privacy-policy.html", PolicyPages.InLanguage(english, "de"));
+        Assert.Equal("https://example.org/languages/en/policy/p.html", PolicyPages.InLanguage("https://example.org/languages/en/policy/p.html", "de"));
     }
 
     [Fact]
@@ -220,7 +221,7 @@ public class LanguageTests
         {
             foreach (var page in new[] { "privacy-policy.html", "terms-of-use.html" })
             {
-                var path = assets.FullPath($"policy/{code}/{page}");
+                var path = assets.FullPath($"{DataAssetLoader.LanguageFolder(code)}/policy/{page}");
                 Assert.True(File.Exists(path), path);
                 var html = File.ReadAllText(path);
                 Assert.Contains($"<html lang=\"{code}\">", html);
@@ -237,14 +238,14 @@ public class LanguageTests
     public void A_bad_language_file_stops_the_start_naming_the_file_and_the_key()
     {
         using var assets = new PatchedAssets();
-        var file = assets.File(Path.Combine("data", "texts", "it.json"));
+        var file = assets.File(DataAssetLoader.TextsFile("it"));
         var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         texts.Remove(TextKeys.Animal("owl"));
         File.WriteAllText(file, texts.ToJsonString());
 
         var error = Assert.Throws<DataAssetException>(() => new TestGame(assetsRoot: assets.Root));
 
-        Assert.Equal("data/texts/it.json", error.File);
+        Assert.Equal("languages/it/texts.json", error.File);
         Assert.Equal("animal.owl", error.Field);
     }
 }

@@ -18,7 +18,7 @@ public class SpokenNumbersTests
     {
         var numbers = new DataAssetLoader(new AssetLibrary(AssetLibrary.Locate())).LoadAll().KeySets.Single(s => s.Name == "numbers");
         var data = new TheoryData<string>();
-        foreach (var clip in numbers.Sounds.Concat(numbers.SoundsByLanguage.Values.SelectMany(c => c)))
+        foreach (var clip in numbers.Sounds.Concat(numbers.SoundsByLanguage.Values.SelectMany(c => c)).DistinctBy(c => c.Path))
         {
             data.Add(Path.GetRelativePath(AssetLibrary.Locate(), clip.Path).Replace('\\', '/'));
         }

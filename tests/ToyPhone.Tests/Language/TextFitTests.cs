@@ -18,7 +18,7 @@ namespace ToyPhone.Tests.Language;
 /// <summary>
 /// Every screen with text, opened through the real game in every language, read from the scene
 /// dump as a script would read it: each shown text's <c>textSize</c> lies within its <c>rect</c>,
-/// and within the rounded face of the button or card it sits on, in every common window.
+/// and within the rounded face of the button or card it sits on, laid out for each common window.
 /// </summary>
 public class TextFitTests
 {
@@ -123,7 +123,11 @@ public class TextFitTests
         using var game = Open(screen, code);
         try
         {
-            var outside = TextsOutsideTheirBoxes(game);
+            var outside = new StringBuilder();
+            foreach (var window in Windows)
+            {
+                outside.Append(TextsOutsideTheirBoxes(game, window));
+            }
             Assert.True(outside.Length == 0, $"{screen.Name} in {code}:\n{outside}");
             Assert.False(game.Logged(LogLevel.Warning, "does not fit"), string.Join("\n", game.LogLines.Select(l => l.Text)));
         }
@@ -143,13 +147,13 @@ public class TextFitTests
     public void A_text_too_long_for_its_box_is_found_and_named_in_the_log()
     {
         using var assets = new PatchedAssets();
-        var file = assets.File(Path.Combine("data", "texts", "de.json"));
+        var file = assets.File(DataAssetLoader.TextsFile("de"));
         var texts = JsonNode.Parse(File.ReadAllText(file))!.AsObject();
         texts[TextKeys.ConsentNote] = string.Join(" ", Enumerable.Repeat("Dafür fragen wir das Geburtsjahr eines Erwachsenen.", 10));
         File.WriteAllText(file, texts.ToJsonString());
 
         using var game = Open(Screens[0], "de", assets.Root);
-        var outside = TextsOutsideTheirBoxes(game);
+        var outside = TextsOutsideTheirBoxes(game, Windows[0]);
 
         Assert.Contains("Block/note", outside);
         Assert.DoesNotContain("Block/title", outside);
@@ -175,7 +179,8 @@ public class TextFitTests
         Assert.True(game.Shown("settingsController/keyboardNote"));
     }
 
-    private static TestGame Open(TextScreen screen, string code, string? assetsRoot = null)
+    /// <summary>The real game in a language, with the screen open.</summary>
+    internal static TestGame Open(TextScreen screen, string code, string? assetsRoot = null)
     {
         string? dataDir = null;
         if (screen.Prepare != null)
@@ -199,9 +204,11 @@ public class TextFitTests
         }
     }
 
-    /// <summary>Every shown text of a dump that leaves its box, or the rounded face under it, in one of the windows; one line each.</summary>
-    private static string TextsOutsideTheirBoxes(TestGame game)
+    /// <summary>Every shown text that leaves its box, or the rounded face under it, with the game laid out for a full-screen window; one line each.</summary>
+    private static string TextsOutsideTheirBoxes(TestGame game, (int Width, int Height) window)
     {
+        game.World.Screen = new ToyPhone.Engine.Scene.ScreenShape(window.Width, window.Height);
+        game.Frames(2);
         var dump = game.LastDump();
         // Pooled clones may share a path; texts and the faces under them do not.
         var objects = new Dictionary<string, JsonElement>();
@@ -225,7 +232,7 @@ public class TextFitTests
             var ink = new Rectangle(rect.Centre - extent / 2, extent);
             var face = FaceUnder(path, objects);
             var corner = face == null ? 0 : game.World.Root.Find(face.Value.Path)!.GetComponent<ToyPhone.Engine.Ui.Image>()!.SliceBorder;
-            foreach (var (width, height) in Windows)
+            var (width, height) = window;
             {
                 var box = Letterbox.Fit(width, height);
                 var shownRect = InWindow(rect, box);

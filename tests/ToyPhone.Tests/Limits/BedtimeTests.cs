@@ -63,7 +63,7 @@ public class BedtimeTests
             });
             Assert.NotNull(goodbyeAt);
             Assert.InRange(goodbyeAt!.Value, 600, 604);
-            Assert.Contains(game.SoundsStarted(), s => s.Clip == "sounds/goodbye/en.ogg");
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == "languages/en/goodbye.ogg");
             Assert.Equal(UIState.sleeping, State(game));
             Assert.Contains(game.Records("state"), r => r.GetProperty("value").GetString() == "sleeping");
 
@@ -342,7 +342,7 @@ public class BedtimeTests
                 game.Player.SetClock(new DateTime(2026, 12, 23, 19, 0, 30, DateTimeKind.Utc));
             }
             PlayUntilAsleep(game, setTheClock ? 90 : 5 * 60 + 90);
-            Assert.Contains(game.SoundsStarted(), s => s.Clip == "sounds/goodbye/en.ogg");
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == "languages/en/goodbye.ogg");
             Assert.True(game.Logged(LogLevel.Information, "Quiet hours: the goodbye call"));
             Assert.False(game.Logged(LogLevel.Information, "Play time is up"));
             Assert.True(game.World.Clock.LocalNow.TimeOfDay >= TimeSpan.FromMinutes(from) || game.World.Clock.LocalNow.TimeOfDay < TimeSpan.FromMinutes(to));
@@ -453,7 +453,7 @@ public class BedtimeTests
             game.Player.WaitUntil(() => game.Shown("inAceptBtn"), 20, "the goodbye call");
             game.Tap("inAceptBtn");
             game.Player.WaitUntil(() => State(game) == UIState.sleeping, 30, "the phone to sleep");
-            Assert.Contains(game.SoundsStarted(), s => s.Clip == $"sounds/goodbye/{code}.ogg");
+            Assert.Contains(game.SoundsStarted(), s => s.Clip == $"languages/{code}/goodbye.ogg");
             Assert.False(game.Shown("rateUsController"));
         }
         Directory.Delete(dir, recursive: true);

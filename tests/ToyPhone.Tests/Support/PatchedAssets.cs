@@ -3,8 +3,8 @@ using ToyPhone.Engine.Assets;
 namespace ToyPhone.Tests.Support;
 
 /// <summary>
-/// A copy of the shipped assets whose data folder a test may change: the data files are copied,
-/// the pictures, sounds and font are linked. The folder goes when the copy is disposed.
+/// A copy of the shipped assets whose data and language folders a test may change: those are
+/// copied, the pictures, sounds and font are linked. The folder goes when the copy is disposed.
 /// </summary>
 public sealed class PatchedAssets : IDisposable
 {
@@ -15,17 +15,20 @@ public sealed class PatchedAssets : IDisposable
         foreach (var entry in Directory.GetFileSystemEntries(real))
         {
             var name = Path.GetFileName(entry);
-            if (name != "data")
+            if (name is "data" or "languages")
+            {
+                CopyFolder(entry, Path.Combine(Root, name));
+            }
+            else
             {
                 Directory.CreateSymbolicLink(Path.Combine(Root, name), entry);
             }
         }
-        CopyFolder(Path.Combine(real, "data"), Path.Combine(Root, "data"));
     }
 
     public string Root { get; }
 
-    /// <summary>The full path of a file of the copy, for example "data/texts/it.json".</summary>
+    /// <summary>The full path of a file of the copy, for example "languages/it/texts.json".</summary>
     public string File(string relativePath) => Path.Combine(Root, relativePath);
 
     public void Dispose()
@@ -33,7 +36,7 @@ public sealed class PatchedAssets : IDisposable
         try { Directory.Delete(Root, recursive: true); } catch (IOException) { }
     }
 
-    private static void CopyFolder(string from, string to)
+    internal static void CopyFolder(string from, string to)
     {
         Directory.CreateDirectory(to);
         foreach (var file in Directory.GetFiles(from))
