@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Raylib_cs;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Hosting;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
@@ -86,6 +87,10 @@ public sealed class WindowScreen : IFrameRenderer
         {
             Raylib.ToggleBorderlessWindowed();
             _screenHeld = true;
+        }
+        else if (app.HoldsScreen && OperatingSystem.IsWindows())
+        {
+            WindowsMonitor.CoverWithRaylibWindow();
         }
         else if (!app.HoldsScreen && _screenHeld)
         {

@@ -72,6 +72,14 @@ public static class MediaKinds
             {
                 throw new MediaException(MediaProblem.NotWhatItsNameSays, $"the file is not {kind}");
             }
+            try
+            {
+                WholeFile.Check(kind, bytes);
+            }
+            catch (Exception e) when (e is ArgumentOutOfRangeException or IndexOutOfRangeException)
+            {
+                throw new MediaException(MediaProblem.Truncated, "the file's structure is damaged", e);
+            }
             return bytes;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

@@ -21,15 +21,18 @@ public static class WavCodec
         }
         int channels = 0, rate = 0, bits = 0;
         ushort format = 0;
-        var position = 12;
+        // Chunk sizes are 32-bit unsigned: positions are kept in 64 bits, so that a chunk that
+        // claims about 4 GB moves past the end of the file instead of wrapping around.
+        long position = 12;
         while (position + 8 <= file.Length)
         {
-            var id = file.Slice(position, 4);
-            var size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(position + 4, 4));
-            var body = position + 8;
+            var at = (int)position;
+            var id = file.Slice(at, 4);
+            var size = BinaryPrimitives.ReadUInt32LittleEndian(file.Slice(at + 4, 4));
+            var body = at + 8;
             if (id.SequenceEqual("fmt "u8))
             {
-                if (size < 16 || body + 16 > file.Length)
+                if (size < 16 || (long)body + 16 > file.Length)
                 {
                     throw new MediaException(MediaProblem.Truncated, "the format chunk is cut short");
                 }
@@ -37,7 +40,7 @@ public static class WavCodec
                 channels = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body + 2, 2));
                 rate = BinaryPrimitives.ReadInt32LittleEndian(file.Slice(body + 4, 4));
                 bits = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body + 14, 2));
-                if (format == FormatExtensible && size >= 40 && body + 26 <= file.Length)
+                if (format == FormatExtensible && size >= 40 && (long)body + 26 <= file.Length)
                 {
                     format = BinaryPrimitives.ReadUInt16LittleEndian(file.Slice(body + 24, 2));
                 }
@@ -49,15 +52,15 @@ public static class WavCodec
                     throw new MediaException(MediaProblem.NotWhatItsNameSays, "the sound data comes before its format");
                 }
                 // Recorders that stream set the size to its largest value and mean "to the end".
-                var available = file.Length - body;
+                long available = file.Length - body;
                 if (size != uint.MaxValue && size > available)
                 {
                     throw new MediaException(MediaProblem.Truncated, $"the data chunk claims {size} bytes, the file holds {available}");
                 }
-                var length = size == uint.MaxValue ? available : (int)size;
+                var length = size == uint.MaxValue ? (int)available : (int)size;
                 return Samples(file.Slice(body, length), format, channels, rate, bits);
             }
-            position = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            position = (long)body + size + (size & 1);
         }
         throw new MediaException(MediaProblem.Truncated, "no sound data in the file");
     }

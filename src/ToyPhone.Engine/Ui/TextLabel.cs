@@ -60,9 +60,11 @@ public sealed class TextLabel : Graphic
         _layout.Lay(text, FontSize, box, font);
         if (!_layout.Fits)
         {
+            // The label's path and text key say which text it is; the text itself may be a
+            // family's name, which never goes to the log.
             var origin = TextOrigin == null ? "" : $" ({TextOrigin})";
             GameObject.World?.Log.Warning(string.Create(CultureInfo.InvariantCulture,
-                $"Text of \"{GameObject.Path}\"{origin} does not fit its {box.X:0} x {box.Y:0} box even at {_layout.Size:0.#}, {TextLayout.SmallestShare * 100:0} % of its size {FontSize:0.#}: \"{text}\""));
+                $"Text of \"{GameObject.Path}\"{origin} does not fit its {box.X:0} x {box.Y:0} box even at {_layout.Size:0.#}, {TextLayout.SmallestShare * 100:0} % of its size {FontSize:0.#}"));
         }
     }
 }

@@ -85,10 +85,20 @@ public sealed class FamilyBook : Component
         {
             return;
         }
-        foreach (var entry in _store.Open())
+        IReadOnlyList<StoredFolder> entries;
+        try
+        {
+            entries = _store.Open();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            World.Log.Warning($"The family's store cannot be read: {e.GetType().Name}");
+            return;
+        }
+        foreach (var entry in entries)
         {
             var record = ReadRecord(entry);
-            if (record != null)
+            if (record is { Name: not null, Clips: not null } && record.Clips.All(c => c is { File: not null }))
             {
                 _all.Add(Build(record, entry));
             }
@@ -318,6 +328,11 @@ public sealed class FamilyBook : Component
         {
             return FamilyResult.Refused(FamilyTexts.For(e.Problem), e.Problem.ToString());
         }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Whatever a decoder or the disk throws on one file refuses that change alone.
+            return FamilyResult.Refused(FamilyTexts.For(MediaProblem.Truncated), e.GetType().Name);
+        }
         return FamilyResult.Done(doneKey);
     }
 
@@ -350,7 +365,15 @@ public sealed class FamilyBook : Component
         }
         foreach (var folder in folders)
         {
-            TakeFolder(folder);
+            try
+            {
+                TakeFolder(folder);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // One folder's trouble never keeps the others, or the start, from going on.
+                FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, $"a caller's folder could not be taken: {e.GetType().Name}"));
+            }
         }
     }
 

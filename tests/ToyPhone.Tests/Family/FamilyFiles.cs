@@ -123,6 +123,47 @@ public static class FamilyFiles
         return header.Concat(data).ToArray();
     }
 
+    /// <summary>
+    /// A good WAV with a chunk between its format and its data that claims about 4 GB, as some
+    /// editors leave behind: a reader that adds sizes in 32 bits wraps around.
+    /// </summary>
+    public static string OversizedChunkWav(string path)
+    {
+        var good = File.ReadAllBytes(Clip(path));
+        var chunk = new byte[8 + 16];
+        "junk"u8.CopyTo(chunk);
+        BinaryPrimitives.WriteUInt32LittleEndian(chunk.AsSpan(4), 0xFFFFFFF0);
+        File.WriteAllBytes(path, good[..36].Concat(chunk).Concat(good[36..]).ToArray());
+        return path;
+    }
+
+    /// <summary>The file's first <paramref name="keep"/> share, as a copy that stopped half-way leaves it.</summary>
+    public static string CutShort(string path, double keep = 0.5)
+    {
+        var bytes = File.ReadAllBytes(path);
+        File.WriteAllBytes(path, bytes[..(int)(bytes.Length * keep)]);
+        return path;
+    }
+
+    /// <summary>A JPEG whose picture data is gone: its headers, then straight away its end marker.</summary>
+    public static string JpegWithoutScans(string path)
+    {
+        var bytes = File.ReadAllBytes(Jpeg(path, 64, 48));
+        var scan = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xDA });
+        File.WriteAllBytes(path, bytes[..scan].Concat(new byte[] { 0xFF, 0xD9 }).ToArray());
+        return path;
+    }
+
+    /// <summary>A PNG with one bit of its picture data changed, so that its checksum no longer agrees.</summary>
+    public static string PngWithBadChecksum(string path)
+    {
+        var bytes = File.ReadAllBytes(Png(path, 64, 48));
+        var data = bytes.AsSpan().IndexOf("IDAT"u8);
+        bytes[data + 6] ^= 0x10;
+        File.WriteAllBytes(path, bytes);
+        return path;
+    }
+
     /// <summary>A good spoken-length clip: a second of tone between short silences.</summary>
     public static string Clip(string path, float amplitude = 0.3f) => Wav(path, Tone(1.0, amplitude, silenceBefore: 0.3, silenceAfter: 0.4));
 

@@ -19,7 +19,7 @@ public class FamilyImportTests
     {
         Case("a text file named .png", FamilyTexts.For(MediaProblem.NotWhatItsNameSays), false, d => Write(d, "photo.png", "not a picture"u8.ToArray())),
         Case("a photo named .wav", FamilyTexts.For(MediaProblem.NotWhatItsNameSays), true, d => FamilyFiles.Png(Path.Combine(d, "hello.wav"))),
-        Case("a truncated PNG", FamilyTexts.For(MediaProblem.Truncated), false, d => Truncated(FamilyFiles.Png(Path.Combine(d, "photo.png"), 300, 300), 0.5)),
+        Case("a truncated PNG", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.CutShort(FamilyFiles.Png(Path.Combine(d, "photo.png"), 300, 300))),
         Case("a truncated WAV", FamilyTexts.For(MediaProblem.Truncated), true, d => Write(d, "hello.wav", FamilyFiles.WavBytes(new byte[8000], 8000, 16, 1, 1, 80000))),
         Case("an empty JPEG", FamilyTexts.For(MediaProblem.Empty), false, d => Write(d, "photo.jpg", Array.Empty<byte>())),
         Case("an empty MP3", FamilyTexts.For(MediaProblem.Empty), true, d => Write(d, "hello.mp3", Array.Empty<byte>())),
@@ -34,6 +34,13 @@ public class FamilyImportTests
         Case("clips with nobody selected", FamilyTexts.NoPhoto, false, d => FamilyFiles.Clip(Path.Combine(d, "hello.wav"))),
         Case("a sixth clip", FamilyTexts.TooManyClips, true, d => FamilyFiles.Clip(Path.Combine(d, "a.wav")), d => FamilyFiles.Clip(Path.Combine(d, "b.wav")),
             d => FamilyFiles.Clip(Path.Combine(d, "c.wav")), d => FamilyFiles.Clip(Path.Combine(d, "e.wav"))),
+        Case("a WAV with a chunk of about 4 GB", FamilyTexts.For(MediaProblem.Truncated), true, d => FamilyFiles.OversizedChunkWav(Path.Combine(d, "hello.wav"))),
+        Case("the first half of a JPEG", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.CutShort(FamilyFiles.Jpeg(Path.Combine(d, "photo.jpg"), 300, 300))),
+        Case("a JPEG without its scans", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.JpegWithoutScans(Path.Combine(d, "photo.jpg"))),
+        Case("a PNG without its end", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.CutShort(FamilyFiles.Png(Path.Combine(d, "photo.png")), 0.97)),
+        Case("a PNG with a wrong checksum", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.PngWithBadChecksum(Path.Combine(d, "photo.png"))),
+        Case("the first half of an MP3", FamilyTexts.For(MediaProblem.Truncated), true, d => FamilyFiles.CutShort(FamilyFiles.Mp3(d, "hello.mp3"))),
+        Case("the first half of an Ogg", FamilyTexts.For(MediaProblem.Truncated), true, d => FamilyFiles.CutShort(FamilyFiles.Ogg(Path.Combine(d, "hello.ogg")))),
         Case("a good photo with a broken clip", FamilyTexts.For(MediaProblem.Truncated), false, d => FamilyFiles.Png(Path.Combine(d, "New One.png")),
             d => Write(d, "hello.wav", FamilyFiles.WavBytes(new byte[100], 8000, 16, 1, 1, 5000))),
     };
@@ -159,13 +166,6 @@ public class FamilyImportTests
     {
         var path = Path.Combine(folder, name);
         File.WriteAllBytes(path, bytes);
-        return path;
-    }
-
-    private static string Truncated(string path, double keep)
-    {
-        var bytes = File.ReadAllBytes(path);
-        File.WriteAllBytes(path, bytes[..(int)(bytes.Length * keep)]);
         return path;
     }
 

@@ -105,6 +105,36 @@ public sealed class FamilyMediaTests : IDisposable
         Assert.True(sound.Seconds is > 1.4 and < 1.8, $"{format}: {sound.Seconds} s");
     }
 
+    /// <summary>
+    /// Cut where a page or a frame ends, the file still holds together: the Ogg stream lacks its
+    /// last page, the MP3 the frames its Info header counts.
+    /// </summary>
+    [Theory]
+    [InlineData("a.ogg")]
+    [InlineData("a.mp3")]
+    public void A_sound_cut_between_two_pages_or_frames_is_refused_as_cut_short(string name)
+    {
+        var path = name.EndsWith(".ogg", StringComparison.Ordinal) ? FamilyFiles.Ogg(Path.Combine(_folder, name)) : FamilyFiles.Mp3(_folder, name);
+        var bytes = File.ReadAllBytes(path);
+        Assert.True(SoundDecoder.Decode(path).Seconds > 0.5);
+        int cut;
+        if (name.EndsWith(".ogg", StringComparison.Ordinal))
+        {
+            cut = bytes.AsSpan().LastIndexOf("OggS"u8);
+        }
+        else
+        {
+            cut = bytes.AsSpan().IndexOf(new byte[] { 0xFF, 0xFB });
+            for (var frames = 0; frames < 20; frames++)
+            {
+                cut += WholeFile.FrameLength(bytes.AsSpan(cut));
+            }
+        }
+        File.WriteAllBytes(path, bytes[..cut]);
+        var refused = Assert.Throws<MediaException>(() => SoundDecoder.Decode(path));
+        Assert.Equal(MediaProblem.Truncated, refused.Problem);
+    }
+
     [Fact]
     public void A_prepared_clip_is_a_16_bit_WAV_the_window_can_decode()
     {

@@ -74,7 +74,7 @@ public class NewLanguageTests
             Assert.Equal(ours[TextKeys.ConsentTitle], Text(game, "Block/title"));
             game.Tap("Block/agreeBtn");
             Assert.Equal(ours[TextKeys.GateHint], Text(game, "_parentControl/hint"));
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             Assert.False(game.Shown("Block"));
             game.Tap("settingsBtn");
             Assert.Equal(Name, Text(game, $"settingsController/languages/{Code}/name"));
@@ -138,13 +138,14 @@ public class NewLanguageTests
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            Environment = { ["SKIP_INSTALL"] = "1" },
+            // The build measures with the game's meter, built with the tests.
+            Environment = { ["SKIP_INSTALL"] = "1", ["TOYPHONE_METER"] = $"dotnet \"{Path.Combine(AppContext.BaseDirectory, "toyphone-meter.dll")}\"" },
         };
         using var process = Process.Start(build)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "the asset build did not end in 3 minutes");
-        Assert.True(process.ExitCode == 0, $"tools/assets/build --language {Code} exited {process.ExitCode} (it needs espeak-ng, sox, vorbis-tools, ffmpeg and python3-numpy):\n{output.Result}\n{errors.Result}");
+        Assert.True(process.ExitCode == 0, $"tools/assets/build --language {Code} exited {process.ExitCode} (it needs espeak-ng, sox, vorbis-tools and python3-numpy):\n{output.Result}\n{errors.Result}");
     }
 
     private static void CopyFolder(string from, string to) => PatchedAssets.CopyFolder(from, to);
