@@ -121,6 +121,7 @@ public sealed class RaylibHost : IDisposable
     public void Run(GameHost game)
     {
         var world = game.World;
+        _renderer.Glyphs = world.Assets.Glyphs;
         var frames = _options.Frames ?? int.MaxValue;
         var allocations = new AllocationMeter(frames);
         var app = world.Application;
