@@ -221,6 +221,10 @@ public sealed class RaylibHost : IDisposable
             Raylib.ToggleBorderlessWindowed();
             _screenHeld = true;
         }
+        else if (app.HoldsScreen && OperatingSystem.IsWindows())
+        {
+            WindowsMonitor.CoverWithRaylibWindow();
+        }
         else if (!app.HoldsScreen && _screenHeld)
         {
             _screenHeld = false;
