@@ -106,7 +106,7 @@ public static class WindowRun
             if (script != null)
             {
                 using var played = new WindowScriptHost(game, host, (VirtualClock)clock, trace);
-                return ScriptRunner.Run(new ScenePlayer(played), script, options.Script!, Console.Error);
+                return ScriptRunner.Run(new ScenePlayer(played), script, options.Script!, Console.Error, GrownUpAtGate.ScriptCommands);
             }
             host.Run(game);
         }
