@@ -127,6 +127,7 @@ public sealed class RaylibHost : IDisposable
     {
         _input.Scripted = scripted;
         _pacing.Scripted = scripted;
+        _renderer.Glyphs = game.World.Assets.Glyphs;
         game.Attach(new HostParts
         {
             Input = _input,
