@@ -1,5 +1,6 @@
 using ToyPhone.Engine.App;
 using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Timing;
@@ -13,7 +14,7 @@ namespace ToyPhone.Engine.Hosting;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
-    public const double FrameSeconds = 1.0 / 60;
+    public const double FrameSeconds = HostParts.HeadlessFrameSeconds;
     private readonly FileLogSink? _logFile;
     private readonly GameHost _game;
 
@@ -42,6 +43,10 @@ public sealed class HeadlessHost : IDisposable
             DataDir = options.DataDir,
             RunOptions = options.RunOptions,
             Work = options.Work ?? BackgroundWork.AtOnce(),
+        }, new HostParts
+        {
+            Sound = options.Sound ?? new SilentSoundDevice(),
+            Renderer = options.Renderer,
         });
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
         Trace = new TraceWriter(World, traceFile, options.KeepInMemory);
@@ -58,15 +63,9 @@ public sealed class HeadlessHost : IDisposable
     public bool HasQuit => _game.HasQuit;
 
     /// <summary>Runs one frame of 1/60 s. After the game asks to quit, no frame runs any more.</summary>
-    public void Frame() => _game.Frame(FrameSeconds);
+    public void Frame() => _game.Frame();
 
-    public void Frames(int count)
-    {
-        for (var i = 0; i < count && !HasQuit; i++)
-        {
-            Frame();
-        }
-    }
+    public void Frames(int count) => _game.Run(count);
 
     public void Quit() => _game.Quit();
 
