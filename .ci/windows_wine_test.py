@@ -47,7 +47,6 @@ PACKAGES = ["wine", "wine64", "xvfb", "xauth", "xdotool", "x11-utils", "imagemag
 MONITOR = (1366, 768)
 SECOND = (1024, 768)
 DESIGN = (1080.0, 1920.0)
-YEAR = "1980"
 LETTERS = "qwaszx"
 
 TALLY = Tally()
@@ -285,7 +284,8 @@ def headless_setup(wine, exe, data):
     """A grown-up agreed before (headless, same folder); the dump says where the keys and the gate's digits are."""
     script = os.path.join(data, "setup.txt")
     with open(script, "w") as f:
-        f.write("tap agreeBtn\n" + "".join(f"tap digits/{d}\n" for d in YEAR) + "wait 1\nkey escape\nwait 1\ndump\n")
+        # "answer" answers the gate as a grown-up would, whatever it asks after the year.
+        f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     trace = os.path.join(data, "setup.jsonl")
     ran = wine.run("wine", exe, "--headless", "--lock", "on", "--script", win(script), "--data-dir", win(data), "--trace", win(trace), timeout=300)
     dump = next((r for r in json_lines(trace) if r["type"] == "dump"), None)
