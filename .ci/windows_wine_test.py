@@ -359,27 +359,29 @@ def locked_checks(wine, exe, work):
         check("locked: the pointer cannot leave the game's monitor (moved to the second monitor, it stays on the first)",
               0 <= x_at < MONITOR[0], " ".join(where))
 
-        released_before = sum(1 for r in json_lines(trace) if r["type"] == "log" and r["text"] == "Input grab released")
+        def count(line):
+            return sum(1 for r in json_lines(trace) if r["type"] == "log" and r["text"].startswith(line))
 
-        def released_count():
-            return sum(1 for r in json_lines(trace) if r["type"] == "log" and r["text"] == "Input grab released")
+        released_before = count("Input grab released")
+        asked_before = count("Gate: asked for leave")
 
         time.sleep(0.5)
         wine.x("xdotool", "key", "Escape")
-        opened = wait_for(lambda: released_count() > released_before, 10)
-        check("locked: Escape opens the gate to leave, and the hook and the pointer are let go", opened)
+        opened = wait_for(lambda: count("Gate: asked for leave") > asked_before, 10)
+        check("locked: Escape opens the gate to leave, and the hook and the pointer stay held",
+              opened and count("Input grab released") == released_before)
         time.sleep(0.5)
         wine.x("xdotool", "key", "Escape")
-        again = wait_for(lambda: sum(1 for r in json_lines(trace) if r["type"] == "log" and r["text"].startswith("Input grabbed")) >= 2, 10)
-        check("locked: Escape again puts the gate away, and the hook is held again", again)
+        again = wait_for(lambda: count("Gate: put away unanswered") >= 1, 10)
+        check("locked: Escape again puts the gate away, the hook still held", again and count("Input grab released") == released_before)
 
         time.sleep(0.5)
         windows = wine.windows_named("^Toy Phone$")
-        count = released_count()
+        asked_before = count("Gate: asked for leave")
         if windows:
             subprocess.run([sys.executable, "tools/x11/close_request.py", windows[0]], env=dict(os.environ, DISPLAY=wine.display),
                            capture_output=True, timeout=30)
-        asked = wait_for(lambda: released_count() > count, 10)
+        asked = wait_for(lambda: count("Gate: asked for leave") > asked_before, 10)
         time.sleep(1)
         check("locked: a close request (WM_DELETE_WINDOW) opens the gate and the game goes on",
               asked and game.poll() is None, f"gate {'opened' if asked else 'not opened'}, game {'running' if game.poll() is None else 'ended'}")

@@ -98,7 +98,7 @@ public class FontTests
         {
             return;
         }
-        var box = label.Rect.SizeDelta;
+        var box = label.Rect.Size;
         var layout = new TextLayout();
         layout.Lay(text, label.FontSize, box, Font);
         if (!layout.Fits || layout.Extent.X > box.X || layout.Extent.Y > box.Y)
