@@ -113,6 +113,7 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(GameHost game)
     {
+        _renderer.Glyphs = game.World.Assets.Glyphs;
         game.Attach(new HostParts
         {
             Input = _input,
