@@ -286,7 +286,7 @@ def headless_setup(wine, exe, data):
     with open(script, "w") as f:
         f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     trace = os.path.join(data, "setup.jsonl")
-    ran = wine.run("wine", exe, "--headless", "--lock", "on", "--script", win(script), "--data-dir", win(data), "--trace", win(trace), timeout=300)
+    ran = wine.run("wine", exe, "--headless", "--lock", "on", "--screen", f"{MONITOR[0]}x{MONITOR[1]}", "--script", win(script), "--data-dir", win(data), "--trace", win(trace), timeout=300)
     dump = next((r for r in json_lines(trace) if r["type"] == "dump"), None)
     if ran.returncode != 0 or dump is None:
         check("headless set-up under Wine", False, ran.stderr[-1500:])
