@@ -18,6 +18,7 @@ public static class Manual
     [
         "toyphone [options]",
         "toyphone --headless --script FILE [options]",
+        "toyphone --script FILE [options]",
     ];
 
     public static readonly IReadOnlyList<Section> Sections =
@@ -44,10 +45,11 @@ public static class Manual
             new Option("--trace", "FILE", "write what happens as JSON Lines to FILE")),
         Options("HEADLESS",
             [
-                "With --headless the game runs without a window or a sound device, in virtual time of frames of 1/60 s, from a script. The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC. Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME, answer (answers the parental gate as a grown-up), dump, quit (docs/automation.md in the source describes them). --data-dir, --trace, --seed, --language and --lock work as in the window.",
+                "With --headless the game runs without a window or a sound device, in virtual time of frames of 1/60 s, from a script. The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC. Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME, drop PATH..., close, answer (answers the parental gate as a grown-up), dump, screenshot FILE, quit (docs/automation.md in the source describes them). --data-dir, --trace, --seed, --language and --lock work as in the window.",
+                "Without --headless, --script plays the same script in the window, in real time and with sound, and screenshot FILE saves what the window shows; the window's own mouse and keys are left out while it plays, and --clock and --tz-offset set its clock.",
             ],
             new Option("--headless", null, "run without a window (needs --script)"),
-            new Option("--script", "FILE", "the script to play"),
+            new Option("--script", "FILE", "the script to play, headless or in the window"),
             new Option("--clock", "ISO-TIME", "start the virtual clock at this time, such as 2026-12-23T10:00:00Z"),
             new Option("--tz-offset", "MINUTES", "the virtual clock's time zone, in minutes east of UTC"),
             new Option("--screen", "WxH", "lay out as a full-screen window of W x H pixels would, such as 1366x768 (default 1080x1920)")),
