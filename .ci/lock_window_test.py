@@ -159,7 +159,8 @@ def main():
     with open(script, "w") as f:
         f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     setup_trace = os.path.join(data, "setup.jsonl")
-    setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
+    # Laid out for the window's screen: the gate's card takes its landscape shape there.
+    setup = subprocess.run(game + ["--headless", "--lock", "on", "--screen", f"{SCREEN[0]}x{SCREEN[1]}", "--script", script, "--data-dir", data, "--trace", setup_trace],
                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
     dump = next((r for r in json_lines(setup_trace) if r["type"] == "dump"), None)
     if setup.returncode != 0 or dump is None:

@@ -284,9 +284,13 @@ def headless_setup(wine, exe, data):
     """A grown-up agreed before (headless, same folder); the dump says where the keys and the gate's digits are."""
     script = os.path.join(data, "setup.txt")
     with open(script, "w") as f:
-        f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
+        # "answer" answers the gate as a grown-up would, whatever it asks after the year; the
+        # first frame is laid out for the default screen, the panels for the monitor's after it.
+        f.write("wait 1\ntap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     trace = os.path.join(data, "setup.jsonl")
-    ran = wine.run("wine", exe, "--headless", "--lock", "on", "--script", win(script), "--data-dir", win(data), "--trace", win(trace), timeout=300)
+    # Laid out for the monitor the locked game covers: the grown-ups' panels use its whole width.
+    ran = wine.run("wine", exe, "--headless", "--screen", f"{MONITOR[0]}x{MONITOR[1]}", "--lock", "on", "--script", win(script),
+                   "--data-dir", win(data), "--trace", win(trace), timeout=300)
     dump = next((r for r in json_lines(trace) if r["type"] == "dump"), None)
     if ran.returncode != 0 or dump is None:
         check("headless set-up under Wine", False, ran.stderr[-1500:])

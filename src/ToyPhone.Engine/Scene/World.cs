@@ -121,6 +121,8 @@ public sealed partial class World
                 }
             }
         }
+        // Laid out for the screen before anything looks for a place on it or presses it.
+        Ui.ApplyLayouts();
     }
 
     /// <summary>
