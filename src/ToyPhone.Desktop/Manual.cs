@@ -57,7 +57,7 @@ public static class Manual
             "The settings (settings.json), the log (toyphone.log) and the analytics events (analytics.jsonl) are plain files in the per-user data folder: $XDG_DATA_HOME/toyphone, which is ~/.local/share/toyphone by default, on Linux; %LOCALAPPDATA%\\ToyPhone on Windows; ~/Library/Application Support/ToyPhone on macOS. Nothing leaves the computer. The log and the analytics file start again at 1 MB, keeping one previous file each.",
             "While a game runs it holds toyphone.lock in that folder. A second start for the same folder brings the running game's window to the front and ends with status 0."),
         Prose("ENVIRONMENT",
-            "LC_ALL, LC_MESSAGES and LANG choose the language of the first start on Linux and macOS. XDG_DATA_HOME moves the data folder on Linux. PULSE_LATENCY_MSEC sets the sound buffer under PulseAudio or PipeWire and keeps it fixed; unless it is set, the game asks for 15 ms and grows the buffer by itself when the sound runs dry."),
+            "LANGUAGE (a list such as pt_BR:pt), then LC_ALL, LC_MESSAGES and LANG choose the language of the first start on Linux, matched by region and script (pt_PT plays Brazilian Portuguese, es_MX Latin American Spanish); on Windows and macOS the user's preferred languages do, and on macOS the locale variables after them. XDG_DATA_HOME moves the data folder on Linux. PULSE_LATENCY_MSEC sets the sound buffer under PulseAudio or PipeWire and keeps it fixed; unless it is set, the game asks for 15 ms and grows the buffer by itself when the sound runs dry."),
         Prose("EXIT STATUS",
             "0 the game ended (also after SIGTERM or SIGINT, and for a second start); 1 the game could not start; 2 a bad command line or script line."),
     ];
