@@ -15,6 +15,10 @@ public enum MediaProblem
     PictureTooLarge,
     /// <summary>A sound with nothing above the silence threshold.</summary>
     Silent,
+    /// <summary>A sound so quiet that bringing it to the voices' loudness would raise its noise to a hiss.</summary>
+    TooQuiet,
+    /// <summary>A kind of file the game could take but for its codec (Ogg Opus once was; M4A, HEIC), with a way to convert it.</summary>
+    NeedsConverting,
     Unreadable,
     DiskFull,
 }
