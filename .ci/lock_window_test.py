@@ -9,8 +9,8 @@ key held down (auto-repeating) plays once; an
 instant click (press and release with no delay) plays a key sound; the back key opens the gate
 to leave and the grab is let go, and again closes it and the grab comes back; a close request
 (what a window manager's close button sends) opens the gate and the game keeps running; a
-grown-up's year typed on the gate's digits quits the game with status 0; the window's log
-warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
+grown-up's year and then the digits of the gate's words typed on its digits quit the game with
+status 0; the window's log warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
 it saved are on disk. Then, unlocked (--lock off): the window keeps its size, nothing is grabbed,
 and a close request quits. Last, locked while another program holds the keyboard: the log warns,
 the settings panel's lock switch says the keyboard is not held, and once the other program lets
@@ -31,11 +31,10 @@ import time
 
 sys.path.insert(0, os.path.join(os.path.dirname(os.path.abspath(__file__)), "..", "tools", "x11"))
 from xvfb_display import start_xvfb  # noqa: E402
-from window_checks import Tally, game_command, json_lines, logged, stop, wait_for  # noqa: E402
+from window_checks import Tally, answer_gate, game_command, json_lines, logged, stop, wait_for  # noqa: E402
 
 SCREEN = (1920, 1080)
 DESIGN = (1080.0, 1920.0)
-YEAR = "1980"
 # The mode for a copy of the game whose libraylib.so was stripped: the lock says it holds nothing.
 NO_SYMBOLS = "--no-symbols"
 LETTERS = "qwaszx"
@@ -90,7 +89,7 @@ def main():
     # the keypad's keys and the leaving gate's digits are.
     script = os.path.join(data, "setup.txt")
     with open(script, "w") as f:
-        f.write("tap agreeBtn\n" + "".join(f"tap digits/{d}\n" for d in YEAR) + "wait 1\nkey escape\nwait 1\ndump\n")
+        f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     setup_trace = os.path.join(data, "setup.jsonl")
     setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
@@ -137,7 +136,7 @@ def main():
     def warned(path, text):
         return any(r["type"] == "log" and r["level"] == "warning" and text in r["text"] for r in json_lines(path))
 
-    first = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--trace", trace, "--seed", "1"],
+    first = subprocess.Popen(game + ["--lock", "on", "--language", "en", "--data-dir", data, "--trace", trace, "--seed", "1"],
                              env=env, stdout=subprocess.DEVNULL, stderr=game_log)
     try:
         if NO_SYMBOLS in sys.argv[2:]:
@@ -208,15 +207,17 @@ def main():
         check("a close request (WM_DELETE_WINDOW) opens the gate to leave instead of closing",
               released and first.poll() is None, f"grab {probe()}, game {'running' if first.poll() is None else 'ended'}")
 
-        for digit in YEAR:
+        def click_digit(digit):
             dx, dy = layout.centre(rect_of(f"digits/{digit}"))
             x("xdotool", "mousemove", str(dx), str(dy), "click", "1")
             time.sleep(0.4)
+
+        check("a grown-up's year on the gate brings its words", answer_gate(click_digit, trace))
         try:
             code = first.wait(timeout=20)
         except subprocess.TimeoutExpired:
             code = None
-        check("a grown-up's year on the gate quits the game with status 0", code == 0, f"exit {code}")
+        check("the digits of the gate's words after the year quit the game with status 0", code == 0, f"exit {code}")
         check("the grab was released before the game ended", logged(trace, "Input grab released"))
         check("the window reached GLFW and held the keyboard: no \"GLFW cannot be reached\", no \"Input not grabbed\"",
               not logged(trace, "GLFW cannot be reached") and not logged(trace, "Input not grabbed"))

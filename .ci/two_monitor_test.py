@@ -35,7 +35,7 @@ def main():
     trace = os.path.join(data, "trace.jsonl")
     script = os.path.join(data, "setup.txt")
     with open(script, "w") as f:
-        f.write("tap agreeBtn\n" + "".join(f"tap digits/{d}\n" for d in "1980") + "wait 1\n")
+        f.write("tap agreeBtn\nanswer\nwait 1\n")
     setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data],
                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
     if setup.returncode != 0:

@@ -60,6 +60,6 @@ public static class HeadlessRun
             RunOptions = options.RunOptions,
             QuitSignal = signal,
         }, GameScene.Build);
-        return ScriptRunner.Run(new ScenePlayer(host), lines, scriptPath, Console.Error);
+        return ScriptRunner.Run(new ScenePlayer(host), lines, scriptPath, Console.Error, GrownUpAtGate.ScriptCommands);
     }
 }

@@ -13,6 +13,7 @@ import sys
 import tempfile
 import time
 
+from window_checks import answer_gate
 from xvfb_display import start_xvfb
 
 SCREEN = (1920, 1080)
@@ -32,7 +33,7 @@ def main():
     data = tempfile.mkdtemp(prefix="toyphone-shots-")
     script = os.path.join(data, "setup.txt")
     with open(script, "w") as f:
-        f.write("tap agreeBtn\ntap digits/1\ntap digits/9\ntap digits/8\ntap digits/0\nwait 1\n"
+        f.write("tap agreeBtn\nanswer\nwait 1\n"
                 "down settingsBtn\nwait 2.5\nup\nwait 1\ndump\n")
     setup_trace = os.path.join(data, "setup.jsonl")
     subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
@@ -53,7 +54,8 @@ def main():
     def shot(name, crop=None):
         x("import", "-window", "root", *(["-crop", crop] if crop else []), os.path.join(out, name))
 
-    player = subprocess.Popen(game + ["--lock", "on", "--data-dir", data, "--seed", "1"], env=env,
+    trace = os.path.join(data, "window.jsonl")
+    player = subprocess.Popen(game + ["--lock", "on", "--language", "en", "--data-dir", data, "--trace", trace, "--seed", "1"], env=env,
                               stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     try:
         time.sleep(6)
@@ -67,12 +69,15 @@ def main():
         x("xdotool", "mouseup", "1")
         time.sleep(1.0)
         shot("lock-switch-on.png")
-        # Turning the lock off asks a grown-up's year of birth.
+        # Turning the lock off asks a grown-up's year of birth, then the gate's words.
         x("xdotool", "mousemove", *at("lockBtn"), "click", "1")
         time.sleep(1.0)
-        for digit in "1980":
+
+        def click_digit(digit):
             x("xdotool", "mousemove", *at(f"digits/{digit}"), "click", "1")
             time.sleep(0.3)
+
+        answer_gate(click_digit, trace)
         time.sleep(1.0)
         shot("lock-switch-off.png")
     finally:

@@ -81,3 +81,33 @@ def stop(*processes, seconds=10):
         except subprocess.TimeoutExpired:
             process.kill()
             process.wait()
+
+
+# The log line the parental gate writes when a right year brings its words, and the English words
+# of the digits (the window tests start the game with --language en).
+GATE_WORDS_LINE = "Gate: the year was right, the words asked are: "
+ENGLISH_DIGITS = ["zero", "one", "two", "three", "four", "five", "six", "seven", "eight", "nine"]
+
+
+def gate_challenge(path):
+    """The digits of the last words the parental gate asked for, read from a window's trace; None before it asked."""
+    asked = [r["text"][len(GATE_WORDS_LINE):] for r in json_lines(path)
+             if r["type"] == "log" and r["text"].startswith(GATE_WORDS_LINE)]
+    if not asked:
+        return None
+    return "".join(str(ENGLISH_DIGITS.index(w.strip())) for w in asked[-1].split(","))
+
+
+def answer_gate(click_digit, trace, year="1980", seconds=10):
+    """Answers the parental gate shown in a window as a grown-up does: clicks the year's digits,
+    waits for the words the gate asks, and clicks their digits. click_digit(d) presses the gate's
+    digit button d; trace is the window's --trace. True when the words came and were typed."""
+    asked = len([r for r in json_lines(trace) if r["type"] == "log" and r["text"].startswith(GATE_WORDS_LINE)])
+    for digit in year:
+        click_digit(digit)
+    if not wait_for(lambda: len([r for r in json_lines(trace)
+                                 if r["type"] == "log" and r["text"].startswith(GATE_WORDS_LINE)]) > asked, seconds):
+        return False
+    for digit in gate_challenge(trace):
+        click_digit(digit)
+    return True

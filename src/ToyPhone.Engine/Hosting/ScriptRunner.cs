@@ -22,8 +22,13 @@ public static class ScriptRunner
     public const int MinYear = 1970;
     public const int MaxYear = 9999;
 
-    /// <summary>Runs the script; returns the exit code and writes a message naming the line on failure.</summary>
-    public static int Run(ScenePlayer player, IReadOnlyList<string> lines, string scriptName, TextWriter errors)
+    /// <summary>
+    /// Runs the script; returns the exit code and writes a message naming the line on failure.
+    /// <paramref name="more"/> adds the commands of the game being played, by name; each gets the
+    /// rest of its line and throws a <see cref="ScriptException"/> to stop the run.
+    /// </summary>
+    public static int Run(ScenePlayer player, IReadOnlyList<string> lines, string scriptName, TextWriter errors,
+        IReadOnlyDictionary<string, Action<ScenePlayer, string>>? more = null)
     {
         for (var i = 0; i < lines.Count && !player.HasQuit; i++)
         {
@@ -34,7 +39,7 @@ public static class ScriptRunner
             }
             try
             {
-                Execute(player, line);
+                Execute(player, line, more);
             }
             catch (ScriptException e)
             {
@@ -59,11 +64,16 @@ public static class ScriptRunner
         return hash < 0 ? line : line.Substring(0, hash);
     }
 
-    private static void Execute(ScenePlayer player, string line)
+    private static void Execute(ScenePlayer player, string line, IReadOnlyDictionary<string, Action<ScenePlayer, string>>? more)
     {
         var space = line.IndexOf(' ');
         var command = space < 0 ? line : line.Substring(0, space);
         var argument = space < 0 ? "" : line.Substring(space + 1).Trim();
+        if (more != null && more.TryGetValue(command, out var added))
+        {
+            added(player, argument);
+            return;
+        }
         switch (command)
         {
             case "wait":

@@ -42,4 +42,10 @@ public enum PrefsStrings
 
     /// <summary>1 when that waking was given inside the quiet hours: it lasts only until they end.</summary>
     WakeInQuietHours,
+
+    /// <summary>Refused answers at the parental gate since the last grown-up passed it: the rests grow with them, across starts.</summary>
+    GateRefusals,
+
+    /// <summary>Whole Unix seconds until which the gate's digits rest; 0 or absent, they do not.</summary>
+    GateRestUntil,
 }

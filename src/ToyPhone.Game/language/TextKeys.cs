@@ -17,6 +17,25 @@ public static class TextKeys
     public const string TermsOfUse = "links.termsOfUse";
     public const string GateTitle = "gate.title";
     public const string GateHint = "gate.hint";
+
+    // The gate's one line saying what passing it opens, one for each thing it guards.
+    public const string GateForPolicy = "gate.for.policy";
+    public const string GateForTerms = "gate.for.terms";
+    public const string GateForRate = "gate.for.rate";
+    public const string GateForAgree = "gate.for.agree";
+    public const string GateForLeave = "gate.for.leave";
+    public const string GateForWake = "gate.for.wake";
+    public const string GateForLimits = "gate.for.limits";
+    public const string GateForFamily = "gate.for.family";
+    public const string GateForUnlock = "gate.for.unlock";
+
+    /// <summary>Over the gate's second step: the digits written as words, to be typed.</summary>
+    public const string GateWordsHint = "gate.wordsHint";
+
+    public const string GateDigitPrefix = "gate.digit.";
+
+    /// <summary>The key of a digit's word, 0 to 9, for the gate's second step.</summary>
+    public static string GateDigit(int digit) => GateDigitPrefix + digit.ToString(System.Globalization.CultureInfo.InvariantCulture);
     public const string RateTitle = "rate.title";
     public const string RateHint = "rate.hint";
     public const string RateButton = "rate.rate";
@@ -51,7 +70,10 @@ public static class TextKeys
     public static readonly IReadOnlyList<string> Fixed = new[]
     {
         LanguageName, ConsentTitle, ConsentText, ConsentAgree, ConsentNote, PrivacyPolicy, TermsOfUse,
-        GateTitle, GateHint, RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
+        GateTitle, GateHint, GateForPolicy, GateForTerms, GateForRate, GateForAgree, GateForLeave, GateForWake,
+        GateForLimits, GateForFamily, GateForUnlock, GateWordsHint,
+        GateDigit(0), GateDigit(1), GateDigit(2), GateDigit(3), GateDigit(4), GateDigit(5), GateDigit(6), GateDigit(7), GateDigit(8), GateDigit(9),
+        RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
         LimitsButton, LimitsTitle, LimitsVolume, LimitsQuiet, LimitsMedium, LimitsLoud, LimitsFull,
         LimitsPlayTime, LimitsQuietHours, LimitsOff, LimitsToday, SleepMore, SleepTomorrow,
         KeyboardNotHeld, DesktopKeepsKeys,

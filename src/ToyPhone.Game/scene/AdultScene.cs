@@ -35,6 +35,7 @@ public static class AdultScene
         BuildConsent(kit, layer, consent);
 
         var gate = layer.AddComponent<ParentControlManager>();
+        gate.language = refs.Language;
         BuildGate(kit, layer, gate);
         refs.UiController.gate = gate;
         refs.UiController.consent = consent;
@@ -72,7 +73,8 @@ public static class AdultScene
 
     /// <summary>
     /// The gate panel: ten big digit buttons and the label of the digits typed so far, over a
-    /// layer that catches every press, and a close button that only hides the panel.
+    /// layer that catches every press, and a close button that only hides the panel. Above the
+    /// entry, a line says what passing opens, and the second step's words stand over the entry.
     /// </summary>
     private static void BuildGate(SceneKit kit, GameObject layer, ParentControlManager gate)
     {
@@ -84,12 +86,17 @@ public static class AdultScene
         outside.AddComponent<Blocker>().Color = Dim;
         outside.AddComponent<Button>().AddListener(gate.Hide);
         Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040)).RaycastTarget = true;
-        kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 450), new Vector2(800, 100), 76, Ink);
-        kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 360), new Vector2(800, 70), 46, Ink);
+        kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 470), new Vector2(760, 90), 72, Ink);
+        var purpose = kit.TextLabel(panel, "gatePurpose", TextKeys.GateForLeave, centre, new Vector2(0, 400), new Vector2(860, 50), 40, Ink);
+        gate.purposeText = purpose.GameObject.GetComponent<TextKey>();
+        var hint = kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 340), new Vector2(860, 60), 44, Ink);
+        gate.hintText = hint.GameObject.GetComponent<TextKey>();
+        gate.gateChallenge = kit.Label(panel, "gateChallenge", "", centre, new Vector2(0, 276), new Vector2(860, 64), 50, Ink);
+        gate.gateChallenge.GameObject.SetActive(false);
 
-        var field = kit.Face(panel, "field", centre, new Vector2(0, 220), new Vector2(460, 150), raycast: false);
+        var field = kit.Face(panel, "field", centre, new Vector2(0, 175), new Vector2(460, 110), raycast: false);
         field.Color = Color.FromHex("#E6F4FF");
-        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 220), new Vector2(440, 130), 100, Ink);
+        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 175), new Vector2(440, 100), 88, Ink);
 
         var digits = kit.Box(panel, "digits", centre, new Vector2(0, -110), new Vector2(800, 340));
         gate.digits = digits.AddComponent<CanvasGroup>();

@@ -49,7 +49,7 @@ public class ConsentTests
                 Assert.False(ConsentGiven(first));
 
                 first.Tap("agreeBtn");
-                first.TypeYear(GatePlay.AdultYear);
+                first.PassGate();
 
                 Assert.False(first.Shown("Block"));
                 Assert.True(ConsentGiven(first));
@@ -110,7 +110,7 @@ public class ConsentTests
             {
                 game.Tap("agreeBtn");
                 Assert.True(game.Shown("Block"));
-                game.TypeYear(GatePlay.AdultYear);
+                game.PassGate();
                 Assert.False(game.Shown("Block"));
                 Assert.Equal(1, game.World.Settings.GetInt(LockPrivacy.IsPrivacyAgreeKey));
                 Assert.Equal(announced, game.World.Settings.GetInt(LockPrivacy.LocalVersionKey));
@@ -135,7 +135,7 @@ public class ConsentTests
             game.Tap(link);
             Assert.True(game.GateShown());
             Assert.Equal(opened, Urls(game).Count);
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
         }
 
         Assert.Equal(new[] { PolicyUrl, PolicyUrl, TermsUrl, TermsUrl }, Urls(game));
@@ -162,7 +162,7 @@ public class ConsentTests
         game.TypeYear(2020);
         Assert.Empty(Urls(game));
 
-        game.TypeYear(1984);
+        game.PassGate();
         Assert.Equal(new[] { url }, Urls(game));
         Assert.False(game.GateShown());
         Assert.True(game.Shown("settingsController"));

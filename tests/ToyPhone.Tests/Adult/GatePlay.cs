@@ -1,5 +1,6 @@
 using System.Globalization;
 using ToyPhone.Game.Adult;
+using ToyPhone.Game.Scene;
 using ToyPhone.Tests.Keypad;
 using ToyPhone.Tests.Support;
 
@@ -8,7 +9,8 @@ namespace ToyPhone.Tests.Adult;
 /// <summary>What a grown-up does at the parental gate, and what the gate answers on the bus.</summary>
 public static class GatePlay
 {
-    public static readonly EventsName[] Responses = { EventsName.GoodPolicy, EventsName.GoodTerms, EventsName.RateGoodResponce };
+    /// <summary>Every answer the gate broadcasts, one for each thing it guards.</summary>
+    public static readonly EventsName[] Responses = GateRequest.All.Select(r => r.Answer).ToArray();
 
     public static ParentControlManager Gate(this TestGame game) => game.Get<ParentControlManager>();
 
@@ -46,12 +48,18 @@ public static class GatePlay
     public static void TypeYear(this TestGame game, int year) => game.TypeDigits(year.ToString(CultureInfo.InvariantCulture));
 
     /// <summary>A year of birth the gate takes from a grown-up in any year the tests play in.</summary>
-    public const int AdultYear = 1980;
+    public const int AdultYear = GrownUpAtGate.AdultYear;
+
+    /// <summary>Passes the gate shown as a grown-up does: a year of birth, then the digits its words spell.</summary>
+    public static void PassGate(this TestGame game) => game.Player.Answer();
+
+    /// <summary>The digits the gate's second step spells out in its words, read as a grown-up reads them.</summary>
+    public static string ChallengeDigits(this TestGame game) => game.Player.ReadChallenge();
 
     /// <summary>Presses the star panel's rate button and answers the gate it asks, as a grown-up does.</summary>
     public static void RateAsGrownUp(this TestGame game)
     {
         game.Tap("rateBtn");
-        game.TypeYear(AdultYear);
+        game.PassGate();
     }
 }

@@ -51,7 +51,7 @@ public class GrownUpOnlyTests
 
         if (grownUpAnswers)
         {
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             game.Frames(5);
             Assert.Equal((1, 1), (Stored(game, PrefsStrings.RateShow), Stored(game, PrefsStrings.RateGood)));
             Assert.Equal("5", CallPlay.Events(game, "rate_us").Single()["rate_result"].GetString());
@@ -120,7 +120,7 @@ public class GrownUpOnlyTests
         Assert.False(game.World.Settings.HasKey(LockPrivacy.IsPrivacyAgreeKey));
         Assert.True(game.Shown("Block"));
 
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         var agreedAt = game.World.Time.Time;
         Assert.Equal(1, game.World.Settings.GetInt(LockPrivacy.IsPrivacyAgreeKey));
         game.WaitForIncomingCall();
@@ -211,10 +211,11 @@ public class GrownUpOnlyTests
         game.TypeYear(2026);
         game.Wait(20);
         game.TypeYear(GatePlay.AdultYear);
+        Assert.False(game.Gate().AsksWords);
         Assert.Empty(Urls(game));
 
         game.Wait(11);
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.Single(Urls(game));
     }
 }

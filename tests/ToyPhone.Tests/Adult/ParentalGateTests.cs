@@ -5,7 +5,7 @@ using ToyPhone.Tests.Support;
 
 namespace ToyPhone.Tests.Adult;
 
-/// <summary>The parental gate: which years open it, what the label shows, and who hears the answer.</summary>
+/// <summary>The parental gate: which years lead on, the words after them, what the label shows, the rests, and who hears the answer.</summary>
 public class ParentalGateTests
 {
     // The test clock's local year is 2026.
@@ -17,20 +17,29 @@ public class ParentalGateTests
     [InlineData(1921, true)]
     [InlineData(1920, false)]
     [InlineData(1850, false)]
-    public void Only_a_year_from_1921_to_eighteen_years_ago_opens_the_gate(int year, bool accepted)
+    public void Only_a_year_from_1921_to_eighteen_years_ago_leads_to_the_words_and_only_their_digits_then_open_the_gate(int year, bool accepted)
     {
         using var game = new TestGame();
         game.Frames(1);
         var answers = game.ListenToAnswers();
         game.Ask(EventsName.CheckTerms);
         Assert.True(game.GateShown());
+        Assert.False(game.Shown("gateChallenge"));
 
         game.TypeYear(year);
 
-        Assert.Equal(accepted ? new[] { EventsName.GoodTerms } : Array.Empty<EventsName>(), answers);
-        Assert.Equal(!accepted, game.GateShown());
+        // A year alone opens nothing: at most it brings the words.
+        Assert.Empty(answers);
+        Assert.True(game.GateShown());
         Assert.Equal("", game.GateLabel());
+        Assert.Equal(accepted, game.Shown("gateChallenge"));
         Assert.Equal(TypeCheck.terms, game.Gate().checkType);
+        if (accepted)
+        {
+            game.TypeDigits(game.ChallengeDigits());
+            Assert.Equal(new[] { EventsName.GoodTerms }, answers);
+            Assert.False(game.GateShown());
+        }
     }
 
     [Fact]
@@ -43,6 +52,7 @@ public class ParentalGateTests
         game.Ask(EventsName.CheckPolicy);
 
         game.TypeYear(2009);
+        game.TypeDigits(game.ChallengeDigits());
 
         Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
     }
@@ -61,6 +71,8 @@ public class ParentalGateTests
             seen.Add(game.GateLabel());
         }
         Assert.Equal(new[] { "", "1", "19", "198", "" }, seen);
+        Assert.Empty(answers);
+        game.TypeDigits(game.ChallengeDigits());
         Assert.Equal(new[] { EventsName.RateGoodResponce }, answers);
 
         // Zeros after the first significant digit stay.
@@ -84,6 +96,7 @@ public class ParentalGateTests
         game.Ask(request);
         Assert.Equal(check, game.Gate().checkType);
         game.TypeYear(1990);
+        game.TypeDigits(game.ChallengeDigits());
 
         Assert.Equal(new[] { response }, answers);
         Assert.Equal(new[] { true }, shownWhenAnswered);
@@ -100,7 +113,7 @@ public class ParentalGateTests
         game.Gate().PrepareForPolicy();
         game.Gate().PrepareForRateUs();
         game.Frames(1);
-        game.TypeYear(1985);
+        game.PassGate();
 
         Assert.Equal(new[] { EventsName.RateGoodResponce }, answers);
     }
@@ -117,7 +130,7 @@ public class ParentalGateTests
         Assert.True(game.GateShown());
         Assert.Empty(answers);
 
-        game.TypeYear(1970);
+        game.PassGate();
         Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
     }
 
@@ -142,7 +155,7 @@ public class ParentalGateTests
 
         game.Wait(2.5);
         Assert.False(game.Shown("_parentControl/restPadlock"));
-        game.TypeYear(1970);
+        game.PassGate();
         Assert.Equal(new[] { EventsName.GoodPolicy }, answers);
     }
 
@@ -180,7 +193,7 @@ public class ParentalGateTests
         // An accepted year forgets the refusals: three more refused years rest for 30 s again.
         var answers = game.ListenToAnswers();
         game.Ask(EventsName.CheckPolicy);
-        game.TypeYear(1970);
+        game.PassGate();
         Assert.Single(answers);
         game.Ask(EventsName.CheckPolicy);
         game.TypeYear(2020);
@@ -230,6 +243,7 @@ public class ParentalGateTests
         Assert.True(game.GateShown());
         Assert.Equal("19", game.GateLabel());
         game.TypeDigits("80");
+        game.TypeDigits(game.ChallengeDigits());
         Assert.Equal(new[] { EventsName.GoodTerms }, answers);
     }
 
@@ -252,5 +266,161 @@ public class ParentalGateTests
         Assert.Empty(answers);
         Assert.Equal(TypeCheck.terms, game.Gate().checkType);
         Assert.Equal("2", game.GateLabel());
+    }
+    /// <summary>Wrong digits for the words the gate showed: the words are gone, the year is asked again.</summary>
+    private static void MissTheWords(TestGame game)
+    {
+        game.TypeYear(1980);
+        var right = game.ChallengeDigits();
+        game.TypeDigits(right[0] == '9' ? "0" + right[1..] : (char)(right[0] + 1) + right[1..]);
+    }
+
+    [Fact]
+    public void Wrong_words_count_as_a_refused_year_the_year_is_asked_again_and_the_third_refusal_rests_the_digits()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+
+        MissTheWords(game);
+        Assert.Empty(answers);
+        Assert.True(game.GateShown());
+        Assert.False(game.Gate().AsksWords);
+        Assert.False(game.Shown("gateChallenge"));
+        Assert.Equal("", game.GateLabel());
+
+        // Typing the missed words' digits again now is a year, and no adult one.
+        game.TypeYear(2020);
+        Assert.False(game.Gate().Resting);
+        MissTheWords(game);
+        Assert.True(game.Gate().Resting);
+        Assert.Empty(answers);
+    }
+
+    [Fact]
+    public void The_words_are_drawn_anew_for_every_try_and_the_label_keeps_a_leading_zero()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var seen = new HashSet<string>();
+        for (var i = 0; i < 6; i++)
+        {
+            game.Ask(EventsName.CheckTerms);
+            game.TypeYear(1980);
+            var digits = game.ChallengeDigits();
+            Assert.Equal(4, digits.Length);
+            seen.Add(digits);
+            game.TypeDigits("0");
+            Assert.Equal("0", game.GateLabel());
+            game.Tap("_parentControl/closeBtn");
+        }
+        Assert.True(seen.Count > 1, "six tries all showed the same words");
+    }
+
+    [Fact]
+    public void Closing_the_gate_on_the_words_drops_them_and_the_next_request_starts_with_the_year()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var answers = game.ListenToAnswers();
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeYear(1980);
+        var words = game.ChallengeDigits();
+        game.Tap("_parentControl/closeBtn");
+
+        game.Ask(EventsName.CheckPolicy);
+        Assert.False(game.Shown("gateChallenge"));
+        game.TypeDigits(words);
+        Assert.Empty(answers);
+        Assert.False(game.Gate().AsksWords);
+    }
+
+    [Fact]
+    public void A_rest_and_the_refusals_before_it_go_on_after_a_restart()
+    {
+        var dir = TestGame.NewDataDir();
+        using (var game = new TestGame(dataDir: dir))
+        {
+            game.Frames(1);
+            game.Ask(EventsName.CheckPolicy);
+            for (var i = 0; i < 3; i++)
+            {
+                game.TypeYear(2020);
+            }
+            Assert.True(game.Gate().Resting);
+            game.Wait(10);
+        }
+        using (var game = new TestGame(dataDir: dir, clock: TestGame.DefaultClock.AddSeconds(10)))
+        {
+            game.Frames(1);
+            var answers = game.ListenToAnswers();
+            Assert.True(game.Gate().Resting);
+            game.Ask(EventsName.CheckPolicy);
+            game.Wait(18);
+            Assert.True(game.Gate().Resting);
+            game.Wait(3);
+            Assert.False(game.Gate().Resting);
+
+            // The count went on too: three more refusals rest for twice as long, 60 s.
+            for (var i = 0; i < 3; i++)
+            {
+                game.TypeYear(2020);
+            }
+            game.Ask(EventsName.CheckPolicy);
+            game.Wait(59);
+            Assert.True(game.Gate().Resting);
+            game.Wait(1.5);
+            game.Ask(EventsName.CheckPolicy);
+            game.PassGate();
+            Assert.Single(answers);
+        }
+        using (var game = new TestGame(dataDir: dir, clock: TestGame.DefaultClock.AddSeconds(200)))
+        {
+            // A grown-up passed: the next three refusals rest for 30 s again.
+            game.Frames(1);
+            game.Ask(EventsName.CheckPolicy);
+            for (var i = 0; i < 3; i++)
+            {
+                game.TypeYear(2020);
+            }
+            game.Wait(31);
+            Assert.False(game.Gate().Resting);
+        }
+        Directory.Delete(dir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("de")]
+    [InlineData("fr")]
+    [InlineData("es")]
+    [InlineData("it")]
+    public void The_words_are_written_in_the_game_s_language_and_read_back_to_the_digits_asked(string code)
+    {
+        using var game = new TestGame(runOptions: new Dictionary<string, string> { ["language"] = code });
+        game.Frames(1);
+        var texts = game.Get<ToyPhone.Game.Language.GameLanguage>().Current;
+        Assert.Equal(code, texts.Code);
+
+        game.Ask(EventsName.CheckPolicy);
+        game.TypeYear(1980);
+        var asked = string.Concat(game.Gate().Challenge!);
+        Assert.Equal(asked, game.ChallengeDigits());
+        Assert.Equal(ParentControlManager.WordsOf(game.Gate().Challenge!, texts), game.Object("gateChallenge").GetComponent<ToyPhone.Engine.Ui.TextLabel>()!.Text);
+    }
+
+    /// <summary>Words alike for two digits, or a comma inside one, would make the gate's question unanswerable.</summary>
+    [Fact]
+    public void Every_shipped_language_writes_ten_different_digit_words_that_read_back_to_their_digits()
+    {
+        var data = new ToyPhone.Game.Scene.DataAssetLoader(new ToyPhone.Engine.Assets.AssetLibrary(ToyPhone.Engine.Assets.AssetLibrary.Locate())).LoadAll();
+        var all = Enumerable.Range(0, 10).ToArray();
+        Assert.All(data.Languages, texts =>
+        {
+            var words = all.Select(d => texts[ToyPhone.Game.Language.TextKeys.GateDigit(d)]).ToArray();
+            Assert.Equal(10, words.Distinct(StringComparer.Ordinal).Count());
+            Assert.Equal(all, ParentControlManager.DigitsOf(ParentControlManager.WordsOf(all, texts), texts));
+        });
     }
 }

@@ -22,7 +22,6 @@ public class RateUsTests
 
     private static List<string> Ratings(TestGame game) => CallPlay.Events(game, "rate_us").Select(e => e["rate_result"].GetString()!).ToList();
 
-    private const int GrownUpYear = 1980;
 
     private static bool ReviewLogged(TestGame game, string line) => game.LogLines.Any(l => l.Text == line);
 
@@ -223,7 +222,7 @@ public class RateUsTests
             game.Tap("rateUsController/" + button);
             if (button == "rateBtn")
             {
-                game.TypeYear(GrownUpYear);
+                game.PassGate();
             }
 
             Assert.Equal(UIState.picture, game.Screens().state);
@@ -272,7 +271,7 @@ public class RateUsTests
             game.Tap("rateUsPrompt/rateUsBtn");
             Assert.True(game.Shown("rateUsPrompt"));
             Assert.Equal(i, Urls(game).Count);
-            game.TypeYear(GrownUpYear);
+            game.PassGate();
             Assert.False(game.Shown("rateUsPrompt"));
         }
 

@@ -82,7 +82,7 @@ public class FamilyKillTests
     private static string ImportingScript(string folder)
     {
         var lines = new List<string> { "frames 1", "tap settingsBtn", "tap familyBtn" };
-        lines.AddRange("1980".Select(d => $"tap _parentControl/digits/{d}"));
+        lines.Add("answer");
         var clip = FamilyFiles.Wav(Path.Combine(folder, "hello.wav"), FamilyFiles.Tone(8, 0.2f));
         for (var i = 0; i < 11; i++)
         {

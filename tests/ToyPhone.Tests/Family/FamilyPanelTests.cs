@@ -20,7 +20,7 @@ public class FamilyPanelTests
         Assert.False(game.Shown("familyPanel"));
         game.TypeYear(2020);
         Assert.False(game.Shown("familyPanel"));
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("familyPanel"));
         Assert.Equal(game.Text(FamilyTexts.Hint), game.Message());
         Assert.True(game.Shown("emptyNote"));

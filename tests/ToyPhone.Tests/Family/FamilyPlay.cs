@@ -20,7 +20,7 @@ public static class FamilyPlay
         game.Frames(1);
         game.Tap("settingsBtn");
         game.Tap("familyBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("familyPanel"));
     }
 
@@ -28,7 +28,7 @@ public static class FamilyPlay
     public static void OpenFamilyPanelAgain(this TestGame game)
     {
         game.Tap("familyBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("familyPanel"));
     }
 

@@ -194,9 +194,9 @@ public class LanguageTests
         using var game = new TestGame(runOptions: Asking("fr"));
         game.Frames(1);
         game.Ask(EventsName.CheckPolicy);
-        game.TypeYear(1980);
+        game.PassGate();
         game.Ask(EventsName.CheckTerms);
-        game.TypeYear(1980);
+        game.PassGate();
 
         var urls = game.Records("url").Select(r => r.GetProperty("url").GetString()!).ToList();
         Assert.Equal(2, urls.Count);

@@ -74,7 +74,7 @@ public class NewLanguageTests
             Assert.Equal(ours[TextKeys.ConsentTitle], Text(game, "Block/title"));
             game.Tap("Block/agreeBtn");
             Assert.Equal(ours[TextKeys.GateHint], Text(game, "_parentControl/hint"));
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             Assert.False(game.Shown("Block"));
             game.Tap("settingsBtn");
             Assert.Equal(Name, Text(game, $"settingsController/languages/{Code}/name"));

@@ -46,6 +46,12 @@ public class TextFitTests
             }
             Assert.True(game.Shown("_parentControl/restPadlock"));
         }),
+        new("parental gate asking the words, to agree", AgreedToPrivacy: false, game =>
+        {
+            game.Tap("agreeBtn");
+            game.TypeYear(GatePlay.AdultYear);
+            Assert.True(game.Shown("gateChallenge"));
+        }),
         new("settings panel", AgreedToPrivacy: true, game => game.Tap("settingsBtn")),
         new("settings panel, locked, on a desktop that does not let the keyboard be held", AgreedToPrivacy: true,
             game => OpenLockedSettings(game, KeyboardHold.NotHeld), Locked: true),
@@ -80,7 +86,7 @@ public class TextFitTests
             }
             Assert.True(game.Shown("sleepPanel"));
             game.Tap("wakeBtn");
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             Assert.True(game.Shown("wakeChoice"));
         }),
         new("family panel", AgreedToPrivacy: true, game => Family.FamilyPlay.OpenFamilyPanel(game)),
@@ -165,7 +171,7 @@ public class TextFitTests
     {
         game.Tap("settingsBtn");
         game.Tap("limitsBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("limitsPanel"));
     }
 

@@ -114,7 +114,7 @@ public class BedtimeTests
         Assert.True(game.GateShown());
         game.TypeYear(2024);
         Assert.False(game.Shown("wakeChoice"));
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("wakeChoice"));
         game.Tap(choice == "10 more minutes" ? "moreBtn" : "tomorrowBtn");
         Assert.Equal(UIState.picture, State(game));
@@ -144,7 +144,7 @@ public class BedtimeTests
         var game = new TestGame(dataDir: dir, clock: Morning);
         game.Frames(2);
         game.Tap("wakeBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("wakeChoice"));
         return game;
     }
@@ -380,7 +380,7 @@ public class BedtimeTests
             AssertAsleep(game);
             // Woken until tomorrow from the day's time: the quiet hours still begin at 19:00.
             game.Tap("wakeBtn");
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             game.Tap("tomorrowBtn");
             AssertPlays(game);
             PlayUntilAsleep(game, 6 * 60);
@@ -388,10 +388,11 @@ public class BedtimeTests
 
             // Woken until tomorrow inside the quiet hours: it plays on past midnight...
             game.Tap("wakeBtn");
-            game.TypeYear(GatePlay.AdultYear);
+            game.PassGate();
             game.Tap("tomorrowBtn");
             game.Player.SetClock(new DateTime(2026, 12, 23, 23, 59, 50, DateTimeKind.Utc));
-            game.Wait(30);
+            // A child playing on, so that no idle call covers the keys when they are tried.
+            Play(game, 0.5);
             AssertPlays(game);
             // ...to the end of the quiet hours; after them the new day's ten minutes count.
             game.Player.SetClock(new DateTime(2026, 12, 24, 7, 1, 0, DateTimeKind.Utc));

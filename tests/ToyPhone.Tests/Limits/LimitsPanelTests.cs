@@ -55,7 +55,7 @@ public class LimitsPanelTests
         game.Tap("limitsBtn");
         Assert.True(game.GateShown());
         Assert.False(game.Shown("limitsPanel"));
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Shown("limitsPanel"));
 
         game.Tap("volume1");

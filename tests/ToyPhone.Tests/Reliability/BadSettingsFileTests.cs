@@ -117,7 +117,7 @@ public class BadSettingsFileTests
                 // A first start: the consent window asks again, and the agreement is saved.
                 Assert.True(game.Shown("Block"), what);
                 game.Tap("agreeBtn");
-                ToyPhone.Tests.Adult.GatePlay.TypeYear(game, ToyPhone.Tests.Adult.GatePlay.AdultYear);
+                ToyPhone.Tests.Adult.GatePlay.PassGate(game);
                 game.Frames(1);
             }
             Assert.Equal(1, Reopen(dir).GetInt("IsPrivacyAgree"));
@@ -162,7 +162,7 @@ public class BadSettingsFileTests
                 Assert.True(Directory.Exists(Path.Combine(aside, "inside")));
                 Assert.Contains("it is a folder, not a file", Warnings(game));
                 game.Tap("agreeBtn");
-                ToyPhone.Tests.Adult.GatePlay.TypeYear(game, ToyPhone.Tests.Adult.GatePlay.AdultYear);
+                ToyPhone.Tests.Adult.GatePlay.PassGate(game);
                 SwitchSoundsOff(game);
             }
             Assert.Equal(1, Reopen(dir).GetInt("SoundState"));
@@ -184,7 +184,7 @@ public class BadSettingsFileTests
                 File.WriteAllText(SettingsPath(dir), $"bad file {run}");
                 using var game = new TestGame(dataDir: dir, clock: TestGame.DefaultClock, agreedToPrivacy: false);
                 game.Tap("agreeBtn");
-                ToyPhone.Tests.Adult.GatePlay.TypeYear(game, ToyPhone.Tests.Adult.GatePlay.AdultYear);
+                ToyPhone.Tests.Adult.GatePlay.PassGate(game);
                 game.Frames(1);
             }
             var aside = SetAside(dir);

@@ -155,7 +155,7 @@ public class DiskTests
         var logFile = Path.Combine(dataDir, FileLogSink.FileName);
         File.WriteAllText(logFile, "root's\n");
         Machine.Run("chmod", "644", logFile);
-        var script = Script(dataDir, "tap agreeBtn", "tap digits/1", "tap digits/9", "tap digits/8", "tap digits/0", "wait 2");
+        var script = Script(dataDir, "tap agreeBtn", "answer", "wait 2");
         Machine.Run("chmod", "644", script);
 
         var run = ToyPhoneProcess.RunAs(ToyPhoneProcess.Nobody, "--headless", "--script", script, "--data-dir", dataDir);
@@ -175,7 +175,7 @@ public class DiskTests
         var settings = Path.Combine(dataDir, SettingsStore.FileName);
         File.WriteAllText(settings, "{\"IsPrivacyAgree\": {\"kind\": \"int\", \"value\": 1}, \"PrivacyAgreeLocalVer\": {\"kind\": \"int\", \"value\": " + TestGame.ShippedPolicyVersion + "}}");
         Machine.Run("chmod", "600", settings);
-        var script = Script(dataDir, "tap agreeBtn", "tap digits/1", "tap digits/9", "tap digits/8", "tap digits/0", "wait 2");
+        var script = Script(dataDir, "tap agreeBtn", "answer", "wait 2");
         Machine.Run("chmod", "644", script);
 
         var run = ToyPhoneProcess.RunAs(ToyPhoneProcess.Nobody, "--headless", "--script", script, "--data-dir", dataDir);
@@ -198,7 +198,7 @@ public class DiskTests
         const string Content = "{\"MusicState\": {\"kind\": \"int\", \"value\": 1}}";
         File.WriteAllText(settings, Content);
         Machine.Run("chmod", "600", settings);
-        var script = Script(Path.GetTempPath(), "tap agreeBtn", "tap digits/1", "tap digits/9", "tap digits/8", "tap digits/0", "tap settingsBtn", "tap soundBtn", "wait 2");
+        var script = Script(Path.GetTempPath(), "tap agreeBtn", "answer", "tap settingsBtn", "tap soundBtn", "wait 2");
         Machine.Run("chmod", "644", script);
         try
         {

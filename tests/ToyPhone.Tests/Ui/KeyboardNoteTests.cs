@@ -106,7 +106,7 @@ public class KeyboardNoteTests
         Assert.Equal("Die Tastatur wird auf diesem Desktop nicht festgehalten", NoteShown(game));
 
         game.Tap("lockBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         game.Frames(1);
         Assert.False(game.Get<ToddlerLock>().Locked);
         Assert.Null(NoteShown(game));

@@ -54,7 +54,7 @@ public class ToddlerLockTests
         Assert.False(game.World.Application.GrabsInput);
         game.TypeYear(2020);
         Assert.False(game.Host.HasQuit);
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         Assert.True(game.Host.HasQuit);
         Assert.Contains(game.LogLines, l => l.Text == "game_end event");
     }
@@ -290,7 +290,7 @@ public class ToddlerLockTests
         Assert.True(Lock(game).Locked);
         game.Get<ParentControlManager>().Hide();
         game.Tap("lockBtn");
-        game.TypeYear(GatePlay.AdultYear);
+        game.PassGate();
         game.Tap("soundBtn");
         game.Tap("musicBtn");
 
