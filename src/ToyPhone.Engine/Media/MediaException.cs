@@ -17,8 +17,6 @@ public enum MediaProblem
     Silent,
     /// <summary>A sound so quiet that bringing it to the voices' loudness would raise its noise to a hiss.</summary>
     TooQuiet,
-    /// <summary>A kind of file the game could take but for its codec (Ogg Opus once was; M4A, HEIC), with a way to convert it.</summary>
-    NeedsConverting,
     Unreadable,
     DiskFull,
 }

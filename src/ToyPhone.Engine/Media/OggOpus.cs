@@ -129,7 +129,8 @@ internal sealed class OggOpus : SoundDecoder.ISource
         return false;
     }
 
-    private ReadOnlyMemory<byte>? Next() => _packets.MoveNext() ? _packets.Current : null;
+    /// <summary>The next packet, or null at the end (a bare null would become an empty packet through the array conversion).</summary>
+    private ReadOnlyMemory<byte>? Next() => _packets.MoveNext() ? _packets.Current : default(ReadOnlyMemory<byte>?);
 
     /// <summary>The packets of one logical stream, joined across pages where a packet continues.</summary>
     private static IEnumerable<ReadOnlyMemory<byte>> Packets(byte[] file, uint serial)
