@@ -7,14 +7,16 @@ grabs (another X client is refused with AlreadyGrabbed); a second start on the s
 says so and exits 0, leaving the first running; letters typed with xdotool play key sounds, a
 key held down (auto-repeating) plays once; an
 instant click (press and release with no delay) plays a key sound; the back key opens the gate
-to leave and the grab is let go, and again closes it and the grab comes back; a close request
+to leave with the keyboard still held, and again closes it; a close request
 (what a window manager's close button sends) opens the gate and the game keeps running; a
 grown-up's year and then the digits of the gate's words typed on its digits quit the game with
 status 0; the window's log warns of nothing (GLFW was reached, the native heap capped, the keyboard held) and the settings
 it saved are on disk. Then, unlocked (--lock off): the window keeps its size, nothing is grabbed,
 and a close request quits. Last, locked while another program holds the keyboard: the log warns,
 the settings panel's lock switch says the keyboard is not held, and once the other program lets
-go the game holds it. Ends with "N passed, N failed".
+go the game holds it. Last, under openbox beside another program's window: with the gate to
+leave asking, Super+D, Alt+Tab and Ctrl+Alt+arrows leave the focus on the game and another
+client's keyboard grab refused. Ends with "N passed, N failed".
 
 Usage: lock_window_test.py GAME [--no-symbols]  (run from the repository root)
   GAME is the built toyphone.dll (run with dotnet), or a toyphone executable as a family has
@@ -24,6 +26,7 @@ Usage: lock_window_test.py GAME [--no-symbols]  (run from the repository root)
 """
 import json
 import os
+import shutil
 import subprocess
 import sys
 import tempfile
@@ -58,6 +61,16 @@ def unexpected_warnings(path):
             if r["type"] == "log" and r.get("level") in ("warning", "error") and not any(w in r["text"].lower() for w in EXPECTED_WARNINGS)]
 
 
+GATE_ASKED, GATE_PUT_AWAY, GATE_PASSED = "Gate: asked for ", "Gate: put away unanswered", "Gate: passed for "
+
+
+def gate_up(path):
+    """Whether the parental gate is shown, from the last of its log lines in the trace."""
+    said = [r["text"] for r in json_lines(path)
+            if r["type"] == "log" and r["text"].startswith((GATE_ASKED, GATE_PUT_AWAY, GATE_PASSED))]
+    return bool(said) and said[-1].startswith(GATE_ASKED)
+
+
 def stored(data, key):
     try:
         with open(os.path.join(data, "settings.json"), encoding="utf-8") as f:
@@ -79,6 +92,61 @@ class Layout:
         return (round(self.left + (x + w / 2) * self.scale), round(self.top + (DESIGN[1] - (y + h / 2)) * self.scale))
 
 
+# What a palm on the keyboard sends a window manager: show the desktop, switch windows, switch
+# workspaces. Openbox's own bindings for them are passive grabs, which the game's grab outranks.
+DESKTOP_KEYS = ["super+d", "alt+Tab", "ctrl+alt+Left", "ctrl+alt+Right", "ctrl+alt+Up", "ctrl+alt+Down"]
+
+
+def desktop_keys_under_openbox(game, data, rect_of):
+    """Under openbox, with another program's window open: the gate asks, and the desktop's
+    shortcuts neither take the focus from the game nor free the keyboard."""
+    xvfb, display = start_xvfb(*SCREEN)
+    env = dict(os.environ, DISPLAY=display)
+    trace = os.path.join(data, "openbox.jsonl")
+    wm = other = player = None
+
+    def x(*args):
+        return subprocess.run(list(args), env=env, capture_output=True, text=True, timeout=60)
+
+    def probe():
+        return x(sys.executable, "tools/x11/grab_probe.py").stdout.strip()
+
+    try:
+        wm = subprocess.Popen(["openbox"], env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        managed = wait_for(lambda: "window id" in x("xprop", "-root", "_NET_SUPPORTING_WM_CHECK").stdout, 20)
+        other = subprocess.Popen([sys.executable, "tools/x11/click_witness.py", "0", "0", "400", "300"], env=env,
+                                 stdout=subprocess.PIPE, text=True)
+        other.stdout.readline()
+        player = subprocess.Popen(game + ["--lock", "on", "--language", "en", "--data-dir", data, "--trace", trace],
+                                  env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        grabbed = wait_for(lambda: logged(trace, "Input grabbed"), 120)
+        found = wait_for(lambda: x("xdotool", "search", "--name", "^Toy Phone$").stdout.split(), 30)
+        window = found[0] if found else ""
+        in_front = wait_for(lambda: x("xdotool", "getwindowfocus").stdout.strip() == window, 20)
+        check("under openbox, beside another program's window, the locked game has the focus and the keyboard",
+              managed and grabbed and in_front and probe() == "AlreadyGrabbed",
+              f"wm {managed}, grabbed {grabbed}, focus {x('xdotool', 'getwindowfocus').stdout.strip()!r}, game {window!r}")
+        problems = []
+        for keys in DESKTOP_KEYS:
+            if not gate_up(trace):
+                time.sleep(0.3)
+                x("xdotool", "key", "Escape")
+                if not wait_for(lambda: gate_up(trace), 10):
+                    problems.append(f"Escape did not open the gate before {keys}")
+                    continue
+            time.sleep(0.3)
+            x("xdotool", "key", keys)
+            time.sleep(0.7)
+            focus = x("xdotool", "getwindowfocus").stdout.strip()
+            status = probe()
+            if focus != window or status != "AlreadyGrabbed" or player.poll() is not None:
+                problems.append(f"{keys}: focus {focus!r} (game {window!r}), another client's grab {status}")
+        TALLY.no_problems("under openbox, the gate to leave asking: " + ", ".join(DESKTOP_KEYS) +
+                          " leave the focus on the game and another client's XGrabKeyboard gets AlreadyGrabbed", problems)
+    finally:
+        stop(player, other, wm, xvfb)
+
+
 def main():
     game = game_command(sys.argv[1])
     data = tempfile.mkdtemp(prefix="toyphone-lock-")
@@ -91,7 +159,8 @@ def main():
     with open(script, "w") as f:
         f.write("tap agreeBtn\nanswer\nwait 1\nkey escape\nwait 1\ndump\n")
     setup_trace = os.path.join(data, "setup.jsonl")
-    setup = subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
+    # Laid out for the window's screen: the gate's card takes its landscape shape there.
+    setup = subprocess.run(game + ["--headless", "--lock", "on", "--screen", f"{SCREEN[0]}x{SCREEN[1]}", "--script", script, "--data-dir", data, "--trace", setup_trace],
                            stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True, timeout=300)
     dump = next((r for r in json_lines(setup_trace) if r["type"] == "dump"), None)
     if setup.returncode != 0 or dump is None:
@@ -192,20 +261,21 @@ def main():
 
         time.sleep(0.5)
         x("xdotool", "key", "Escape")
-        released = wait_for(lambda: probe() == "GrabSuccess", 10)
-        check("the back key opens the gate to leave and the keyboard grab is let go", released, probe())
+        asked = wait_for(lambda: gate_up(trace), 10)
+        check("the back key opens the gate to leave and the keyboard stays held", asked and probe() == "AlreadyGrabbed", probe())
         # As a person would, a moment later: the game sees the press in a frame of its own.
         time.sleep(0.5)
         x("xdotool", "key", "Escape")
-        regrabbed = wait_for(lambda: probe() == "AlreadyGrabbed", 10)
-        check("the back key again hides the gate and the game grabs the keyboard again", regrabbed, probe())
+        put_away = wait_for(lambda: not gate_up(trace), 10)
+        check("the back key again hides the gate and the keyboard stays held", put_away and probe() == "AlreadyGrabbed", probe())
 
         window = x("xdotool", "search", "--name", "^Toy Phone$").stdout.split()[0]
         x(sys.executable, "tools/x11/close_request.py", window)
-        released = wait_for(lambda: probe() == "GrabSuccess", 10)
+        asked = wait_for(lambda: gate_up(trace), 10)
         time.sleep(1)
-        check("a close request (WM_DELETE_WINDOW) opens the gate to leave instead of closing",
-              released and first.poll() is None, f"grab {probe()}, game {'running' if first.poll() is None else 'ended'}")
+        check("a close request (WM_DELETE_WINDOW) opens the gate to leave instead of closing, the keyboard held",
+              asked and first.poll() is None and probe() == "AlreadyGrabbed",
+              f"grab {probe()}, game {'running' if first.poll() is None else 'ended'}")
 
         def click_digit(digit):
             dx, dy = layout.centre(rect_of(f"digits/{digit}"))
@@ -267,6 +337,10 @@ def main():
         except subprocess.TimeoutExpired:
             code = None
         check("a locked game ends with status 0 on SIGTERM", code == 0, f"exit {code}")
+        if shutil.which("openbox"):
+            desktop_keys_under_openbox(game, data, rect_of)
+        else:
+            check("openbox is installed for the desktop's shortcuts", False, "no openbox")
     finally:
         if first.poll() is None:
             first.kill()

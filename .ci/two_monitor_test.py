@@ -5,9 +5,10 @@ driven with xdotool as a person would.
 Another program's window (tools/x11/click_witness.py) sits on the second monitor. Checks, each
 printed as "ok - ..." or "FAIL - ...": the locked window fills the first monitor and only it;
 the pointer moved onto the second monitor, or swept right across it, stays on the first; a click
-there does not reach the other window. Then the back key opens the gate and lets the grab go:
-the pointer reaches the second monitor and the other window gets the click (so the witness can
-hear one). Ends with "N passed, N failed".
+there does not reach the other window. The back key opens the gate, and the pointer stays held
+while it asks. Then the game ends (SIGTERM) and lets the grab go: the pointer reaches the second
+monitor and the other window gets the click (so the witness can hear one). Ends with
+"N passed, N failed".
 
 Usage: two_monitor_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root, as root: Xorg)
 """
@@ -93,14 +94,23 @@ def main():
         check("a click on the second monitor's area does not reach the other window", not presses(), str(presses()))
 
         x("xdotool", "key", "Escape")
-        released = wait_for(lambda: logged(trace, "Input grab released"), 10)
+        asked = wait_for(lambda: logged(trace, "Gate: asked for leave"), 10)
         time.sleep(0.5)
+        x("xdotool", "mousemove", str(wx), str(wy))
+        time.sleep(0.3)
+        at = pointer()
+        check("with the gate asking the pointer is still held on the first monitor",
+              asked and at is not None and at[0] < MONITOR[0] and not logged(trace, "Input grab released"), f"asked {asked}, pointer {at}")
+
+        first.terminate()
+        released = wait_for(lambda: logged(trace, "Input grab released"), 20)
+        first.wait(timeout=20)
         x("xdotool", "mousemove", str(wx), str(wy))
         time.sleep(0.3)
         at = pointer()
         x("xdotool", "click", "1")
         reached = wait_for(presses, 5)
-        check("with the gate open (the grab let go) the pointer and a click reach the other window",
+        check("once the game has ended (the grab let go) the pointer and a click reach the other window",
               released and at is not None and at[0] >= MONITOR[0] and reached, f"released {released}, pointer {at}, presses {presses()}")
     finally:
         stop(*reversed(processes), xorg)

@@ -4,11 +4,11 @@
 A small window manager (tools/x11/wm_stub.py) takes the root window's substructure redirection
 and prints, in the X server's order, the client messages sent to the root and the focus changes
 that keyboard grabs make on the game's window. Another client holds the keyboard when the game
-starts, so that the game's first grabs fail and are retried; then the back key opens the gate
-(the grab is let go) and closes it again (the game grabs again). Checks, each printed as
-"ok - ..." or "FAIL - ...": every keyboard grab of the game's window comes after an
-"_XWAYLAND_MAY_GRAB_KEYBOARD" message for that window (format 32, first value 1), every failed
-attempt sends it too, and the game grabbed at least twice. Ends with "N passed, N failed".
+starts, so that the game's first grabs fail and are retried; then the back key opens the gate,
+which keeps the grab. Checks, each printed as "ok - ..." or "FAIL - ...": every keyboard grab of
+the game's window comes after an "_XWAYLAND_MAY_GRAB_KEYBOARD" message for that window (format
+32, first value 1), every failed attempt sends it too, and the gate asking lets nothing go.
+Ends with "N passed, N failed".
 
 Usage: xwayland_grab_test.py TOYPHONE_DLL  (the built toyphone.dll; run from the repository root)
 """
@@ -101,15 +101,19 @@ def main():
         time.sleep(1)
         subprocess.run(["xdotool", "key", "Escape"], env=env, timeout=30)
         time.sleep(1)
-        subprocess.run(["xdotool", "key", "Escape"], env=env, timeout=30)
-        check("after the gate opens and closes the game grabs the keyboard again", wait_for(lambda: len(grabs()) >= 2, 10),
-              f"{len(grabs())} grabs")
+        w = window()
+        ours = [e for e in json_lines(wm_out) if e.get("window") == w and e["event"] in ("focus-in", "focus-out")]
+        since = next((i for i, e in enumerate(ours) if e["event"] == "focus-out" and e["mode"] == "grab"), len(ours))
+        # The other client's grab ending came before the game's own: only what follows it counts.
+        ungrabbed = [e for e in ours[since:] if e["event"] == "focus-in" and e["mode"] == "ungrab"]
+        check("the gate asking to leave keeps the keyboard grabbed (no ungrab, no new grab)",
+              not ungrabbed and len(grabs()) == 1, f"{len(ungrabbed)} ungrabs, {len(grabs())} grabs")
 
         events = json_lines(wm_out)
         w = window()
         all_grabs, while_held = grabs_and_messages(events, w)
         check(f"every keyboard grab ({len(all_grabs)}) comes after an {MESSAGE} message for the game's window",
-              all(all_grabs) and len(all_grabs) >= 2, f"messages before each grab: {[len(m) for m in all_grabs]}")
+              all(all_grabs) and len(all_grabs) >= 1, f"messages before each grab: {[len(m) for m in all_grabs]}")
         check("no message comes while the grab is held (each is sent before its grab, not after)",
               not while_held, f"{len(while_held)} while held")
         well_formed = all(m["format"] == 32 and m["data"][0] == 1 for g in all_grabs for m in g)

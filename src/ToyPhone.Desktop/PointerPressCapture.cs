@@ -10,8 +10,10 @@ namespace ToyPhone.Desktop;
 /// Counts every press of the left mouse button as the window's events arrive. Raylib keeps only
 /// whether the button is down at the end of each frame's event polling, so a click whose press
 /// and release arrive in the same poll (an instant click, a fast touchpad tap) is lost to it;
-/// this sits in front of raylib's own GLFW mouse button callback, notes the press and where the
-/// pointer was, and hands the event on unchanged. One window at a time.
+/// this sits in front of raylib's own GLFW mouse button callback (on Linux and macOS, where the
+/// callback is found in raylib's symbol table), or of raylib's window procedure on Windows
+/// (<see cref="WindowsPointerMessages"/>), notes the press and where the pointer was, and hands
+/// the event on unchanged. One window at a time.
 /// </summary>
 public static unsafe class PointerPressCapture
 {
@@ -25,11 +27,18 @@ public static unsafe class PointerPressCapture
     private static readonly Vector2[] Positions = new Vector2[MaxPositions];
 
     /// <summary>True once the capture sits in the window's event path.</summary>
-    public static bool Installed => _glfw != null;
+    public static bool Installed => _glfw != null || WindowsPointerMessages.Installed;
 
-    /// <summary>Puts the capture in front of raylib's callback; false when GLFW cannot be reached.</summary>
+    /// <summary>
+    /// Puts the capture in front of raylib's callback, or on Windows of its window procedure;
+    /// false when neither can be reached.
+    /// </summary>
     public static bool Install(LinkedGlfw? glfw)
     {
+        if (OperatingSystem.IsWindows())
+        {
+            return WindowsPointerMessages.Install((nint)Raylib.GetWindowHandle());
+        }
         if (glfw == null || _glfw != null || glfw.Window == 0)
         {
             return _glfw != null;
@@ -43,6 +52,7 @@ public static unsafe class PointerPressCapture
     /// <summary>Gives raylib its callback back (before the window closes).</summary>
     public static void Uninstall()
     {
+        WindowsPointerMessages.Uninstall();
         if (_glfw is { } glfw && glfw.Window != 0)
         {
             glfw.SetMouseButtonCallback((nint)_raylibCallback);
@@ -64,17 +74,23 @@ public static unsafe class PointerPressCapture
         return count;
     }
 
+    /// <summary>One press of the left button, at this window position.</summary>
+    internal static void Note(Vector2 at)
+    {
+        if (_presses < MaxPositions)
+        {
+            Positions[_presses] = at;
+        }
+        _presses++;
+    }
+
     [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
     private static void OnMouseButton(nint window, int button, int action, int mods)
     {
         if (button == LeftButton && action == Press)
         {
-            if (_presses < MaxPositions)
-            {
-                // Raylib's cursor callback has already seen any motion that came before the press.
-                Positions[_presses] = Raylib.GetMousePosition();
-            }
-            _presses++;
+            // Raylib's cursor callback has already seen any motion that came before the press.
+            Note(Raylib.GetMousePosition());
         }
         if (_raylibCallback != null)
         {

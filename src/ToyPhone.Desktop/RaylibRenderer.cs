@@ -29,7 +29,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private readonly EngineLog _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
     private Font _font;
-    private readonly bool _ownsFont;
+    private bool _ownsFont;
+    private readonly string? _fontPath;
+    private FontMetrics? _metrics;
+    private int _glyphsVersion = -1;
+    private bool _measuresChecked;
+
+    /// <summary>The characters of the game's texts: the font's glyphs for them are loaded before a frame that needs them is drawn.</summary>
+    public GlyphSet? Glyphs { get; set; }
     private byte[] _utf8 = new byte[512];
     private readonly LayerCache _layers = new();
     private readonly string _assetsRoot;
@@ -42,28 +49,56 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _log = log;
         _assetsRoot = assetsRoot;
         UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
-        var fontPath = FontMetrics.Find(assetsRoot);
-        if (fontPath != null)
+        _fontPath = FontMetrics.Find(assetsRoot);
+        if (_fontPath != null && FontMetrics.Of(assetsRoot) is (var metrics, null))
         {
-            // The engine's layout measures with the advances of this file at this size and these characters.
-            var codepoints = FontMetrics.Codepoints.ToArray();
-            _font = Raylib.LoadFontEx(fontPath, FontMetrics.LoadSize, codepoints, codepoints.Length);
-            _ownsFont = Raylib.IsFontValid(_font);
+            _metrics = metrics;
+            LoadGlyphs();
         }
-        if (_ownsFont)
-        {
-            // Glyphs are rasterised near the size they are shown at, so bilinear filtering is
-            // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
-            Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        }
-        if (_ownsFont)
-        {
-            CheckMeasures(FontMetrics.Of(assetsRoot).Font);
-        }
-        else
+        if (!_ownsFont)
         {
             _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
             _font = Raylib.GetFontDefault();
+        }
+    }
+
+    /// <summary>
+    /// Loads the font's glyphs for the characters the texts hold (and printable ASCII) when they
+    /// changed since the last load: a few hundred glyphs, not a whole font, so a font of
+    /// thousands of characters costs only what its texts use.
+    /// </summary>
+    private void LoadGlyphs()
+    {
+        var version = Glyphs?.Version ?? 0;
+        if (version == _glyphsVersion)
+        {
+            return;
+        }
+        _glyphsVersion = version;
+        if (_fontPath == null || _metrics == null)
+        {
+            return;
+        }
+        // The engine's layout measures with the advances of this file at this size and these characters.
+        var codepoints = _metrics.Loadable(Glyphs?.Codepoints ?? (IEnumerable<int>)Array.Empty<int>());
+        var font = Raylib.LoadFontEx(_fontPath, FontMetrics.LoadSize, codepoints, codepoints.Length);
+        if (!Raylib.IsFontValid(font))
+        {
+            return;
+        }
+        if (_ownsFont)
+        {
+            Raylib.UnloadFont(_font);
+        }
+        _font = font;
+        _ownsFont = true;
+        // Glyphs are rasterised near the size they are shown at, so bilinear filtering is
+        // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
+        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
+        if (!_measuresChecked)
+        {
+            _measuresChecked = true;
+            CheckMeasures(_metrics);
         }
     }
 
@@ -124,6 +159,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     public void Draw(RenderList list, Letterbox box)
     {
+        LoadGlyphs();
         _lastBox = box;
         KeepPicturesSharp(box);
         Raylib.ClearBackground(BarColour);

@@ -65,7 +65,7 @@ def write(b):
     import make as M
     emoji_ver = json.load(open(os.path.join(b.emoji_root, "package.json")))["version"]
     v = {p: version(p) for p in ("tuxpaint-stamps-default", "gcompris-qt-data", "fluid-soundfont-gm", "fluidsynth", "festival",
-                                  "festvox-us-slt-hts", "festvox-italp16k", "festlex-ifd", "espeak-ng", "espeak-ng-data", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools", "ffmpeg")}
+                                  "festvox-us-slt-hts", "festvox-italp16k", "festlex-ifd", "espeak-ng", "espeak-ng-data", "fonts-comfortaa", "sox", "librsvg2-bin", "vorbis-tools")}
     EMO = "npm `fluentui-emoji` %s" % emoji_ver
     EMO_LIC = "MIT (licenses/fluentui-emoji-MIT.txt)"
     TUX = "Debian `tuxpaint-stamps-default` %s" % v["tuxpaint-stamps-default"]
@@ -83,8 +83,9 @@ def write(b):
       "are original work of the Toy Phone project.")
     w("")
     w("Tools used (not shipped): Debian `librsvg2-bin` %s (rsvg-convert), `sox` %s, `fluidsynth` %s, "
-      "`festival` %s, `vorbis-tools` %s (oggenc), `ffmpeg` %s (loudness), `optipng`, `imagemagick` (contact sheet)."
-      % (v["librsvg2-bin"], v["sox"], v["fluidsynth"], v["festival"], v["vorbis-tools"], v["ffmpeg"]))
+      "`festival` %s, `vorbis-tools` %s (oggenc), `optipng`, `imagemagick` (contact sheet); the game's own meter "
+      "(tools/ToyPhone.Meter) for loudness, true peak and onset."
+      % (v["librsvg2-bin"], v["sox"], v["fluidsynth"], v["festival"], v["vorbis-tools"]))
     w("")
     w("## Sources and licences")
     w("")
@@ -145,8 +146,8 @@ def write(b):
     w("## Sounds")
     w("")
     w("All sounds are mono Ogg Vorbis, 44.1 kHz. Recordings are high-passed at 60 Hz, cut, "
-      "trimmed of silence, brought to one loudness a kind (EBU R128 integrated, as ffmpeg's ebur128 measures "
-      "the encoded file, a clip under 0.4 s played back to back: %.0f LUFS for key sounds, %.0f LUFS for voices, "
+      "trimmed of silence, brought to one loudness a kind (EBU R128 integrated, as the game's own meter measures "
+      "the decoded file, a clip under 0.4 s as one block: %.0f LUFS for key sounds, %.0f LUFS for voices, "
       "%.0f LUFS for the call sounds, %.0f LUFS for the music, each within 1 LU) and limited to a true peak of at "
       "most %.0f dBTP; `tools/assets/loudness` prints the table."
       % (M.KEY_LUFS, M.VOICE_LUFS, M.CALL_LUFS, M.BG_LUFS, M.loudness.TRUE_PEAK_MAX))

@@ -1,13 +1,14 @@
-"""EBU R128 measurement of the shipped clips with ffmpeg's ebur128 filter.
-
-Integrated loudness needs at least one 400 ms block; a clip shorter than that (most spoken
-numbers) is measured played back to back until the run is long enough, which is also how a
-child hears it when pressing the same key again and again. True peak is measured on the clip
-itself, as played once.
+"""The shipped clips' figures, from the game's own meter (tools/ToyPhone.Meter, which runs the
+engine's ToyPhone.Engine.Media.Loudness and ClipFigures): integrated loudness after EBU R128 /
+ITU-R BS.1770 (a clip shorter than one 400 ms block is one block of its own length), true peak
+(four times oversampled) and onset (the first sample at 5 % of the peak). The asset build aims at
+these figures, CI checks them, and the game's tests and its import of the family's clips measure
+the same way, so that every figure of a clip is the one figure.
 """
 import os
-import re
+import shlex
 import subprocess
+import threading
 
 # The level each kind of clip is brought to (LUFS, integrated) and the spread allowed around it.
 # VOICE_LUFS is the voices' level: clips that join the voices later (callers' recordings brought in
@@ -20,8 +21,6 @@ KIND_LUFS = {"key": KEY_LUFS, "voice": VOICE_LUFS, "call": CALL_LUFS, "music": M
 # Half the spread a kind may take: every clip within this of its kind's level keeps the spread <= 2 LU.
 TOLERANCE_LU = 1.0
 TRUE_PEAK_MAX = -1.0
-SHORT_SECONDS = 0.4
-LOOPED_SECONDS = 3.0
 
 _KINDS = (("sounds/keys/", "key"), ("sounds/voices/", "voice"),
           ("sounds/calls/", "call"), ("sounds/music/", "music"))
@@ -41,33 +40,47 @@ def kind_of(rel):
     return None
 
 
-def _ebur128(path, loops=0):
-    cmd = ["ffmpeg", "-hide_banner", "-nostats", "-nostdin"]
-    if loops:
-        cmd += ["-stream_loop", str(loops)]
-    cmd += ["-i", path, "-af", "ebur128=peak=true", "-f", "null", "-"]
-    err = subprocess.run(cmd, check=True, stdout=subprocess.DEVNULL, stderr=subprocess.PIPE, text=True).stderr
-    summary = err[err.rfind("Summary:"):]
-    lufs = float(re.search(r"I:\s+(-?[\d.]+|-inf) LUFS", summary).group(1))
-    peak = re.search(r"Peak:\s+(-?[\d.]+|-inf) dBFS", summary).group(1)
-    return lufs, float(peak)
+HERE = os.path.dirname(os.path.abspath(__file__))
+_METER_LOCK = threading.Lock()
+_meter_command = None
 
 
-def duration(path):
-    out = subprocess.run(["ffprobe", "-v", "error", "-show_entries", "format=duration", "-of", "csv=p=0", path],
-                         check=True, stdout=subprocess.PIPE, text=True).stdout
-    return float(out.strip())
+def meter_command():
+    """The meter: $TOYPHONE_METER (a command line) when set, else the repository's, built once."""
+    global _meter_command
+    with _METER_LOCK:
+        if _meter_command is None:
+            given = os.environ.get("TOYPHONE_METER")
+            if given:
+                _meter_command = shlex.split(given)
+            else:
+                project = os.path.normpath(os.path.join(HERE, "..", "ToyPhone.Meter"))
+                out = os.path.join(project, "bin", "Release", "net10.0")
+                subprocess.run(["dotnet", "build", project, "-c", "Release", "-nologo", "-v", "q"],
+                               check=True, stdout=subprocess.DEVNULL)
+                _meter_command = ["dotnet", os.path.join(out, "toyphone-meter.dll")]
+        return _meter_command
+
+
+def measure_all(paths):
+    """(integrated LUFS, true peak dBTP, seconds, onset seconds) of each clip, in order."""
+    if not paths:
+        return []
+    out = subprocess.run(meter_command() + list(paths), stdout=subprocess.PIPE, text=True)
+    figures = []
+    for line in out.stdout.splitlines():
+        cells = line.split("\t")
+        if len(cells) != 5:
+            raise SystemExit("the meter cannot read %s" % line)
+        figures.append((float(cells[1]), float(cells[2]), float(cells[3]), float(cells[4]) / 1000))
+    if out.returncode != 0 or len(figures) != len(paths):
+        raise SystemExit("the meter failed (exit %d)" % out.returncode)
+    return figures
 
 
 def measure(path):
-    """(integrated LUFS, true peak dBTP, seconds, whether looped) of one clip."""
-    seconds = duration(path)
-    lufs, peak = _ebur128(path)
-    looped = seconds < SHORT_SECONDS
-    if looped:
-        loops = int(LOOPED_SECONDS / max(seconds, 0.01))
-        lufs, _ = _ebur128(path, loops)
-    return lufs, peak, seconds, looped
+    """(integrated LUFS, true peak dBTP, seconds, onset seconds) of one clip."""
+    return measure_all([path])[0]
 
 
 def problems(kind, lufs, peak):

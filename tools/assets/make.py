@@ -32,18 +32,16 @@ SF2 = "/usr/share/sounds/sf2/FluidR3_GM.sf2"
 FONT_SRC = "/usr/share/fonts/truetype/comfortaa/Comfortaa-Bold.ttf"
 FONT_NAME = "Comfortaa-Bold.ttf"
 
-# Loudness targets (integrated, EBU R128 as ffmpeg's ebur128 measures it): one level a kind,
+# Loudness targets (integrated, EBU R128 as the game's own meter measures it): one level a kind,
 # kept in loudness.py with the bounds that tools/assets/loudness checks
 KEY_LUFS = loudness.KEY_LUFS
 VOICE_LUFS = loudness.VOICE_LUFS
 CALL_LUFS = loudness.CALL_LUFS
 BG_LUFS = loudness.MUSIC_LUFS
 PEAK_DB = -1.0
-# a clip is aimed again until ffmpeg finds it this close to its level and below the true-peak bound
+# a clip is aimed again until the game's meter finds it this close to its level and below the true-peak bound
 AIM_LU = 0.3
 TRUE_PEAK_AIM = loudness.TRUE_PEAK_MAX - 0.1
-# clips shorter than this are aimed at the mean of ffmpeg's figure and our own BS.1770 one
-TWO_METERS_SECONDS = 1.0
 KEY_MAX = 2.5
 VOICE_MIN, VOICE_MAX = 0.5, 4.0
 
@@ -202,25 +200,21 @@ class Build:
 
     # -------------------------------------------------------------- sound output
     def finish(self, rel, x, lufs, max_len=None, min_len=None, fin=0.005, fout=0.03, onset="snap"):
-        """Makes the clip (finish_once) and measures the encoded file with ffmpeg's ebur128, aiming
+        """Makes the clip (finish_once) and measures the encoded file with the game's meter, aiming
         again until it lands within AIM_LU of its level with its true peak below the bound: the
-        encoder, the onset snap and the limiter each move the figures a little, and a short clip's
-        loudness is only known from the clip played back to back. Returns the table row."""
+        encoder, the onset snap and the limiter each move the figures a little. Returns the table
+        row, with the meter's loudness, onset and true peak."""
         target, ceiling = lufs, PEAK_DB - 0.3
         for _ in range(6):
             row = self.finish_once(rel, x, target, ceiling, max_len, min_len, fin, fout, onset)
-            got, true_peak, seconds, _looped = loudness.measure(self.path(rel))
-            # Under a second the two meters part: ffmpeg's first blocks reach back into the
-            # silence before the clip, while BS.1770 over the blocks inside it (audio.loudness, as
-            # the game's tests measure) reads the loudest part. Such a clip is aimed at their mean.
-            aimed = (got + row[3]) / 2 if seconds < TWO_METERS_SECONDS else got
+            got, true_peak, _seconds, starts = loudness.measure(self.path(rel))
             over = true_peak - TRUE_PEAK_AIM
-            if abs(aimed - lufs) <= AIM_LU and over <= 0:
+            if abs(got - lufs) <= AIM_LU and over <= 0:
                 break
-            target += lufs - aimed
+            target += lufs - got
             if over > 0:
                 ceiling -= over + 0.1
-        return row[:3] + (got,) + row[4:] + (true_peak,)
+        return row[:3] + (got, starts if row[4] is not None else None, true_peak)
 
     def finish_once(self, rel, x, lufs, ceiling, max_len=None, min_len=None, fin=0.005, fout=0.03, onset="snap"):
         """Fade, cap, bring to the loudness, limit, start at once, encode; returns the table row.
@@ -252,9 +246,15 @@ class Build:
         # the encoder smears the first milliseconds a little: snap a little harder until the
         # decoded clip starts in time
         for strength in (1.0, 1.3, 1.7, 2.2):
-            decoded = audio.encode_ogg(audio.snap_onset(y, 0.05 * strength, ONSET_MAX, 0.06 * strength), self.path(rel), rel, OGG_QUALITY, ceiling)
+            snapped = audio.snap_onset(y, 0.05 * strength, ONSET_MAX, 0.06 * strength)
+            decoded = audio.encode_ogg(snapped, self.path(rel), rel, OGG_QUALITY, ceiling)
             if audio.onset(decoded) <= ONSET_MAX:
                 break
+        else:
+            # A soft lead before a loud burst (a "k" before its vowel) can come out of the
+            # encoder quieter than it went in: the decoded clip shows where it really starts.
+            late = int(max(0.0, audio.onset(decoded) - ONSET_MAX / 2) * audio.RATE)
+            decoded = audio.encode_ogg(audio.fade(snapped[late:], 0.0003, 0), self.path(rel), rel, OGG_QUALITY, ceiling)
         return (rel, len(decoded) / audio.RATE, audio.peak_db(decoded), audio.loudness(decoded), audio.onset(decoded))
 
     # -------------------------------------------------------------- animals

@@ -36,7 +36,7 @@ def main():
         f.write("tap agreeBtn\nanswer\nwait 1\n"
                 "down settingsBtn\nwait 2.5\nup\nwait 1\ndump\n")
     setup_trace = os.path.join(data, "setup.jsonl")
-    subprocess.run(game + ["--headless", "--lock", "on", "--script", script, "--data-dir", data, "--trace", setup_trace],
+    subprocess.run(game + ["--headless", "--lock", "on", "--screen", f"{SCREEN[0]}x{SCREEN[1]}", "--script", script, "--data-dir", data, "--trace", setup_trace],
                    check=True, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
     with open(setup_trace) as f:
         dump = next(json.loads(line) for line in f if '"type":"dump"' in line)

@@ -136,6 +136,8 @@ public sealed class RaylibAudio : ISoundDevice, IDisposable
 
     public void SetPitch(int voice, float pitch) => _voices[voice]!.SetPitch(pitch);
 
+    public void SetMasterGain(float gain) => MixedOutput.SetGain(gain);
+
     /// <summary>Refills the streams of the playing voices, and resizes the output buffer when the sound ran dry; once a frame.</summary>
     public void Update()
     {

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using ToyPhone.Desktop.Native;
 using ToyPhone.Engine.Input;
+using Rect = ToyPhone.Desktop.Native.WindowsMonitor.Rect;
 
 namespace ToyPhone.Desktop.Grab;
 
@@ -27,7 +29,6 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
     private const uint LeftWindows = 0x5B;
     private const uint RightWindows = 0x5C;
     private const int Control = 0x11;
-    private const uint MonitorDefaultToNearest = 2;
 
     private static nint _window;
     private static nint _hook;
@@ -42,26 +43,6 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
         public uint Flags;
         public uint Time;
         public nuint ExtraInfo;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct Rect
-    {
-        public int Left;
-        public int Top;
-        public int Right;
-        public int Bottom;
-
-        public readonly bool Same(in Rect other) => Left == other.Left && Top == other.Top && Right == other.Right && Bottom == other.Bottom;
-    }
-
-    [StructLayout(LayoutKind.Sequential)]
-    private struct MonitorInfo
-    {
-        public uint Size;
-        public Rect Monitor;
-        public Rect Work;
-        public uint Flags;
     }
 
     private bool _clipped;
@@ -94,18 +75,16 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
         {
             return;
         }
-        var info = new MonitorInfo { Size = (uint)sizeof(MonitorInfo) };
-        var monitor = MonitorFromWindow(_window, MonitorDefaultToNearest);
-        if (monitor == 0 || !GetMonitorInfoW(monitor, &info))
+        if (!WindowsMonitor.AreaOf(_window, out var area))
         {
             return;
         }
         Rect current;
-        if (_clipped && GetClipCursor(&current) && current.Same(info.Monitor))
+        if (_clipped && GetClipCursor(&current) && current.Same(area))
         {
             return;
         }
-        _clipped = ClipCursor(&info.Monitor);
+        _clipped = ClipCursor(&area);
     }
 
     public void Release()
@@ -183,13 +162,6 @@ public sealed unsafe partial class WindowsKeyboardHook : IInputGrab
 
     [LibraryImport("user32.dll")]
     private static partial short GetAsyncKeyState(int virtualKey);
-
-    [LibraryImport("user32.dll")]
-    private static partial nint MonitorFromWindow(nint window, uint flags);
-
-    [LibraryImport("user32.dll")]
-    [return: MarshalAs(UnmanagedType.Bool)]
-    private static partial bool GetMonitorInfoW(nint monitor, MonitorInfo* info);
 
     [LibraryImport("user32.dll")]
     [return: MarshalAs(UnmanagedType.Bool)]

@@ -4,13 +4,14 @@ using Raylib_cs;
 namespace ToyPhone.Desktop.Native;
 
 /// <summary>
-/// The GLFW functions linked inside raylib's Linux library, which raylib does not export: found
-/// by their offsets in the library's symbol table from the address it was loaded at. They give
-/// the window's X11 connection (so that a grab is made by the client that reads the window's
-/// events), its mouse button callback (so that a press is seen however soon it is released), and
-/// GLFW's own start with its error (so that a missing X server ends the start with a message:
-/// raylib goes on past a failed start and calls OpenGL functions it never loaded).
-/// Null on other systems, or when the library has no symbol table.
+/// The GLFW functions linked inside raylib's Linux and macOS libraries, which raylib does not
+/// export: found by their offsets in the library's symbol table (ELF's .symtab, Mach-O's
+/// LC_SYMTAB) from the address it was loaded at. They give the window's X11 connection (so that
+/// a grab is made by the client that reads the window's events), its mouse button callback (so
+/// that a press is seen however soon it is released), and on Linux GLFW's own start with its
+/// error (so that a missing X server ends the start with a message: raylib goes on past a failed
+/// start and calls OpenGL functions it never loaded). Null on Windows, whose raylib.dll holds no
+/// names of GLFW's at all, or when the library has no symbol table.
 /// </summary>
 public sealed unsafe class LinkedGlfw
 {
@@ -18,17 +19,24 @@ public sealed unsafe class LinkedGlfw
 
     private static readonly string[] Functions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwGetX11Display", "glfwGetX11Window", "glfwInit", "glfwGetError" };
 
-    /// <summary>Every name the window looks up in raylib's symbol table; packaging checks the shipped library for them.</summary>
+    /// <summary>On macOS GLFW speaks Cocoa: no X11 functions.</summary>
+    private static readonly string[] MacFunctions = { "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwInit", "glfwGetError" };
+
+    /// <summary>Every name the window looks up in raylib's Linux symbol table; packaging checks the shipped library for them.</summary>
     public static IReadOnlyList<string> SymbolsNeeded { get; } = Functions.Prepend(Anchor).ToArray();
 
-    private LinkedGlfw(nint[] at)
+    /// <summary>Every name the window looks up in the symbol table of raylib's macOS library.</summary>
+    public static IReadOnlyList<string> MacSymbolsNeeded { get; } = MacFunctions.Prepend(Anchor).ToArray();
+
+    private LinkedGlfw(IReadOnlyDictionary<string, nint> at, bool startsFirst)
     {
-        _currentContext = (delegate* unmanaged[Cdecl]<nint>)at[0];
-        _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at[1];
-        _x11Display = (delegate* unmanaged[Cdecl]<nint>)at[2];
-        _x11Window = (delegate* unmanaged[Cdecl]<nint, nuint>)at[3];
-        _init = (delegate* unmanaged[Cdecl]<int>)at[4];
-        _getError = (delegate* unmanaged[Cdecl]<nint*, int>)at[5];
+        _currentContext = (delegate* unmanaged[Cdecl]<nint>)at["glfwGetCurrentContext"];
+        _setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, nint, nint>)at["glfwSetMouseButtonCallback"];
+        _x11Display = (delegate* unmanaged[Cdecl]<nint>)at.GetValueOrDefault("glfwGetX11Display");
+        _x11Window = (delegate* unmanaged[Cdecl]<nint, nuint>)at.GetValueOrDefault("glfwGetX11Window");
+        _init = (delegate* unmanaged[Cdecl]<int>)at["glfwInit"];
+        _getError = (delegate* unmanaged[Cdecl]<nint*, int>)at["glfwGetError"];
+        _startsFirst = startsFirst;
     }
 
     private readonly delegate* unmanaged[Cdecl]<nint> _currentContext;
@@ -37,15 +45,16 @@ public sealed unsafe class LinkedGlfw
     private readonly delegate* unmanaged[Cdecl]<nint, nuint> _x11Window;
     private readonly delegate* unmanaged[Cdecl]<int> _init;
     private readonly delegate* unmanaged[Cdecl]<nint*, int> _getError;
+    private readonly bool _startsFirst;
 
     /// <summary>The window (GLFW's handle), once it is open.</summary>
     public nint Window => _currentContext();
 
     /// <summary>GLFW's own connection to the X server (0 when GLFW does not run on X11).</summary>
-    public nint X11Display => _x11Display();
+    public nint X11Display => _x11Display == null ? 0 : _x11Display();
 
     /// <summary>The window's X11 id (raylib's window handle on Linux is GLFW's handle, not this).</summary>
-    public nuint X11Window => _x11Window(Window);
+    public nuint X11Window => _x11Window == null ? 0 : _x11Window(Window);
 
     /// <summary>Sets the window's mouse button callback and returns the one it replaces.</summary>
     public nint SetMouseButtonCallback(nint callback) => _setMouseButtonCallback(Window, callback);
@@ -57,7 +66,8 @@ public sealed unsafe class LinkedGlfw
     public bool TryInit(out string failure)
     {
         failure = "";
-        if (_init() != 0)
+        // On macOS raylib sets GLFW's Cocoa hints before its own start, which must come first.
+        if (!_startsFirst || _init() != 0)
         {
             return true;
         }
@@ -71,9 +81,14 @@ public sealed unsafe class LinkedGlfw
     public static LinkedGlfw? Find(out string why)
     {
         why = "";
-        if (!OperatingSystem.IsLinux())
+        if (OperatingSystem.IsWindows())
         {
-            why = "not on Linux";
+            why = "raylib's Windows library names no GLFW functions";
+            return null;
+        }
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsMacOS())
+        {
+            why = "not on Linux nor macOS";
             return null;
         }
         if (!NativeLibrary.TryLoad(Raylib.NativeLibName, typeof(Raylib).Assembly, null, out var raylib)
@@ -87,19 +102,22 @@ public sealed unsafe class LinkedGlfw
             why = "raylib's library file could not be named";
             return null;
         }
-        var symbols = ElfSymbols.Find(library.Path, SymbolsNeeded.ToArray());
-        if (symbols.Count < SymbolsNeeded.Count)
+        var mac = OperatingSystem.IsMacOS();
+        var needed = mac ? MacSymbolsNeeded : SymbolsNeeded;
+        var symbols = mac ? MachOSymbols.Find(library.Path, needed, MachOSymbols.ThisProcessor) : ElfSymbols.Find(library.Path, needed);
+        if (symbols.Count < needed.Count)
         {
             why = $"\"{library.Path}\" has no symbol table naming GLFW's functions";
             return null;
         }
         var loadedAt = anchor - (nint)symbols[Anchor];
-        if (library.LoadedAt != 0 && library.LoadedAt != loadedAt)
+        // (On macOS the loader gives the Mach header's address, not the load address ELF's offsets count from.)
+        if (!mac && library.LoadedAt != 0 && library.LoadedAt != loadedAt)
         {
             why = $"\"{library.Path}\" is not the file that was loaded";
             return null;
         }
-        return new LinkedGlfw(Functions.Select(f => loadedAt + (nint)symbols[f]).ToArray());
+        return new LinkedGlfw(symbols.Where(s => s.Key != Anchor).ToDictionary(s => s.Key, s => loadedAt + (nint)s.Value), startsFirst: !mac);
     }
 
     [StructLayout(LayoutKind.Sequential)]
@@ -114,7 +132,7 @@ public sealed unsafe class LinkedGlfw
     /// <summary>The file and load address of the library holding an address, from the dynamic loader.</summary>
     private static (string Path, nint LoadedAt)? LibraryOf(nint address)
     {
-        foreach (var name in new[] { "libc.so.6", "libdl.so.2" })
+        foreach (var name in OperatingSystem.IsMacOS() ? new[] { "/usr/lib/libSystem.B.dylib" } : new[] { "libc.so.6", "libdl.so.2" })
         {
             if (NativeLibrary.TryLoad(name, out var libc) && NativeLibrary.TryGetExport(libc, "dladdr", out var dladdr))
             {

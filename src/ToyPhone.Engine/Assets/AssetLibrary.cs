@@ -33,6 +33,9 @@ public sealed class AssetLibrary
     /// <summary>The metrics of the font the window draws with, read when a text is first laid out.</summary>
     public FontMetrics Font => (_font ??= FontMetrics.Of(Root)).Font;
 
+    /// <summary>The characters the texts shown or to be shown hold, whose glyphs the window loads.</summary>
+    public GlyphSet Glyphs { get; } = new();
+
     /// <summary>Why the font's metrics are a stand-in, or null when they are the font's own.</summary>
     public string? FontProblem => (_font ??= FontMetrics.Of(Root)).Problem;
 

@@ -1,5 +1,6 @@
 using ToyPhone.Engine.App;
 using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Timing;
@@ -11,9 +12,9 @@ namespace ToyPhone.Engine.Hosting;
 /// The game without a window or sound device, in virtual time: frames of 1/60 s, as fast as the
 /// machine allows, on a clock that only the frames move. <see cref="ScenePlayer"/> drives it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IPlayedHost
 {
-    public const double FrameSeconds = 1.0 / 60;
+    public const double FrameSeconds = HostParts.HeadlessFrameSeconds;
     private readonly FileLogSink? _logFile;
     private readonly GameHost _game;
 
@@ -42,6 +43,10 @@ public sealed class HeadlessHost : IDisposable
             DataDir = options.DataDir,
             RunOptions = options.RunOptions,
             Work = options.Work ?? BackgroundWork.AtOnce(),
+        }, new HostParts
+        {
+            Sound = options.Sound ?? new SilentSoundDevice(),
+            Renderer = options.Renderer,
         });
         TextWriter? traceFile = options.TracePath == null ? null : new StreamWriter(options.TracePath, append: false);
         Trace = new TraceWriter(World, traceFile, options.KeepInMemory);
@@ -58,15 +63,31 @@ public sealed class HeadlessHost : IDisposable
     public bool HasQuit => _game.HasQuit;
 
     /// <summary>Runs one frame of 1/60 s. After the game asks to quit, no frame runs any more.</summary>
-    public void Frame() => _game.Frame(FrameSeconds);
+    public void Frame() => _game.Frame();
 
-    public void Frames(int count)
+    public void Frames(int count) => _game.Run(count);
+
+    /// <summary>Runs as many frames as make up the given seconds (rounded to whole frames).</summary>
+    public void Wait(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+
+    public bool WaitUntil(Func<bool> condition, double seconds)
     {
-        for (var i = 0; i < count && !HasQuit; i++)
+        var frames = (int)Math.Ceiling(seconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
         {
+            if (condition())
+            {
+                return true;
+            }
             Frame();
         }
+        return condition();
     }
+
+    /// <summary>A test's drawing may keep the path; a run without one has no picture.</summary>
+    public bool SaveNextFrame(string path) => _game.Parts.Renderer?.SaveNextFrame(path) ?? false;
+
+    TraceWriter? IPlayedHost.Trace => Trace;
 
     public void Quit() => _game.Quit();
 

@@ -1,3 +1,4 @@
+using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Work;
@@ -32,6 +33,12 @@ public sealed class HeadlessOptions
 
     /// <summary>One more sink for the run's log lines, from the first one on (a long run that counts them).</summary>
     public ILogSink? LogSink { get; init; }
+
+    /// <summary>The sound device the frames mirror the game's sources to; none plays when null.</summary>
+    public ISoundDevice? Sound { get; init; }
+
+    /// <summary>What the frames hand their render list to; null builds none.</summary>
+    public IFrameRenderer? Renderer { get; init; }
 
     /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
     public QuitSignal? QuitSignal { get; init; }

@@ -23,13 +23,8 @@ namespace ToyPhone.Engine.Scene;
 /// object is shown is created (OnCreated), and only after all of them, enabled (OnEnabled).</item>
 /// <item>A component added later, or whose object is shown for the first time, is created and
 /// enabled at once.</item>
-/// <item>Each frame, in this order: the clock advances; first runs (OnFirstRun) of every component
-/// enabled since the last frame; the fixed steps of 0.02 s of scaled time that are due
-/// (OnFixedStep); a key bound to a tap presses the pointer where its binding says, layouts are
-/// applied and the press of the primary pointer is delivered to the front-most widget; every frame
-/// hook (OnFrame); timed routines resume; delayed calls fire; tweens advance; objects destroyed
-/// during the frame go away; layouts are applied again and particle bursts advance; the audio
-/// clock advances; changed settings reach the disk; the frame's input is cleared.</item>
+/// <item>Each frame: the steps of <see cref="Frame"/>, in the order written there, which
+/// <see cref="Hosting.GameHost.Frame"/> runs between the host's input and its sound and picture.</item>
 /// <item>Hiding an object disables the components below it (OnDisabled), stops their timed
 /// routines and their sounds.</item>
 /// <item>Focus changes and application quitting reach every live component.</item>
@@ -126,18 +121,23 @@ public sealed partial class World
                 }
             }
         }
+        // Laid out for the screen before anything looks for a place on it or presses it.
+        Ui.ApplyLayouts();
     }
 
-    /// <summary>Runs one frame of <paramref name="unscaledDelta"/> seconds of real time.</summary>
+    /// <summary>
+    /// Runs one frame of <paramref name="unscaledDelta"/> seconds of real time: the world's steps,
+    /// in the order they run.
+    /// </summary>
     public void Frame(double unscaledDelta)
     {
         _current = this;
         InFrame = true;
-        Time.BeginFrame((float)unscaledDelta);
+        Time.BeginFrame((float)unscaledDelta);      // the clock advances by the frame's time
         Clock.Advance(unscaledDelta);
-        RunPendingStarts();
+        RunPendingStarts();                         // first runs (OnFirstRun) of every component enabled since the last frame
 
-        var steps = Time.TakeDueFixedSteps();
+        var steps = Time.TakeDueFixedSteps();       // the fixed steps of 0.02 s of scaled time that are due (OnFixedStep)
         for (var i = 0; i < steps; i++)
         {
             Time.InFixedStep = true;
@@ -154,11 +154,11 @@ public sealed partial class World
             Time.InFixedStep = false;
         }
 
-        Input.ApplyKeyTaps();
+        Input.ApplyKeyTaps();                       // a key bound to a tap presses the pointer there
         Ui.ApplyLayouts();
-        Ui.DispatchPointer();
+        Ui.DispatchPointer();                       // the primary pointer's press goes to the front-most widget under it
 
-        var count = _frameHooks.Count;
+        var count = _frameHooks.Count;              // every frame hook (OnFrame)
         for (var n = 0; n < count; n++)
         {
             var c = _frameHooks[n];
@@ -169,15 +169,15 @@ public sealed partial class World
             }
         }
 
-        Routines.Resume(this);
-        Invokes.Run(this);
-        Tweens.Advance(Time.DeltaTime);
-        DestroyPending();
+        Routines.Resume(this);                      // timed routines resume
+        Invokes.Run(this);                          // delayed calls fire
+        Tweens.Advance(Time.DeltaTime);             // tweens advance
+        DestroyPending();                           // objects destroyed during the frame go away
         Ui.ApplyLayouts();
-        Ui.AdvanceParticles(Time.DeltaTime);
-        Audio.Advance(unscaledDelta);
-        Settings.FlushIfDirty();
-        Input.EndFrame();
+        Ui.AdvanceParticles(Time.DeltaTime);        // particle bursts advance
+        Audio.Advance(unscaledDelta);               // the audio clock advances
+        Settings.FlushIfDirty();                    // changed settings are saved
+        Input.EndFrame();                           // the frame's input is cleared
         Time.EndFrame();
         InFrame = false;
     }

@@ -9,9 +9,9 @@ namespace ToyPhone.Engine.Text;
 /// over the ascender minus the descender of the horizontal header, truncates every advance to
 /// whole pixels at that size and draws any other size by scaling those whole advances; it
 /// applies no kerning. These metrics do the same from the same file, so a headless run lays a
-/// text out exactly as the window shows it. A character the window does not load is drawn as
-/// its question mark, and measured as one here; one it loads but the font lacks is drawn as
-/// nothing and takes no room.
+/// text out exactly as the window shows it. The window loads the glyphs of the characters the
+/// texts hold that the font has (<see cref="Loadable"/>); any other character is drawn as the
+/// question mark, a visible stand-in, and measured as one here.
 /// </summary>
 public sealed class FontMetrics
 {
@@ -33,13 +33,21 @@ public sealed class FontMetrics
     /// <summary>The font's file name, or a description of the stand-in measure.</summary>
     public string Name { get; }
 
-    /// <summary>Printable ASCII, Latin-1 and the typographic marks a label may hold: what the window loads.</summary>
+    /// <summary>Printable ASCII, Latin-1 and the typographic marks a label may hold: what the window loads whatever the texts.</summary>
     public static IReadOnlyList<int> Codepoints { get; } = MakeCodepoints();
+
+    /// <summary>
+    /// The code points the window loads for texts holding <paramref name="inUse"/>: those of them
+    /// and of <see cref="Codepoints"/> that the font draws, in order. The question mark is always
+    /// among them: it stands in for every other character.
+    /// </summary>
+    public int[] Loadable(IEnumerable<int> inUse) =>
+        Codepoints.Concat(inUse).Where(c => _drawn.Contains(c) || c == '?').Distinct().Order().ToArray();
 
     /// <summary>The advance of a code point in whole pixels at <see cref="LoadSize"/>.</summary>
     public int Advance(int codePoint) => _advances.TryGetValue(codePoint, out var advance) ? advance : _fallback;
 
-    /// <summary>True when the window loads the code point and draws a glyph of the font for it: not glyph 0 ("missing"), not an empty outline.</summary>
+    /// <summary>True when the font draws a glyph for the code point: not glyph 0 ("missing"), not an empty outline (the space excepted).</summary>
     public bool HasGlyph(int codePoint) => _drawn.Contains(codePoint);
 
     /// <summary>The width of a run of text on one line at <paramref name="size"/>, as raylib's MeasureTextEx gives it.</summary>
@@ -62,13 +70,17 @@ public sealed class FontMetrics
         var font = new TrueTypeTables(File.ReadAllBytes(path));
         var scale = (float)LoadSize / font.LineHeight;
         var advances = new Dictionary<int, int>();
-        foreach (var c in Codepoints)
+        foreach (var c in font.Mapped.Append(' '))
         {
-            // Raylib keeps the advance of a glyph it can draw, and of the space; any other character
-            // the font lacks, or has only as an empty outline, takes no room in the window.
-            advances[c] = font.HasGlyph(c) || c == ' ' ? (int)(font.Advance(c) * scale) : 0;
+            // Raylib keeps the advance of a glyph it can draw, and of the space; the window does
+            // not load a character the font lacks, or has only as an empty outline, and draws
+            // the question mark instead.
+            if (font.HasGlyph(c) || c == ' ')
+            {
+                advances[c] = (int)(font.Advance(c) * scale);
+            }
         }
-        var drawn = Codepoints.Where(c => font.HasGlyph(c) || c == ' ' && advances[c] > 0).ToFrozenSet();
+        var drawn = advances.Keys.Where(c => c != ' ' || advances[c] > 0).ToFrozenSet();
         return new FontMetrics(advances.ToFrozenDictionary(), drawn, advances.GetValueOrDefault('?'), Path.GetFileName(path));
     }
 
@@ -160,6 +172,9 @@ public sealed class FontMetrics
             _longOffsets = S16(head + 50) != 0;
             ReadCharacterMap(cmap);
         }
+
+        /// <summary>Every code point of the character map.</summary>
+        public IEnumerable<int> Mapped => _glyphs.Keys;
 
         /// <summary>Ascender minus descender, in font units: what stb_truetype scales a pixel height by.</summary>
         public int LineHeight { get; }

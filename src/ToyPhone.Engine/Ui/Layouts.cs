@@ -6,7 +6,7 @@ namespace ToyPhone.Engine.Ui;
 /// <summary>Places the children of its object; applied by the world before presses and drawing.</summary>
 public abstract class LayoutGroup : Component
 {
-    internal abstract void Apply();
+    protected internal abstract void Apply();
 }
 
 /// <summary>Places the shown children in a grid of fixed cells, row by row from the top, centred in the rectangle; hidden children take no cell.</summary>
@@ -16,7 +16,7 @@ public sealed class GridLayout : LayoutGroup
     public Vector2 Spacing { get; set; } = new(24, 24);
     public int Columns { get; set; } = 3;
 
-    internal override void Apply()
+    protected internal override void Apply()
     {
         // Applied twice a frame: the list itself and the settings read once, not per child.
         var children = GameObject.ChildList;
@@ -71,7 +71,7 @@ public sealed class RowLayout : LayoutGroup
     public float Spacing { get; set; } = 8;
     public bool FromRight { get; set; }
 
-    internal override void Apply()
+    protected internal override void Apply()
     {
         var (min, max) = Rect.LocalRect;
         var centreY = (min.Y + max.Y) / 2;

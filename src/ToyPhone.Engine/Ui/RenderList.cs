@@ -46,28 +46,63 @@ public struct DrawItem
 
 /// <summary>
 /// Turns the shown part of the scene into a flat list of pictures and texts. The list is reused
-/// from frame to frame so that a steady frame allocates nothing.
+/// from frame to frame so that a steady frame allocates nothing. A frame hands its drawing a
+/// list that is built when first read (<see cref="BuildWhenRead"/>): the window reads it at once,
+/// a test only when it looks.
 /// </summary>
 public sealed class RenderList
 {
     private DrawItem[] _items = new DrawItem[256];
+    private int _count;
+    private World? _unbuilt;
 
-    public int Count { get; private set; }
+    public int Count
+    {
+        get
+        {
+            BuildIfAsked();
+            return _count;
+        }
+    }
 
-    public ReadOnlySpan<DrawItem> Items => _items.AsSpan(0, Count);
+    public ReadOnlySpan<DrawItem> Items
+    {
+        get
+        {
+            BuildIfAsked();
+            return _items.AsSpan(0, _count);
+        }
+    }
 
     public void Build(World world)
     {
-        Count = 0;
-        Visit(world.Root, 1f);
+        _unbuilt = null;
+        _count = 0;
+        Visit(world.Root, 1f, null, Matrix3x2.Identity, Vector2.Zero);
     }
 
-    private void Visit(GameObject o, float parentOpacity)
+    /// <summary>The list becomes the one of the world as it is now, built when it is first read.</summary>
+    public void BuildWhenRead(World world) => _unbuilt = world;
+
+    private void BuildIfAsked()
+    {
+        if (_unbuilt is { } world)
+        {
+            Build(world);
+        }
+    }
+
+    /// <summary>
+    /// Visits a shown object and its shown children; each takes its frame and size from its
+    /// parent's, worked out once on the way down instead of from the root for every item.
+    /// </summary>
+    private void Visit(GameObject o, float parentOpacity, RectTransform? parent, in Matrix3x2 parentToCanvas, Vector2 parentSize)
     {
         if (!o.ActiveSelf || o.IsDestroyed)
         {
             return;
         }
+        var toCanvas = o.Rect.CanvasFrameUnder(parent, parentToCanvas, parentSize, out var size);
         var opacity = parentOpacity;
         var group = o.GetComponent<CanvasGroup>();
         if (group != null && group.Enabled)
@@ -81,18 +116,18 @@ public sealed class RenderList
                 switch (c)
                 {
                     case Image { Enabled: true } image when image.Color.A > 0:
-                        AddRect(o, image.Sprite == null ? DrawKind.Fill : DrawKind.Picture, image.Sprite, null, 0, TextAlign.Centre, image.Color, opacity, image.PreserveAspect, image.SliceBorder);
+                        AddRect(o, toCanvas, size, image.Sprite == null ? DrawKind.Fill : DrawKind.Picture, image.Sprite, null, 0, TextAlign.Centre, image.Color, opacity, image.PreserveAspect, image.SliceBorder);
                         break;
                     case Blocker { Enabled: true } blocker when blocker.Color.A > 0:
-                        AddRect(o, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false, 0);
+                        AddRect(o, toCanvas, size, DrawKind.Fill, null, null, 0, TextAlign.Centre, blocker.Color, opacity, false, 0);
                         break;
                     case TextLabel { Enabled: true } label when label.Text.Length > 0:
                         var layout = label.Layout;
-                        AddRect(o, DrawKind.Text, null, label.Text, layout.Size, label.Align, label.Color, opacity, false, 0);
-                        _items[Count - 1].Layout = layout;
+                        AddRect(o, toCanvas, size, DrawKind.Text, null, label.Text, layout.Size, label.Align, label.Color, opacity, false, 0);
+                        _items[_count - 1].Layout = layout;
                         break;
                     case ParticleSystem { Enabled: true, IsPlaying: true } particles:
-                        AddParticles(o, particles, opacity);
+                        AddParticles(toCanvas, size, o.Rect.Pivot, particles, opacity);
                         break;
                 }
             }
@@ -100,14 +135,14 @@ public sealed class RenderList
         // Stops after the last shown child: the hidden end of a long row costs nothing.
         foreach (var child in o.ActiveChildren)
         {
-            Visit(child, opacity);
+            Visit(child, opacity, o.Rect, toCanvas, size);
         }
     }
 
-    private void AddRect(GameObject o, DrawKind kind, Sprite? sprite, string? text, float fontSize, TextAlign align, Color color, float opacity, bool preserveAspect, float sliceBorder)
+    private void AddRect(GameObject o, in Matrix3x2 m, Vector2 rectSize, DrawKind kind, Sprite? sprite, string? text, float fontSize, TextAlign align, Color color, float opacity, bool preserveAspect, float sliceBorder)
     {
-        var m = o.Rect.LocalToCanvas;
-        var (min, max) = o.Rect.LocalRect;
+        var min = -o.Rect.Pivot * rectSize;
+        var max = min + rectSize;
         var scaleX = new Vector2(m.M11, m.M12).Length();
         var scaleY = new Vector2(m.M21, m.M22).Length();
         var size = max - min;
@@ -137,9 +172,10 @@ public sealed class RenderList
         item.SlicePixels = sliceBorder;
     }
 
-    private void AddParticles(GameObject o, ParticleSystem particles, float opacity)
+    private void AddParticles(in Matrix3x2 toCanvas, Vector2 size, Vector2 pivot, ParticleSystem particles, float opacity)
     {
-        var centre = o.Rect.CanvasCentre;
+        var min = -pivot * size;
+        var centre = Vector2.Transform((min + (min + size)) / 2, toCanvas);
         foreach (var p in particles.Particles)
         {
             if (p.Age >= p.Life)
@@ -164,10 +200,10 @@ public sealed class RenderList
 
     private ref DrawItem Next()
     {
-        if (Count == _items.Length)
+        if (_count == _items.Length)
         {
             Array.Resize(ref _items, _items.Length * 2);
         }
-        return ref _items[Count++];
+        return ref _items[_count++];
     }
 }

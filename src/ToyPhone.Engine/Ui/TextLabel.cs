@@ -43,15 +43,26 @@ public sealed class TextLabel : Graphic
         }
     }
 
-    /// <summary>Lays the text out again when the text, the size, the rectangle or the font changed since the last time.</summary>
+    /// <summary>
+    /// Lays the text out again when the text, the size, the rectangle or the font changed since
+    /// the last time. A new text's characters join the glyphs the window loads; one that no
+    /// shipped font has is drawn, and measured, as a question mark, and warned of once for the
+    /// text's origin.
+    /// </summary>
     internal void LayOut()
     {
-        var font = GameObject.World?.Assets.Font ?? FontMetrics.Approximate;
+        var assets = GameObject.World?.Assets;
+        var font = assets?.Font ?? FontMetrics.Approximate;
         var box = Rect.Size;
         var text = Text;
         if (ReferenceEquals(text, _laidText) && FontSize == _laidSize && box == _laidBox && ReferenceEquals(font, _laidFont))
         {
             return;
+        }
+        if (!ReferenceEquals(text, _laidText) && assets != null)
+        {
+            assets.Glyphs.Add(text);
+            WarnOfMissingLetters(text, font, assets.Glyphs);
         }
         _laidText = text;
         _laidSize = FontSize;
@@ -65,6 +76,29 @@ public sealed class TextLabel : Graphic
             var origin = TextOrigin == null ? "" : $" ({TextOrigin})";
             GameObject.World?.Log.Warning(string.Create(CultureInfo.InvariantCulture,
                 $"Text of \"{GameObject.Path}\"{origin} does not fit its {box.X:0} x {box.Y:0} box even at {_layout.Size:0.#}, {TextLayout.SmallestShare * 100:0} % of its size {FontSize:0.#}"));
+        }
+    }
+
+    private void WarnOfMissingLetters(string text, FontMetrics font, GlyphSet glyphs)
+    {
+        if (ReferenceEquals(font, FontMetrics.Approximate))
+        {
+            return;
+        }
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (rune.Value != ' ' && !System.Text.Rune.IsControl(rune) && !font.HasGlyph(rune.Value))
+            {
+                // Named by its origin (a language and key) or the label's path: the text itself
+                // may be a family's name, which never goes to the log.
+                var what = TextOrigin ?? $"\"{GameObject.Path}\"";
+                if (glyphs.FirstWarning(what))
+                {
+                    GameObject.World?.Log.Warning(string.Create(CultureInfo.InvariantCulture,
+                        $"Text {what} has a letter that no shipped font has (U+{rune.Value:X4}): it is drawn as \"?\""));
+                }
+                return;
+            }
         }
     }
 }

@@ -38,6 +38,15 @@ public sealed class ParentControlManager : Component
     /// <summary>The log line's start when the words are asked; the words follow it as the card shows them.</summary>
     public const string WordsAskedLine = "Gate: the year was right, the words asked are: ";
 
+    /// <summary>The log line when a request shows the gate; the request's check type follows it.</summary>
+    public const string AskedLine = "Gate: asked for ";
+
+    /// <summary>The log line when a grown-up passed; the check type follows it.</summary>
+    public const string PassedLine = "Gate: passed for ";
+
+    /// <summary>The log line when the gate is put away unanswered.</summary>
+    public const string PutAwayLine = "Gate: put away unanswered";
+
     /// <summary>How many digits the second step spells out.</summary>
     public const int ChallengeDigits = 4;
 
@@ -194,6 +203,10 @@ public sealed class ParentControlManager : Component
     /// </summary>
     public void Hide()
     {
+        if (Shown)
+        {
+            World.Log.Info(PutAwayLine);
+        }
         _parentControl?.SetActive(false);
         DropWords();
     }
@@ -295,6 +308,7 @@ public sealed class ParentControlManager : Component
                 World.Settings.DeleteKey(key);
             }
         }
+        World.Log.Info(PassedLine + checkType);
         World.Bus.Broadcast(GateRequest.Of(checkType).Answer.ToString());
         _parentControl?.SetActive(false);
     }
@@ -363,6 +377,7 @@ public sealed class ParentControlManager : Component
     {
         checkType = check;
         _lastActivity = World.Time.UnscaledTime;
+        World.Log.Info(AskedLine + check);
         // Every question starts with the year: words asked for another question are not carried over.
         _challenge = null;
         _answer = "";

@@ -32,6 +32,10 @@ public sealed class FamilyPanel : Component
     public List<(GameObject Row, TextLabel Label, Button Remove)> clipRows = new();
     public List<Button> shareButtons = new();
 
+    /// <summary>The face of the chosen share and of the others; the scene gives both, each with its words readable on it.</summary>
+    public Color chosenFace = Color.FromHex("#FFD66B");
+    public Color choiceFace = Color.FromHex("#DCEEFF");
+
     private int _selected = -1;
     private bool _confirmingRemove;
     private string? _typing;
@@ -330,7 +334,7 @@ public sealed class FamilyPanel : Component
         {
             if (shareButtons[i].GameObject.GetComponent<Image>() is { } face)
             {
-                face.Color = i == nearest ? Color.FromHex("#4CC36A") : Color.FromHex("#DCEEFF");
+                face.Color = i == nearest ? chosenFace : choiceFace;
             }
         }
     }

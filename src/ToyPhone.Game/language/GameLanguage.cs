@@ -33,6 +33,11 @@ public sealed class GameLanguage : Component
     protected override void OnCreated()
     {
         _current ??= Pick();
+        // Every language's texts, so that the window has their glyphs before a grown-up switches.
+        foreach (var text in languages.SelectMany(l => l.Texts.Values))
+        {
+            World.Assets.Glyphs.Add(text);
+        }
         var store = World.Settings;
         if (!store.HasKey(StoreKey) && start.Requested == null)
         {

@@ -58,6 +58,19 @@ public static class TextKeys
     public const string SleepMore = "sleep.more";
     public const string SleepTomorrow = "sleep.tomorrow";
 
+    /// <summary>The wake card's line saying why the phone sleeps and until when.</summary>
+    public const string SleepReasonPlayTime = "sleep.reason.playTime";
+
+    /// <summary>The same for the quiet hours; {0} is the time they end, such as 07:00.</summary>
+    public const string SleepReasonQuietHours = "sleep.reason.quietHours";
+
+    // The settings' switches say what they are and whether they are on, in words beside the icons.
+    public const string SettingsSound = "settings.sound";
+    public const string SettingsMusic = "settings.music";
+    public const string SettingsLock = "settings.lock";
+    public const string SettingsOn = "settings.on";
+    public const string SettingsOff = "settings.off";
+
     /// <summary>Under the settings panel's lock switch, while the lock is on but the window cannot hold the keyboard.</summary>
     public const string KeyboardNotHeld = "lock.keyboardNotHeld";
 
@@ -76,6 +89,7 @@ public static class TextKeys
         RateTitle, RateHint, RateButton, Complain, PromptTitle, PromptRate,
         LimitsButton, LimitsTitle, LimitsVolume, LimitsQuiet, LimitsMedium, LimitsLoud, LimitsFull,
         LimitsPlayTime, LimitsQuietHours, LimitsOff, LimitsToday, SleepMore, SleepTomorrow,
+        SleepReasonPlayTime, SleepReasonQuietHours, SettingsSound, SettingsMusic, SettingsLock, SettingsOn, SettingsOff,
         KeyboardNotHeld, DesktopKeepsKeys,
     }.Concat(Family.FamilyTexts.All).ToArray();
 

@@ -51,6 +51,9 @@ public sealed class Bedtime : Component
     public Button? tomorrowBtn;
     public Button? stayAsleepBtn;
 
+    /// <summary>The wake card's line: why the phone sleeps, and until when.</summary>
+    public TextLabel? wakeReason;
+
     /// <summary>The goodbye clip of each language, by code; a language without one uses English.</summary>
     public Dictionary<string, AudioClip> goodbyeClips = new(StringComparer.Ordinal);
 
@@ -241,9 +244,22 @@ public sealed class Bedtime : Component
     {
         if (_asleep)
         {
+            if (wakeReason != null && language != null)
+            {
+                wakeReason.Text = SleepReason(language);
+            }
             wakeChoice?.Show();
         }
     }
+
+    /// <summary>
+    /// Why the phone sleeps, in the game's language: the quiet hours, until they end, or else the
+    /// day's play time, until tomorrow. Quiet hours name their end even when the day's time is
+    /// up as well, since a new day begins inside them.
+    /// </summary>
+    public string SleepReason(GameLanguage texts) => quietHours.Contains(World.Clock.LocalNow)
+        ? string.Format(CultureInfo.InvariantCulture, texts.Text(TextKeys.SleepReasonQuietHours), quietHours.EndText)
+        : texts.Text(TextKeys.SleepReasonPlayTime);
 
     /// <summary>Wakes the phone for <paramref name="minutes"/> more minutes of play, or (null) until tomorrow.</summary>
     public void Wake(int? minutes)

@@ -21,6 +21,9 @@ public readonly record struct QuietHours(int From, int To)
     /// <summary>"19:00–07:00", or the text given for none.</summary>
     public string Describe(string none) => None ? none : $"{Clock(From)}–{Clock(To)}";
 
+    /// <summary>When they end, as "07:00".</summary>
+    public string EndText => Clock(To);
+
     private static string Clock(int minutes) =>
         $"{minutes / 60 % 24:00}:{minutes % 60:00}";
 }

@@ -16,8 +16,8 @@ namespace ToyPhone.Game.Scene;
 public static class AdultScene
 {
     public static readonly Color Dim = new(0.1f, 0.05f, 0.2f, 0.7f);
-    public static readonly Color Ink = Color.FromHex("#4A3A6B");
-    public static readonly Color CardColour = Color.FromHex("#FFF8EE");
+    public static readonly Color Ink = GrownUpsLayout.Ink;
+    public static readonly Color CardColour = GrownUpsLayout.CardColour;
 
     public static void Build(SceneRefs refs)
     {
@@ -51,22 +51,26 @@ public static class AdultScene
         var centre = new Vector2(0.5f, 0.5f);
         var block = kit.Panel(layer, "Block");
         block.AddComponent<Blocker>().Color = new Color(0.24f, 0.16f, 0.36f, 0.9f);
-        Card(kit, block, new Vector2(0, 0), new Vector2(940, 1320));
-        kit.Picture(block, "icon", "pictures/ui/icon.png", centre, new Vector2(0, 455), new Vector2(200, 200));
-        kit.TextLabel(block, "title", TextKeys.ConsentTitle, centre, new Vector2(0, 300), new Vector2(860, 110), 80, Ink);
-        kit.TextLabel(block, "text", TextKeys.ConsentText,
-            centre, new Vector2(0, 130), new Vector2(860, 220), 44, Ink);
+        // On a landscape screen the greeting stands on the left, the links and the agreement on the right.
+        var page = GrownUpsLayout.Page(block, new Vector2(1900, 880));
+        var card = Card(kit, block, new Vector2(0, 0), new Vector2(940, 1320));
+        GrownUpsLayout.PlaceCard(page, card.GameObject, null, new Vector2(1900, 880));
+        page.Place(kit.Picture(block, "icon", "pictures/ui/icon.png", centre, new Vector2(0, 455), new Vector2(200, 200)).GameObject, new Vector2(-470, 290));
+        page.Place(kit.TextLabel(block, "title", TextKeys.ConsentTitle, centre, new Vector2(0, 300), new Vector2(860, 110), 80, Ink).GameObject, new Vector2(-470, 130));
+        page.Place(kit.TextLabel(block, "text", TextKeys.ConsentText,
+            centre, new Vector2(0, 130), new Vector2(860, 220), 44, Ink).GameObject, new Vector2(-470, -100), new Vector2(860, 260));
 
-        var linkColour = Color.FromHex("#DCEEFF");
-        var linkInk = Color.FromHex("#2F6DB5");
-        TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(580, 90), linkColour, linkInk, 44)
-            .AddListener(consent.ClickRead);
-        TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(580, 90), linkColour, linkInk, 44)
-            .AddListener(consent.ClickReadTerms);
-        TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), Color.FromHex("#4CC36A"), Color.White, 64)
-            .AddListener(consent.AskToAgree);
+        var policy = TextButton(kit, block, "privacyPolicyBtn", TextKeys.PrivacyPolicy, new Vector2(0, -70), new Vector2(580, 100), GrownUpsLayout.LinkFace, GrownUpsLayout.LinkInk, 44);
+        policy.AddListener(consent.ClickRead);
+        page.Place(policy.GameObject, new Vector2(470, 280), new Vector2(640, 110));
+        var terms = TextButton(kit, block, "termsOfUseBtn", TextKeys.TermsOfUse, new Vector2(0, -190), new Vector2(580, 100), GrownUpsLayout.LinkFace, GrownUpsLayout.LinkInk, 44);
+        terms.AddListener(consent.ClickReadTerms);
+        page.Place(terms.GameObject, new Vector2(470, 140), new Vector2(640, 110));
+        var agree = TextButton(kit, block, "agreeBtn", TextKeys.ConsentAgree, new Vector2(0, -400), new Vector2(580, 140), GrownUpsLayout.GoFace, GrownUpsLayout.GoInk, 64);
+        agree.AddListener(consent.AskToAgree);
+        page.Place(agree.GameObject, new Vector2(470, -60), new Vector2(640, 150));
         // Two lines where a language needs them: on a small laptop's screen one line would be too small to read.
-        kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -528), new Vector2(780, 84), 34, Ink);
+        page.Place(kit.TextLabel(block, "note", TextKeys.ConsentNote, centre, new Vector2(0, -528), new Vector2(780, 84), 34, Ink).GameObject, new Vector2(470, -270), new Vector2(820, 130));
 
         consent.Block = block;
     }
@@ -80,25 +84,38 @@ public static class AdultScene
     {
         var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(layer, "_parentControl");
+        // On a landscape screen the question stands on the left, the digits on the right.
+        var page = GrownUpsLayout.Page(panel, new Vector2(1900, 760));
         // A press beside the card puts the question away, as the close button does (the entry
         // stays): a child's hand leaves the gate far more often than it types a plausible year.
         var outside = kit.Panel(panel, "blocker");
         outside.AddComponent<Blocker>().Color = Dim;
         outside.AddComponent<Button>().AddListener(gate.Hide);
-        Card(kit, panel, new Vector2(0, 40), new Vector2(940, 1040)).RaycastTarget = true;
-        kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 470), new Vector2(760, 90), 72, Ink);
-        var purpose = kit.TextLabel(panel, "gatePurpose", TextKeys.GateForLeave, centre, new Vector2(0, 400), new Vector2(860, 50), 40, Ink);
+        var cardCentre = new Vector2(0, 40);
+        var cardSize = new Vector2(940, 1040);
+        var card = Card(kit, panel, cardCentre, cardSize);
+        card.RaycastTarget = true;
+        // The title keeps clear of the close button in the card's corner. On a landscape screen
+        // the question, what it opens and the entry stand on the left, the digits on the right.
+        page.Place(kit.TextLabel(panel, "title", TextKeys.GateTitle, centre, new Vector2(0, 470), new Vector2(620, 90), 72, Ink).GameObject, new Vector2(-450, 270), new Vector2(800, 90));
+        var purpose = kit.TextLabel(panel, "gatePurpose", TextKeys.GateForLeave, centre, new Vector2(0, 395), new Vector2(860, 50), 40, Ink);
         gate.purposeText = purpose.GameObject.GetComponent<TextKey>();
-        var hint = kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 340), new Vector2(860, 60), 44, Ink);
+        page.Place(purpose.GameObject, new Vector2(-450, 195));
+        var hint = kit.TextLabel(panel, "hint", TextKeys.GateHint, centre, new Vector2(0, 335), new Vector2(860, 60), 44, Ink);
         gate.hintText = hint.GameObject.GetComponent<TextKey>();
-        gate.gateChallenge = kit.Label(panel, "gateChallenge", "", centre, new Vector2(0, 276), new Vector2(860, 64), 50, Ink);
+        page.Place(hint.GameObject, new Vector2(-450, 130));
+        gate.gateChallenge = kit.Label(panel, "gateChallenge", "", centre, new Vector2(0, 270), new Vector2(860, 64), 50, Ink);
         gate.gateChallenge.GameObject.SetActive(false);
+        page.Place(gate.gateChallenge.GameObject, new Vector2(-450, 60));
 
-        var field = kit.Face(panel, "field", centre, new Vector2(0, 175), new Vector2(460, 110), raycast: false);
+        var field = kit.Face(panel, "field", centre, new Vector2(0, 170), new Vector2(460, 110), raycast: false);
         field.Color = Color.FromHex("#E6F4FF");
-        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 175), new Vector2(440, 100), 88, Ink);
+        page.Place(field.GameObject, new Vector2(-450, -90));
+        gate.InputLabel = kit.Label(panel, "InputLabel", "", centre, new Vector2(0, 170), new Vector2(440, 100), 88, Ink);
+        page.Place(gate.InputLabel.GameObject, new Vector2(-450, -90));
 
         var digits = kit.Box(panel, "digits", centre, new Vector2(0, -110), new Vector2(800, 340));
+        page.Place(digits, new Vector2(450, 0));
         gate.digits = digits.AddComponent<CanvasGroup>();
         var grid = digits.AddComponent<GridLayout>();
         grid.Columns = 5;
@@ -114,11 +131,13 @@ public static class AdultScene
 
         // After too many refused years the digits rest: dimmed, with a padlock over them, no words.
         var padlock = kit.Picture(panel, "restPadlock", "pictures/ui/padlock.png", centre, new Vector2(0, -110), new Vector2(220, 220));
+        page.Place(padlock.GameObject, new Vector2(450, 0));
         gate.restPadlock = padlock.GameObject;
         padlock.GameObject.SetActive(false);
 
-        var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(410, 520), new Vector2(130, 130));
+        var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, GrownUpsLayout.CloseSpot(cardCentre, cardSize), new Vector2(GrownUpsLayout.CloseSize));
         close.AddListener(gate.Hide);
+        GrownUpsLayout.PlaceCard(page, card.GameObject, close.GameObject, new Vector2(1900, 760));
 
         gate._parentControl = panel;
         panel.SetActive(false);
@@ -131,7 +150,11 @@ public static class AdultScene
         var face = kit.Face(parent, name, centre, offset, size);
         face.Color = colour;
         var button = face.GameObject.AddComponent<Button>();
-        kit.TextLabel(button.GameObject, "text", key, centre, new Vector2(0, 2), size, fontSize, ink);
+        // The words follow the button's size wherever a layout moves or widens it.
+        var label = kit.TextLabel(button.GameObject, "text", key, centre, new Vector2(0, 2), size, fontSize, ink);
+        label.Rect.AnchorMin = Vector2.Zero;
+        label.Rect.AnchorMax = Vector2.One;
+        label.Rect.SizeDelta = Vector2.Zero;
         return button;
     }
 

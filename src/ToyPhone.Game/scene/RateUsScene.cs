@@ -24,15 +24,22 @@ public static class RateUsScene
         var centre = new Vector2(0.5f, 0.5f);
         var panel = kit.Panel(refs.Screens, "rateUsController");
         kit.Panel(panel, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
-        AdultScene.Card(kit, panel, new Vector2(0, 40), new Vector2(940, 900));
-        kit.TextLabel(panel, "title", TextKeys.RateTitle, centre, new Vector2(0, 340), new Vector2(800, 90), 56, AdultScene.Ink);
-        kit.TextLabel(panel, "hint", TextKeys.RateHint, centre, new Vector2(0, 270), new Vector2(820, 60), 42, AdultScene.Ink);
+        // On a landscape screen the question and the stars stand on the left, the answers on the right.
+        var landscape = new Vector2(1800, 640);
+        var page = GrownUpsLayout.Page(panel, landscape);
+        var cardCentre = new Vector2(0, 40);
+        var cardSize = new Vector2(940, 900);
+        var card = AdultScene.Card(kit, panel, cardCentre, cardSize);
+        // The title keeps clear of the close button in the card's corner.
+        page.Place(kit.TextLabel(panel, "title", TextKeys.RateTitle, centre, new Vector2(0, 340), new Vector2(620, 90), 56, AdultScene.Ink).GameObject, new Vector2(-430, 190), new Vector2(800, 90));
+        page.Place(kit.TextLabel(panel, "hint", TextKeys.RateHint, centre, new Vector2(0, 270), new Vector2(820, 60), 42, AdultScene.Ink).GameObject, new Vector2(-430, 100));
 
         var ratePanel = refs.Managers.AddChild("ratePanel").AddComponent<RatePanel>();
         ratePanel._root = panel;
         ratePanel.reviewServiceFactory = () => new LocalReviewService(kit.World);
 
         var row = kit.Box(panel, "stars", centre, new Vector2(0, 140), new Vector2(860, 170));
+        page.Place(row, new Vector2(-430, -80));
         var grid = row.AddComponent<GridLayout>();
         grid.Columns = StarCount;
         grid.CellSize = new Vector2(136, 136);
@@ -49,7 +56,8 @@ public static class RateUsScene
             slot.AddListener(() => star.SetStar(index));
         }
 
-        var rateBtn = AdultScene.TextButton(kit, panel, "rateBtn", TextKeys.RateButton, new Vector2(0, -60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
+        var rateBtn = AdultScene.TextButton(kit, panel, "rateBtn", TextKeys.RateButton, new Vector2(0, -60), new Vector2(520, 140), GrownUpsLayout.GoFace, GrownUpsLayout.GoInk, 64);
+        page.Place(rateBtn.GameObject, new Vector2(450, 110));
         rateBtn.Interactable = false;
         var fade = rateBtn.GameObject.AddComponent<InteractableFade>();
         fade.button = rateBtn;
@@ -59,10 +67,12 @@ public static class RateUsScene
         rateBtn.AddListener(ratePanel.RateRequested);
         star._rate = rateBtn;
 
-        AdultScene.TextButton(kit, panel, "complainBtn", TextKeys.Complain, new Vector2(0, -220), new Vector2(660, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40)
-            .AddListener(ratePanel.ComplainButtonPressed);
-        kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 420), new Vector2(130, 130))
-            .AddListener(ratePanel.ClosePanel);
+        var complain = AdultScene.TextButton(kit, panel, "complainBtn", TextKeys.Complain, new Vector2(0, -220), new Vector2(660, 100), GrownUpsLayout.QuietFace, AdultScene.Ink, 40);
+        complain.AddListener(ratePanel.ComplainButtonPressed);
+        page.Place(complain.GameObject, new Vector2(450, -80));
+        var close = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, GrownUpsLayout.CloseSpot(cardCentre, cardSize), new Vector2(GrownUpsLayout.CloseSize));
+        close.AddListener(ratePanel.ClosePanel);
+        GrownUpsLayout.PlaceCard(page, card.GameObject, close.GameObject, landscape);
         panel.SetActive(false);
 
         BuildSimplePrompt(kit, refs.Screens);
@@ -78,8 +88,8 @@ public static class RateUsScene
         kit.Panel(prompt, "blocker").AddComponent<Blocker>().Color = AdultScene.Dim;
         AdultScene.Card(kit, prompt, new Vector2(0, 40), new Vector2(900, 700));
         kit.TextLabel(prompt, "title", TextKeys.PromptTitle, centre, new Vector2(0, 260), new Vector2(820, 90), 62, AdultScene.Ink);
-        controller.rateUsBtn = AdultScene.TextButton(kit, prompt, "rateUsBtn", TextKeys.PromptRate, new Vector2(0, 60), new Vector2(520, 140), Color.FromHex("#4CC36A"), Color.White, 64);
-        controller.complainBtn = AdultScene.TextButton(kit, prompt, "complainBtn", TextKeys.Complain, new Vector2(0, -110), new Vector2(520, 100), Color.FromHex("#F1E6FF"), AdultScene.Ink, 40);
+        controller.rateUsBtn = AdultScene.TextButton(kit, prompt, "rateUsBtn", TextKeys.PromptRate, new Vector2(0, 60), new Vector2(520, 140), GrownUpsLayout.GoFace, GrownUpsLayout.GoInk, 64);
+        controller.complainBtn = AdultScene.TextButton(kit, prompt, "complainBtn", TextKeys.Complain, new Vector2(0, -110), new Vector2(520, 100), GrownUpsLayout.QuietFace, AdultScene.Ink, 40);
         controller.closeBtn = kit.PictureButton(prompt, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(380, 330), new Vector2(130, 130));
         prompt.SetActive(false);
     }

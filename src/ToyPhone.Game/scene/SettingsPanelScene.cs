@@ -11,18 +11,50 @@ namespace ToyPhone.Game.Scene;
 /// <summary>
 /// Composes the grown-up's settings: the small settings button in the top-right corner (held for
 /// two seconds while the toddler lock is on, with a ring of beads filling around it) and the
-/// settingsController panel with its three switches (sound, music, the toddler lock), its close button and the links to the privacy
-/// policy and the terms of use, which open only through the parental gate. The button sits above
-/// the keypad and the phone book, so the panel opens over either, and below the call screen and
-/// the prompts, which are brought to the front when they open.
+/// settingsController panel, one grown-ups' page in sections: the sound and music switches, the
+/// toddler lock's switch with its keyboard note, the limits and the family callers, the
+/// languages, and the privacy policy and the terms of use (these open only through the parental
+/// gate). Each switch says in words what it is and whether it is on. On a landscape screen the
+/// switches stand in the left column and the languages and the links in the right one. The
+/// button sits above the keypad and the phone book, so the panel opens over either, and below
+/// the call screen and the prompts, which are brought to the front when they open.
 /// </summary>
 public static class SettingsPanelScene
 {
-    /// <summary>The row of languages sits on its own card just under the panel's card.</summary>
-    private const float LanguageRowY = -430;
+    /// <summary>The page's card on each shape of screen.</summary>
+    private static readonly Vector2 CardSize = new(1000, 1540), LandscapeCard = new(2100, 960);
 
-    /// <summary>A warm red that reads as a warning on the light card without alarming a child.</summary>
-    private static readonly Color KeyboardNoteInk = Color.FromHex("#B3362B");
+    /// <summary>
+    /// Where a control of the page stands: its offset from the card's centre and its size on a
+    /// portrait screen, and its offset on a landscape one, in the section's column.
+    /// </summary>
+    public readonly record struct Spot(Vector2 Offset, Vector2 Size, Vector2 LandscapeOffset);
+
+    // The sections, top to bottom on a portrait screen; on a landscape one the first three rows
+    // form the left column and the languages and the links the right one.
+    private const float SwitchRow = 560, LockRow = 330, ButtonRow = 110, LanguageRow = -230, LinkRow = -590;
+    private const float LandscapeShift = 320, Column = 520;
+    private static readonly Vector2 SwitchSize = new(160, 160);
+
+    public static readonly Spot Sound = Left(new Vector2(-400, SwitchRow), SwitchSize);
+    public static readonly Spot Music = Left(new Vector2(80, SwitchRow), SwitchSize);
+    public static readonly Spot Lock = Left(new Vector2(-400, LockRow), SwitchSize);
+    public static readonly Spot KeyboardNote = Left(new Vector2(235, LockRow), new Vector2(450, 190));
+    public static readonly Spot LimitsButton = Left(new Vector2(-245, ButtonRow), new Vector2(450, 100));
+    public static readonly Spot FamilyButton = Left(new Vector2(245, ButtonRow), new Vector2(450, 100));
+    public static readonly Spot Languages = new(new Vector2(0, LanguageRow), new Vector2(940, 440), new Vector2(Column, 100));
+    public static readonly Spot PolicyLink = new(new Vector2(-245, LinkRow), new Vector2(450, 100), new Vector2(Column - 245, -260));
+    public static readonly Spot TermsLink = new(new Vector2(245, LinkRow), new Vector2(450, 100), new Vector2(Column + 245, -260));
+
+    private static Spot Left(Vector2 offset, Vector2 size) => new(offset, size, offset + new Vector2(-Column, -LandscapeShift));
+
+    /// <summary>Builds a control of the page at its spot, and gives it its landscape place.</summary>
+    public static T On<T>(GameObject panel, Spot spot, Func<Vector2, Vector2, T> build) where T : Component
+    {
+        var control = build(spot.Offset, spot.Size);
+        panel.GetComponent<GrownUpsPage>()!.Place(control.GameObject, spot.LandscapeOffset);
+        return control;
+    }
 
     public static GameObject Build(SceneRefs refs)
     {
@@ -32,33 +64,31 @@ public static class SettingsPanelScene
         BuildHoldRing(kit, refs, gear);
 
         var panel = kit.Panel(refs.Screens, "settingsController");
+        var page = GrownUpsLayout.Page(panel, LandscapeCard);
         var controller = panel.AddComponent<SettingsController>();
         refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
-        kit.Card(panel, "card", centre, new Vector2(0, 5), new Vector2(1000, 710));
+        var card = kit.Card(panel, "card", centre, Vector2.Zero, CardSize);
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
-        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", -265);
-        controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", 0);
+        controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", TextKeys.SettingsSound, Sound);
+        controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", TextKeys.SettingsMusic, Music);
         var lockSwitch = panel.AddComponent<LockSwitch>();
-        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", 265);
-        // Under the padlock it belongs to, large enough that a parent cannot miss it: shown only while the lock cannot hold the keyboard.
-        var note = kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, new Vector2(265, -92), new Vector2(420, 120), 38, KeyboardNoteInk);
+        lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", TextKeys.SettingsLock, Lock);
+        // Beside the padlock it belongs to, large enough that a parent cannot miss it: shown only while the lock cannot hold the keyboard.
+        var note = On(panel, KeyboardNote, (offset, size) => kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, offset, size, 36, GrownUpsLayout.WarningInk));
         lockSwitch.keyboardNote = note.GameObject.GetComponent<TextKey>();
         note.GameObject.SetActive(false);
-        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, new Vector2(440, 310), new Vector2(140, 140));
+        controller.closeBtn = kit.PictureButton(panel, "closeBtn", "pictures/ui/btn-close.png", centre, GrownUpsLayout.CloseSpot(Vector2.Zero, CardSize), new Vector2(GrownUpsLayout.CloseSize));
+        GrownUpsLayout.PlaceCard(page, card.GameObject, controller.closeBtn.GameObject, LandscapeCard);
         controller.music = refs.Music;
 
         // The grown-ups' pages, behind the parental gate: the links ask it, and the pages open on its answer.
-        var linkColour = Color.FromHex("#DCEEFF");
-        var linkInk = Color.FromHex("#2F6DB5");
         var bus = kit.World.Bus;
-        AdultScene.TextButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, new Vector2(-215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
-            .AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
-        AdultScene.TextButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, new Vector2(215, -200), new Vector2(410, 76), linkColour, linkInk, 34)
-            .AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
+        LinkButton(kit, panel, "policyLinkBtn", TextKeys.PrivacyPolicy, PolicyLink).AddListener(() => bus.Broadcast(nameof(EventsName.CheckPolicy)));
+        LinkButton(kit, panel, "termsLinkBtn", TextKeys.TermsOfUse, TermsLink).AddListener(() => bus.Broadcast(nameof(EventsName.CheckTerms)));
 
         BuildLanguageChoice(kit, refs, panel);
         FamilyScene.Build(refs, panel);
@@ -68,34 +98,50 @@ public static class SettingsPanelScene
         return panel;
     }
 
+    /// <summary>A light button of the page with a word or two on it, at its spot.</summary>
+    public static Button LinkButton(SceneKit kit, GameObject panel, string name, string key, Spot spot) =>
+        On(panel, spot, (offset, size) => AdultScene.TextButton(kit, panel, name, key, offset, size, GrownUpsLayout.LinkFace, GrownUpsLayout.LinkInk, 40));
+
     /// <summary>
-    /// The languages under the panel's card, on a card of their own: each button shows the
-    /// language's name written in itself (no flags: a language is not a country).
+    /// The languages, in their section of the page, on a card of their own: each button shows the
+    /// language's name written in itself (no flags: a language is not a country), in a grid that
+    /// <see cref="LanguageChoice"/> fits to the card.
     /// </summary>
     private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = kit.Card(panel, "languages", centre, new Vector2(0, LanguageRowY), new Vector2(1000, 130));
-        var choice = row.GameObject.AddComponent<LanguageChoice>();
+        var card = On(panel, Languages, (offset, size) => kit.Card(panel, "languages", centre, offset, size));
+        var choice = card.GameObject.AddComponent<LanguageChoice>();
         choice.language = refs.Language;
-        var languages = refs.Language.languages;
-        const float width = 180, gap = 10;
-        for (var i = 0; i < languages.Count; i++)
+        foreach (var language in refs.Language.languages)
         {
-            var x = (i - (languages.Count - 1) / 2f) * (width + gap);
-            var button = kit.Face(row.GameObject, languages[i].Code, centre, new Vector2(x, 0), new Vector2(width, 90)).GameObject.AddComponent<Button>();
-            kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), new Vector2(width, 90), 32, AdultScene.Ink);
-            choice.buttons.Add((languages[i].Code, button));
+            var button = kit.Face(card.GameObject, language.Code, centre, Vector2.Zero, Vector2.One).GameObject.AddComponent<Button>();
+            var name = kit.Label(button.GameObject, "name", language.Name, centre, new Vector2(0, 2), Vector2.One, LanguageChoice.NameSize, AdultScene.Ink);
+            name.Rect.AnchorMin = Vector2.Zero;
+            name.Rect.AnchorMax = Vector2.One;
+            name.Rect.SizeDelta = -LanguageChoice.NameInset;
+            choice.buttons.Add((language.Code, button, name));
         }
+        choice.Arrange(kit.World.Assets.Font);
     }
 
-    /// <summary>A round switch of the panel, with the mark that crosses it out while it is off.</summary>
-    private static Button Switch(SceneKit kit, GameObject panel, string name, string picture, float x)
+    /// <summary>
+    /// A round switch of the page, with the mark that crosses it out while it is off, and beside
+    /// it its name and its state in words (<see cref="SettingsController.StateName"/>), so that
+    /// neither the icon nor its shade alone has to say it.
+    /// </summary>
+    private static Button Switch(SceneKit kit, GameObject panel, string name, string picture, string nameKey, Spot spot)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var button = kit.PictureButton(panel, name, picture, centre, new Vector2(x, 90), new Vector2(220, 220));
-        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, new Vector2(220, 220));
+        var button = On(panel, spot, (offset, size) => kit.PictureButton(panel, name, picture, centre, offset, size));
+        var off = kit.Picture(button.GameObject, SettingsController.OffMarkName, "pictures/ui/switch-off.png", centre, Vector2.Zero, spot.Size);
         off.GameObject.SetActive(false);
+        var words = new Vector2(290, 64);
+        var x = spot.Size.X / 2 + 20 + words.X / 2;
+        var title = kit.TextLabel(button.GameObject, "name", nameKey, centre, new Vector2(x, 34), words, 44, AdultScene.Ink);
+        title.Align = TextAlign.Left;
+        var state = kit.TextLabel(button.GameObject, SettingsController.StateName, TextKeys.SettingsOn, centre, new Vector2(x, -34), words, 40, AdultScene.Ink);
+        state.Align = TextAlign.Left;
         return button;
     }
 

@@ -1,6 +1,7 @@
 using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Language;
 using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Game.Settings;
@@ -21,6 +22,9 @@ public sealed class SettingsController : Component
 
     /// <summary>The child of a switch that crosses it out while it is off.</summary>
     public const string OffMarkName = "off";
+
+    /// <summary>The child of a switch that says in words whether it is on.</summary>
+    public const string StateName = "state";
 
     public static readonly Color OnColour = Color.White;
     public static readonly Color OffColour = Color.Grey;
@@ -148,8 +152,8 @@ public sealed class SettingsController : Component
     }
 
     /// <summary>
-    /// Tints a switch and shows or hides its crossed-out mark: an "off" switch reads as off
-    /// without relying on a darker shade alone.
+    /// Tints a switch, shows or hides its crossed-out mark and says its state in words: an "off"
+    /// switch reads as off without relying on a darker shade alone.
     /// </summary>
     internal static void Paint(Button? button, Color colour)
     {
@@ -159,5 +163,10 @@ public sealed class SettingsController : Component
             image.Color = colour;
         }
         button?.GameObject.Find(OffMarkName)?.SetActive(colour != OnColour);
+        if (button?.GameObject.Find(StateName)?.GetComponent<TextKey>() is { } state)
+        {
+            state.key = colour == OnColour ? TextKeys.SettingsOn : TextKeys.SettingsOff;
+            state.Refresh();
+        }
     }
 }

@@ -15,7 +15,6 @@ public sealed class ToddlerLock : Component
 {
     public const string RunOptionName = "lock";
 
-    private ParentControlManager? _gate;
     private bool _locked;
 
     /// <summary>True while the lock is on.</summary>
@@ -52,9 +51,9 @@ public sealed class ToddlerLock : Component
         World.Application.CloseRequested -= OnCloseRequested;
     }
 
-    protected override void OnFirstRun() => _gate = FindObjectOfType<ParentControlManager>();
-
-    // The grab follows the gate: a grown-up asked to leave gets the desktop's keys back.
+    // The gate is part of the game: the keyboard stays held while it asks, so that a palm on
+    // Escape and Super, or Alt+Tab, cannot reach the desktop. Only a grown-up who passed the gate
+    // to leave, turning the lock off, or the game's end let it go.
     protected override void OnFrame() => ApplyToHost();
 
     protected override void OnApplicationQuitting()
@@ -104,7 +103,6 @@ public sealed class ToddlerLock : Component
     {
         var app = World.Application;
         app.HoldsScreen = _locked;
-        var askingToLeave = _gate != null && _gate.Shown && _gate.checkType == TypeCheck.leave;
-        app.GrabsInput = _locked && !askingToLeave && !app.QuitRequested;
+        app.GrabsInput = _locked && !app.QuitRequested;
     }
 }

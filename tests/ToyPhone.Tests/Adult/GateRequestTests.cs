@@ -88,6 +88,8 @@ public class GateRequestTests
 
         Assert.True(game.GateShown());
         Assert.Equal(way.Check, game.Gate().checkType);
+        // The gate is part of the locked game: the keyboard stays held while it asks.
+        Assert.True(game.World.Application.GrabsInput);
         var texts = game.Get<GameLanguage>().Current;
         Assert.Equal(texts[GateRequest.Of(way.Check).Opens], Label(game, "_parentControl/gatePurpose"));
 
@@ -98,6 +100,7 @@ public class GateRequestTests
         Assert.True(game.Get<ToddlerLock>().Locked);
         Assert.False(game.Host.HasQuit);
         Assert.Equal(texts[TextKeys.GateWordsHint], Label(game, "_parentControl/hint"));
+        Assert.True(game.World.Application.GrabsInput);
 
         game.TypeDigits(game.ChallengeDigits());
         game.Frames(5);

@@ -1,16 +1,16 @@
-using NVorbis;
 using ToyPhone.Engine.Assets;
+using ToyPhone.Engine.Media;
 
 namespace ToyPhone.Tests.Assets;
 
 /// <summary>
 /// A press must be heard the instant it is made: every shipped clip but the background music
-/// reaches 5 % of its peak within 2 ms of its start, as the game decodes it. The asset build makes
+/// reaches 5 % of its peak within 2 ms of its start, as the game decodes it (the onset rule of the
+/// game's one meter, which the asset build checks with too). The asset build makes
 /// it so; this catches a clip added or regenerated without that step.
 /// </summary>
 public class ClipOnsetTests
 {
-    private const double Level = 0.05;
     private const double OnsetLimitMs = 2.0;
 
     [Fact]
@@ -26,28 +26,5 @@ public class ClipOnsetTests
         Assert.True(late.Count == 0, "clips that start late: " + string.Join(", ", late.Select(c => $"{c.File} {c.Ms:0.00} ms")));
     }
 
-    private static double OnsetMs(string path)
-    {
-        using var reader = new VorbisReader(path);
-        var samples = new float[reader.TotalSamples * reader.Channels];
-        var read = 0;
-        int n;
-        while (read < samples.Length && (n = reader.ReadSamples(samples, read, samples.Length - read)) > 0)
-        {
-            read += n;
-        }
-        var peak = 0f;
-        for (var i = 0; i < read; i++)
-        {
-            peak = MathF.Max(peak, MathF.Abs(samples[i]));
-        }
-        for (var i = 0; i < read; i++)
-        {
-            if (MathF.Abs(samples[i]) >= Level * peak)
-            {
-                return i / reader.Channels * 1000.0 / reader.SampleRate;
-            }
-        }
-        return double.PositiveInfinity;
-    }
+    private static double OnsetMs(string path) => ClipFigures.OnsetSeconds(SoundDecoder.Decode(path)) * 1000;
 }

@@ -41,7 +41,7 @@ public class ManualTests
         "fills the screen",
         "Every key of the keyboard plays",
         "Escape is the back key",
-        "parental gate asks for a year of birth",
+        "writes out four digits in words",
         "hold the settings gear (top right) for two seconds",
         "toyphone.lock",
         "~/.local/share/toyphone",

@@ -63,4 +63,52 @@ public class WindowNativeTests
         Assert.Empty(ElfSymbols.Find(path, new[] { "InitWindow" }));
         Assert.Empty(ElfSymbols.Find(path + ".missing", new[] { "InitWindow" }));
     }
+
+    [Theory]
+    [InlineData("osx-x64", MachOSymbols.X86_64)]
+    [InlineData("osx-arm64", MachOSymbols.Arm64)]
+    public void The_GLFW_functions_inside_the_macOS_raylib_library_are_found(string runtime, int processor)
+    {
+        // The library the macOS bundle ships, as Raylib-cs's package brings it: GLFW's functions
+        // are local symbols there, which the window must still find to catch an instant click.
+        var library = Path.Combine(RaylibPackageFolder(), "runtimes", runtime, "native", "libraylib.dylib");
+
+        var found = MachOSymbols.Find(library, LinkedGlfw.MacSymbolsNeeded, processor);
+
+        Assert.Equal(LinkedGlfw.MacSymbolsNeeded.Order(StringComparer.Ordinal), found.Keys.Order(StringComparer.Ordinal));
+        Assert.All(found.Values, offset => Assert.NotEqual(0UL, offset));
+        // The other processor's slice is not in this file: nothing is read from the wrong code.
+        Assert.Empty(MachOSymbols.Find(library, LinkedGlfw.MacSymbolsNeeded, processor == MachOSymbols.Arm64 ? MachOSymbols.X86_64 : MachOSymbols.Arm64));
+    }
+
+    [Fact]
+    public void A_file_that_is_not_a_Mach_O_library_names_no_symbols()
+    {
+        var folder = Directory.CreateTempSubdirectory("toyphone-macho-").FullName;
+        var elf = Path.Combine(RaylibPackageFolder(), "runtimes", "linux-x64", "native", "libraylib.so");
+        var cut = Path.Combine(folder, "cut.dylib");
+        // A universal header that promises a slice beyond the end of the file.
+        File.WriteAllBytes(cut, new byte[] { 0xca, 0xfe, 0xba, 0xbe, 0, 0, 0, 1, 1, 0, 0, 7, 0, 0, 0, 3, 0, 0, 0x10, 0, 0, 1, 0, 0, 0, 0, 0, 12, 0, 0, 0, 0 });
+
+        Assert.Empty(MachOSymbols.Find(elf, LinkedGlfw.MacSymbolsNeeded, MachOSymbols.X86_64));
+        Assert.Empty(MachOSymbols.Find(cut, LinkedGlfw.MacSymbolsNeeded, MachOSymbols.X86_64));
+        Assert.Empty(MachOSymbols.Find(cut + ".missing", LinkedGlfw.MacSymbolsNeeded, MachOSymbols.X86_64));
+    }
+
+    /// <summary>Raylib-cs's package in the NuGet cache, at the version the build restores.</summary>
+    private static string RaylibPackageFolder()
+    {
+        var folder = new DirectoryInfo(AppContext.BaseDirectory);
+        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Directory.Packages.props")))
+        {
+            folder = folder.Parent;
+        }
+        Assert.NotNull(folder);
+        var props = System.Xml.Linq.XDocument.Load(Path.Combine(folder.FullName, "Directory.Packages.props"));
+        var version = props.Descendants("PackageVersion").Single(p => (string?)p.Attribute("Include") == "Raylib-cs").Attribute("Version")!.Value;
+        var packages = Environment.GetEnvironmentVariable("NUGET_PACKAGES") is { Length: > 0 } set
+            ? set
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".nuget", "packages");
+        return Path.Combine(packages, "raylib-cs", version);
+    }
 }

@@ -9,12 +9,15 @@ namespace ToyPhone.Tests.Keypad;
 /// <summary>What presses, calls and busy play allocate stays within budgets a player could never notice; the row reuses its entries.</summary>
 public class AllocationTests
 {
-    /// <summary>A headless game without the trace, as the window runs it (the trace formats a line per sound).</summary>
+    /// <summary>
+    /// A headless game without the trace, as the window runs it (the trace formats a line per
+    /// sound): its frames mirror the sounds and build the render list as the window's do.
+    /// </summary>
     private static ScenePlayer WindowLikeGame()
     {
         var dataDir = TestGame.NewDataDir();
         TestGame.AgreeToPrivacy(dataDir);
-        var player = new ScenePlayer(new HeadlessOptions { DataDir = dataDir, Seed = 3 }, GameScene.Build);
+        var player = new ScenePlayer(new HeadlessOptions { DataDir = dataDir, Seed = 3, Renderer = new RecordingRenderer() }, GameScene.Build);
         player.World.Trace = null;
         player.World.Audio.SoundEvent -= player.Host.Trace.Sound;
         return player;

@@ -2,6 +2,7 @@ using ToyPhone.Engine.Audio;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 using ToyPhone.Tests.Support;
@@ -146,6 +147,33 @@ public class KeypadTests
         var started = Assert.Single(game.KeySounds());
         Assert.Equal((pressFrame, "screens/gamePlayPanel/btnArea/5", "sounds/keys/animals/5.ogg", false), started);
         Assert.All(game.Keys().Where(k => k.Name != "5"), k => Assert.False(k.GetComponent<AudioSource>()!.IsPlaying));
+    }
+
+    [Fact]
+    public void The_frame_of_a_press_starts_the_key_s_voice_on_the_sound_card_and_draws_its_picture_in_the_row()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        game.Sound.Log.Clear();
+        game.Player.Down("btnArea/5");
+
+        // The frame hands its sound and its picture to the host as the window's frame does.
+        Assert.Equal(1, game.Sound.Log.Count(e => e == "play sounds/keys/animals/5.ogg"));
+        Assert.True(game.Sound.IsPlaying("sounds/keys/animals/5.ogg"));
+        game.Player.Up();
+        var display = game.Object("usersResultField").Rect.CanvasBounds;
+        bool InRow(DrawItem item) => item.Position.X >= display.X && item.Position.X <= display.X + display.Width
+            && item.Position.Y >= display.Y && item.Position.Y <= display.Y + display.Height;
+        // The dialled picture is the number at the key's place, whatever set the keys show.
+        var picture = Assert.Single(game.Drawn.Items.ToArray(), InRow);
+        Assert.Equal("pictures/keys/numbers/5.png", picture.Sprite?.Name);
+        Assert.True(picture.Color.A > 0.5f && picture.Size.X > 40, $"the dialled picture is drawn {picture.Size.X} wide at alpha {picture.Color.A}");
+        Assert.Single(game.Drawn.Pictures(s => s.Name == "pictures/keys/animals/5.png"));
+
+        // Once the row has emptied itself, the frame draws nothing on the phone's display.
+        game.Wait(11);
+        Assert.DoesNotContain(game.Drawn.Items.ToArray(), InRow);
+        Assert.Single(game.Drawn.Pictures(s => s.Name == "pictures/keys/animals/5.png"));
     }
 
     [Theory]

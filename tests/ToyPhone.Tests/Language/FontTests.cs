@@ -21,7 +21,9 @@ public class FontTests
     [Fact]
     public void The_shipped_font_and_the_glyphs_the_renderer_loads_cover_every_character_of_every_text()
     {
-        var loaded = FontMetrics.Codepoints.ToHashSet();
+        using var game = new TestGame();
+        game.Frames(1);
+        var loaded = Font.Loadable(game.World.Assets.Glyphs.Codepoints).ToHashSet();
         var missing = new List<string>();
         foreach (var language in Data.Languages)
         {
@@ -53,6 +55,58 @@ public class FontTests
         Assert.Equal(2 * Font.Width("Toy", 40), Font.Width("Toy", 80), 3);
         // A character the window does not load is drawn, and measured, as its question mark.
         Assert.Equal(Font.Width("?", 40), Font.Width("\u4E2D", 40));
+    }
+
+    /// <summary>
+    /// A text with a letter no shipped font has (here a Chinese character in the German texts) is
+    /// laid out with the question mark the window draws for it, and logged once, by its key;
+    /// a family's name with one is logged by its label, never by the name.
+    /// </summary>
+    [Fact]
+    public void A_letter_no_font_has_is_drawn_as_a_question_mark_and_warned_of_once_by_its_key_never_by_a_family_name()
+    {
+        using var assets = new PatchedAssets();
+        var file = assets.File(DataAssetLoader.TextsFile("de"));
+        var texts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        texts[TextKeys.ConsentTitle] = "Hallo \u4E2D";
+        File.WriteAllText(file, texts.ToJsonString());
+
+        using var game = new TestGame(agreedToPrivacy: false, assetsRoot: assets.Root, runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = "de" });
+        game.Frames(3);
+        var title = game.Object("Block/title").GetComponent<TextLabel>()!;
+        Assert.Equal(Font.Width("Hallo ?", 10), Font.Width(title.Text, 10));
+        var warnings = game.LogLines.Where(l => l.Text.Contains("no shipped font has", StringComparison.Ordinal)).ToList();
+        Assert.Equal(new[] { "Text language \"de\", text \"consent.title\" has a letter that no shipped font has (U+4E2D): it is drawn as \"?\"" }, warnings.Select(w => w.Text));
+
+        // A family name with such a letter, shown on a label with no text key.
+        title.TextOrigin = null;
+        title.Text = "Nainai \u5976\u5976";
+        game.Frames(2);
+        var named = game.LogLines.Where(l => l.Text.Contains("no shipped font has", StringComparison.Ordinal)).Skip(1).ToList();
+        Assert.Single(named);
+        Assert.Contains("Block/title\"", named[0].Text);
+        Assert.DoesNotContain("Nainai", named[0].Text);
+    }
+
+    [Fact]
+    public void The_glyphs_loaded_follow_the_texts_shown_and_only_those_the_font_draws()
+    {
+        using var game = new TestGame(agreedToPrivacy: false);
+        game.Frames(1);
+        var glyphs = game.World.Assets.Glyphs;
+        var before = glyphs.Version;
+        Assert.Contains('ß', Font.Loadable(glyphs.Codepoints));
+        Assert.DoesNotContain((int)'Ж', Font.Loadable(glyphs.Codepoints));
+
+        // A grandmother's name in Cyrillic: its letters join the glyphs the window loads.
+        game.Object("Block/title").GetComponent<TextLabel>()!.Text = "Бабушка Łucja";
+        game.Frames(1);
+
+        Assert.True(glyphs.Version > before);
+        Assert.Contains('Б', Font.Loadable(glyphs.Codepoints));
+        Assert.Contains('Ł', Font.Loadable(glyphs.Codepoints));
+        Assert.DoesNotContain(0x4E2D, Font.Loadable(new[] { 0x4E2D }));
+        Assert.Contains('?', Font.Loadable(Array.Empty<int>()));
     }
 
     /// <summary>
@@ -98,7 +152,7 @@ public class FontTests
         {
             return;
         }
-        var box = label.Rect.SizeDelta;
+        var box = label.Rect.Size;
         var layout = new TextLayout();
         layout.Lay(text, label.FontSize, box, Font);
         if (!layout.Fits || layout.Extent.X > box.X || layout.Extent.Y > box.Y)

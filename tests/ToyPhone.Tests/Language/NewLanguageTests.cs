@@ -138,13 +138,14 @@ public class NewLanguageTests
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            Environment = { ["SKIP_INSTALL"] = "1" },
+            // The build measures with the game's meter, built with the tests.
+            Environment = { ["SKIP_INSTALL"] = "1", ["TOYPHONE_METER"] = $"dotnet \"{Path.Combine(AppContext.BaseDirectory, "toyphone-meter.dll")}\"" },
         };
         using var process = Process.Start(build)!;
         var output = process.StandardOutput.ReadToEndAsync();
         var errors = process.StandardError.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromMinutes(3)), "the asset build did not end in 3 minutes");
-        Assert.True(process.ExitCode == 0, $"tools/assets/build --language {Code} exited {process.ExitCode} (it needs espeak-ng, sox, vorbis-tools, ffmpeg and python3-numpy):\n{output.Result}\n{errors.Result}");
+        Assert.True(process.ExitCode == 0, $"tools/assets/build --language {Code} exited {process.ExitCode} (it needs espeak-ng, sox, vorbis-tools and python3-numpy):\n{output.Result}\n{errors.Result}");
     }
 
     private static void CopyFolder(string from, string to) => PatchedAssets.CopyFolder(from, to);

@@ -47,6 +47,8 @@ public sealed class TestGame : IDisposable
             AssetsRoot = assetsRoot,
             KeepInMemory = true,
             Work = work,
+            Sound = Sound,
+            Renderer = Drawn,
         }, build ?? GameScene.Build);
     }
 
@@ -67,6 +69,12 @@ public sealed class TestGame : IDisposable
 
     /// <summary>Stores the agreement to the shipped privacy policy in a data folder that has none yet, as an earlier start would have.</summary>
     public static void AgreeToPrivacy(string dataDir) => EarlierAgreement.StoreIn(dataDir);
+
+    /// <summary>What the frames told the sound card, as the window's frames tell the real one.</summary>
+    public RecordingSoundCard Sound { get; } = new();
+
+    /// <summary>What the frames handed to the drawing, as the window's frames hand it to the screen.</summary>
+    public RecordingRenderer Drawn { get; } = new();
 
     /// <summary>Plays the game by names and keys.</summary>
     public ScenePlayer Player { get; }

@@ -50,12 +50,16 @@ public class ToddlerLockTests
         Assert.False(game.Host.HasQuit);
         Assert.True(game.GateShown());
         Assert.Equal(TypeCheck.leave, game.Gate().checkType);
-        // A grown-up is being asked: the desktop's keys are given back while the gate waits.
-        Assert.False(game.World.Application.GrabsInput);
+        // The gate is part of the game: the keyboard stays held while it asks, through a wrong
+        // year and the words, until a grown-up has passed.
+        Assert.True(game.World.Application.GrabsInput);
         game.TypeYear(2020);
+        game.TypeYear(GatePlay.AdultYear);
+        Assert.True(game.World.Application.GrabsInput);
         Assert.False(game.Host.HasQuit);
-        game.PassGate();
+        game.TypeDigits(game.ChallengeDigits());
         Assert.True(game.Host.HasQuit);
+        Assert.False(game.World.Application.GrabsInput);
         Assert.Contains(game.LogLines, l => l.Text == "game_end event");
     }
 

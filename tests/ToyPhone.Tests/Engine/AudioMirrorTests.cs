@@ -1,19 +1,17 @@
-using ToyPhone.Desktop;
 using ToyPhone.Engine.Audio;
-using ToyPhone.Engine.Scene;
 using ToyPhone.Tests.Support;
 
-namespace ToyPhone.Tests.Desktop;
+namespace ToyPhone.Tests.Engine;
 
 /// <summary>
-/// The window's sound device follows the engine's audio clock. These run real audio sources in a
-/// headless world and mirror them to a sound card that only writes down what it is told.
+/// The sound device follows the engine's audio clock. These run real audio sources in a headless
+/// game, whose frames mirror them (as the window's do) to a sound card that only writes down what
+/// it is told.
 /// </summary>
 public sealed class AudioMirrorTests : IDisposable
 {
     private readonly TestGame _game;
-    private readonly RecordingSoundCard _card = new();
-    private readonly AudioMirror _mirror;
+    private readonly RecordingSoundCard _card;
     private readonly AudioSource _ring;
     private readonly AudioSource _beep;
     private readonly AudioClip _ringClip;
@@ -34,7 +32,7 @@ public sealed class AudioMirrorTests : IDisposable
         _beep = beep!;
         _ringClip = _ring.Clip!;
         _beepClip = _beep.Clip!;
-        _mirror = new AudioMirror(_card);
+        _card = _game.Sound;
         Frame();
         _card.Log.Clear();
     }
@@ -43,11 +41,7 @@ public sealed class AudioMirrorTests : IDisposable
 
     private void Frame(int count = 1)
     {
-        for (var i = 0; i < count; i++)
-        {
-            _game.Frames(1);
-            _mirror.Mirror(_game.World.Audio);
-        }
+        _game.Frames(count);
     }
 
     private int Plays(string clip) => _card.Log.Count(e => e == "play " + clip);
@@ -139,7 +133,6 @@ public sealed class AudioMirrorTests : IDisposable
         Frame();
         Assert.Equal("destroy sounds/ring.ogg", _card.Log[^1]);
         Assert.Equal(["sounds/other.ogg"], _card.Voices.Values);
-        Assert.Equal(1, _mirror.VoiceCount);
     }
 
     [Fact]
@@ -148,67 +141,14 @@ public sealed class AudioMirrorTests : IDisposable
         _ring.Play();
         _beep.Play();
         Frame();
-        _card.Recording = false;
+        var mirror = new AudioMirror(new RecordingSoundCard { Recording = false });
         var audio = _game.World.Audio;
+        mirror.Mirror(audio);
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 300; i++)
         {
-            _mirror.Mirror(audio);
+            mirror.Mirror(audio);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
-    }
-
-    /// <summary>A sound card that plays nothing and writes down every call by clip name.</summary>
-    private sealed class RecordingSoundCard : ISoundDevice
-    {
-        public Dictionary<int, string> Voices { get; } = new();
-        public HashSet<int> Playing { get; } = new();
-        public List<string> Log { get; } = new();
-        public bool Recording { get; set; } = true;
-        private int _next;
-
-        public int CreateVoice(AudioClip clip)
-        {
-            Voices[_next] = clip.Name;
-            Write("create", _next);
-            return _next++;
-        }
-
-        public void DestroyVoice(int voice)
-        {
-            Write("destroy", voice);
-            Playing.Remove(voice);
-            Voices.Remove(voice);
-        }
-
-        public void Play(int voice)
-        {
-            Write("play", voice);
-            Playing.Add(voice);
-        }
-
-        public void Stop(int voice)
-        {
-            Write("stop", voice);
-            Playing.Remove(voice);
-        }
-
-        public bool IsPlaying(int voice) => Playing.Contains(voice);
-
-        public void SetVolume(int voice, float volume) => Write("volume", voice, volume);
-
-        public void SetPitch(int voice, float pitch) => Write("pitch", voice, pitch);
-
-        public bool IsPlaying(string clip) => Voices.Any(v => v.Value == clip && Playing.Contains(v.Key));
-
-        public void Finish(string clip) => Playing.RemoveWhere(id => Voices[id] == clip);
-
-        private void Write(string what, int voice, float? value = null)
-        {
-            if (Recording)
-            {
-                Log.Add(value is { } v ? FormattableString.Invariant($"{what} {Voices[voice]} {v}") : $"{what} {Voices[voice]}");
-            }
-        }
     }
 }

@@ -1,8 +1,9 @@
-using ToyPhone.Engine.Audio;
+namespace ToyPhone.Engine.Audio;
 
-namespace ToyPhone.Desktop;
-
-/// <summary>The sound device as the mirror sees it: one voice per audio source, made from a clip.</summary>
+/// <summary>
+/// The sound device as the mirror sees it: one voice per audio source, made from a clip. The
+/// window's is the sound card; a headless run's plays nothing, or writes down what it is told.
+/// </summary>
 public interface ISoundDevice
 {
     /// <summary>A new voice for the clip, or -1 when the clip cannot be played here.</summary>
@@ -21,8 +22,29 @@ public interface ISoundDevice
 
     void SetPitch(int voice, float pitch);
 
+    /// <summary>The gain of the whole mix (<see cref="AudioSystem.MasterGain"/>), once a frame.</summary>
+    void SetMasterGain(float gain) { }
+
     /// <summary>Once a frame, after the voices were told what to do: a device that streams refills its buffers.</summary>
     void Update() { }
+}
+
+/// <summary>A device with no voice at all: every clip is one it cannot play.</summary>
+public sealed class SilentSoundDevice : ISoundDevice
+{
+    public int CreateVoice(AudioClip clip) => -1;
+
+    public void DestroyVoice(int voice) { }
+
+    public void Play(int voice) { }
+
+    public void Stop(int voice) { }
+
+    public bool IsPlaying(int voice) => false;
+
+    public void SetVolume(int voice, float volume) { }
+
+    public void SetPitch(int voice, float pitch) { }
 }
 
 /// <summary>
@@ -73,6 +95,7 @@ public sealed class AudioMirror
             Follow(source, voice);
         }
         ReleaseGone();
+        _device.SetMasterGain(audio.MasterGain);
         _device.Update();
     }
 
