@@ -10,14 +10,10 @@ namespace ToyPhone.Desktop;
 /// </summary>
 public static class HeadlessRun
 {
-    /// <summary>A script is a short text; a larger file is not one.</summary>
-    private const long MaxScriptBytes = 16 * 1024 * 1024;
-
     public static int Run(CommandLine options)
     {
         var scriptPath = options.Script!;
-        var problem = PathCheck.ReadableFile(scriptPath) is { } script ? "--script: " + script : null;
-        problem ??= new FileInfo(scriptPath).Length > MaxScriptBytes ? $"--script: \"{scriptPath}\" is larger than 16 MB, too large for a script" : null;
+        var problem = ScriptFile.Check(scriptPath);
         problem ??= PathCheck.InOptions(options);
         string? dataDir = null;
         if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
@@ -29,14 +25,9 @@ public static class HeadlessRun
             Console.Error.WriteLine("toyphone: " + problem);
             return ScriptRunner.ExitScriptError;
         }
-        string[] lines;
-        try
+        if (ScriptFile.Read(scriptPath, out var unreadable) is not { } lines)
         {
-            lines = File.ReadAllLines(scriptPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Console.Error.WriteLine($"toyphone: --script: \"{scriptPath}\" cannot be read: {e.Message}");
+            Console.Error.WriteLine("toyphone: " + unreadable);
             return ScriptRunner.ExitScriptError;
         }
         using var signal = QuitSignal.Listen();
@@ -60,6 +51,10 @@ public static class HeadlessRun
             RunOptions = options.RunOptions,
             QuitSignal = signal,
         }, GameScene.Build);
+        if (DataFolder.Tightened is { } tightened)
+        {
+            host.World.Log.Info(tightened);
+        }
         return ScriptRunner.Run(new ScenePlayer(host), lines, scriptPath, Console.Error, GrownUpAtGate.ScriptCommands);
     }
 }

@@ -18,6 +18,7 @@ public static class Manual
     [
         "toyphone [options]",
         "toyphone --headless --script FILE [options]",
+        "toyphone --script FILE [options]",
     ];
 
     public static readonly IReadOnlyList<Section> Sections =
@@ -44,10 +45,11 @@ public static class Manual
             new Option("--trace", "FILE", "write what happens as JSON Lines to FILE")),
         Options("HEADLESS",
             [
-                "With --headless the game runs without a window or a sound device, in virtual time of frames of 1/60 s, from a script. The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC. Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME, answer (answers the parental gate as a grown-up), dump, quit (docs/automation.md in the source describes them). --data-dir, --trace, --seed, --language and --lock work as in the window.",
+                "With --headless the game runs without a window or a sound device, in virtual time of frames of 1/60 s, from a script. The clock takes the years 1970 to 9999, the time zone -840 to 840 minutes east of UTC. Script commands: wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME, drop PATH..., close, answer (answers the parental gate as a grown-up), dump, screenshot FILE, quit (docs/automation.md in the source describes them). --data-dir, --trace, --seed, --language and --lock work as in the window.",
+                "Without --headless, --script plays the same script in the window, in real time and with sound, and screenshot FILE saves what the window shows; the window's own mouse and keys are left out while it plays, and --clock and --tz-offset set its clock.",
             ],
             new Option("--headless", null, "run without a window (needs --script)"),
-            new Option("--script", "FILE", "the script to play"),
+            new Option("--script", "FILE", "the script to play, headless or in the window"),
             new Option("--clock", "ISO-TIME", "start the virtual clock at this time, such as 2026-12-23T10:00:00Z"),
             new Option("--tz-offset", "MINUTES", "the virtual clock's time zone, in minutes east of UTC"),
             new Option("--screen", "WxH", "lay out as a full-screen window of W x H pixels would, such as 1366x768 (default 1080x1920)")),
@@ -55,7 +57,7 @@ public static class Manual
             "The settings (settings.json), the log (toyphone.log) and the analytics events (analytics.jsonl) are plain files in the per-user data folder: $XDG_DATA_HOME/toyphone, which is ~/.local/share/toyphone by default, on Linux; %LOCALAPPDATA%\\ToyPhone on Windows; ~/Library/Application Support/ToyPhone on macOS. Nothing leaves the computer. The log and the analytics file start again at 1 MB, keeping one previous file each.",
             "While a game runs it holds toyphone.lock in that folder. A second start for the same folder brings the running game's window to the front and ends with status 0."),
         Prose("ENVIRONMENT",
-            "LC_ALL, LC_MESSAGES and LANG choose the language of the first start on Linux and macOS. XDG_DATA_HOME moves the data folder on Linux. PULSE_LATENCY_MSEC sets the sound buffer under PulseAudio or PipeWire and keeps it fixed; unless it is set, the game asks for 15 ms and grows the buffer by itself when the sound runs dry."),
+            "LANGUAGE (a list such as pt_BR:pt), then LC_ALL, LC_MESSAGES and LANG choose the language of the first start on Linux, matched by region and script (pt_PT plays Brazilian Portuguese, es_MX Latin American Spanish); on Windows and macOS the user's preferred languages do, and on macOS the locale variables after them. XDG_DATA_HOME moves the data folder on Linux. PULSE_LATENCY_MSEC sets the sound buffer under PulseAudio or PipeWire and keeps it fixed; unless it is set, the game asks for 15 ms and grows the buffer by itself when the sound runs dry."),
         Prose("EXIT STATUS",
             "0 the game ended (also after SIGTERM or SIGINT, and for a second start); 1 the game could not start; 2 a bad command line or script line."),
     ];

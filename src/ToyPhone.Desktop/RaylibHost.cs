@@ -113,6 +113,20 @@ public sealed class RaylibHost : IDisposable
     /// </summary>
     public void Run(GameHost game)
     {
+        Start(game);
+        game.Run(_options.Frames ?? int.MaxValue);
+        End(game);
+    }
+
+    /// <summary>
+    /// Hands the game the window's parts, from which on every <see cref="GameHost.Frame"/> is a
+    /// frame of the window. <paramref name="scripted"/>: a script plays the game, and the window's
+    /// own pointer, keys and focus are left out (its close button still asks the game).
+    /// </summary>
+    public void Start(GameHost game, bool scripted = false)
+    {
+        _input.Scripted = scripted;
+        _pacing.Scripted = scripted;
         _renderer.Glyphs = game.World.Assets.Glyphs;
         game.Attach(new HostParts
         {
@@ -122,7 +136,14 @@ public sealed class RaylibHost : IDisposable
             Renderer = _screen,
         });
         _screen.HoldScreen(game.World.Application);
-        game.Run(_options.Frames ?? int.MaxValue);
+    }
+
+    /// <summary>Saves the picture of the next frame drawn as a PNG file.</summary>
+    public bool SaveNextFrame(string path) => _screen.SaveNextFrame(path);
+
+    /// <summary>Lets go of the keyboard and ends the game (the quitting steps, a last save).</summary>
+    public void End(GameHost game)
+    {
         _input.Release();
         _pacing.Report();
         game.Quit();

@@ -33,6 +33,9 @@ public sealed class WindowInput : IHostInput
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
+    /// <summary>A script plays the game: the window's pointer, keys, focus and dropped files are not read.</summary>
+    public bool Scripted { get; set; }
+
     /// <inheritdoc cref="RaylibInput.KeepQueuedKeys"/>
     public bool KeepQueuedKeys() => _input.KeepQueuedKeys();
 
@@ -41,7 +44,10 @@ public sealed class WindowInput : IHostInput
         var app = world.Application;
         // The grown-ups' panels lay themselves out for the window's shape.
         world.Screen = new ScreenShape(Math.Max(Raylib.GetScreenWidth(), 1), Math.Max(Raylib.GetScreenHeight(), 1));
-        _input.Poll(world, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        if (!Scripted)
+        {
+            _input.Poll(world, Letterbox.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+        }
         if (!app.HoldsScreen && world.Input.KeyDown(Key.F11))
         {
             Raylib.ToggleBorderlessWindowed();

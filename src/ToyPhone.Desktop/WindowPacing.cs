@@ -31,6 +31,9 @@ public sealed class WindowPacing : IFramePacing
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe { get; set; }
 
+    /// <summary>A script plays the game: the window counts as focused whatever the desktop says, so that its frames keep their rate.</summary>
+    public bool Scripted { get; set; }
+
     public double BeginFrame()
     {
         Pacer.BeginFrame();
@@ -42,7 +45,7 @@ public sealed class WindowPacing : IFramePacing
     public void EndFrame(World world, bool drawn)
     {
         Probe?.AfterFrame(world, Pacer.WorkSeconds, drawn);
-        var background = Probe?.Unfocused == true || !Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden();
+        var background = Probe?.Unfocused == true || (!Scripted && (!Raylib.IsWindowFocused() || Raylib.IsWindowMinimized() || Raylib.IsWindowHidden()));
         Pacer.WaitForNextFrame(Probe?.Uncapped == true ? 0 : FramePacer.RateFor(world.Application.AtRest, background));
     }
 

@@ -11,14 +11,27 @@ using ToyPhone.Game.Ui;
 
 namespace ToyPhone.Desktop;
 
-/// <summary>Runs the game in a window with sound, on the system's clock.</summary>
+/// <summary>
+/// Runs the game in a window with sound, on the system's clock; with --script, the script plays
+/// the window in real time on a clock that starts at --clock (or now) and moves with the frames.
+/// </summary>
 public static class WindowRun
 {
     public static int Run(CommandLine options)
     {
         // Before any thread allocates natively: the renderer's threads would each keep a heap too.
         var heapsUncapped = NativeMemory.FewHeaps();
-        var problem = PathCheck.InOptions(options);
+        string[]? script = null;
+        var problem = options.Script == null ? null : ScriptFile.Check(options.Script);
+        if (problem == null && options.Script != null)
+        {
+            script = ScriptFile.Read(options.Script, out problem);
+        }
+        if (problem != null)
+        {
+            return StartFailure.Tell(ScriptRunner.ExitScriptError, problem, headless: false);
+        }
+        problem = PathCheck.InOptions(options);
         string? dataDir = null;
         if (problem == null && !DataFolder.TryResolve(options, out dataDir, out problem))
         {
@@ -28,9 +41,13 @@ public static class WindowRun
         {
             return StartFailure.Tell(2, problem, headless: false);
         }
-        var clock = new SystemClock();
+        IClock clock = script == null ? new SystemClock() : new VirtualClock(options.Clock ?? DateTime.UtcNow, TimeSpan.FromMinutes(options.TzOffsetMinutes));
         var log = new EngineLog();
         using var logFile = GameHost.AddLogSinks(log, dataDir, clock, toStandardError: true);
+        if (DataFolder.Tightened is { } tightened)
+        {
+            log.Info(tightened);
+        }
         if (heapsUncapped != null)
         {
             log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");
@@ -90,6 +107,11 @@ public static class WindowRun
         using (host)
         {
             host.FrontRequests = frontRequests;
+            if (script != null)
+            {
+                using var played = new WindowScriptHost(game, host, (VirtualClock)clock, trace);
+                return ScriptRunner.Run(new ScenePlayer(played), script, options.Script!, Console.Error, GrownUpAtGate.ScriptCommands);
+            }
             host.Run(game);
         }
         return 0;

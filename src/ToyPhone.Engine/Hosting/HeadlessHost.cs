@@ -12,7 +12,7 @@ namespace ToyPhone.Engine.Hosting;
 /// The game without a window or sound device, in virtual time: frames of 1/60 s, as fast as the
 /// machine allows, on a clock that only the frames move. <see cref="ScenePlayer"/> drives it.
 /// </summary>
-public sealed class HeadlessHost : IDisposable
+public sealed class HeadlessHost : IPlayedHost
 {
     public const double FrameSeconds = HostParts.HeadlessFrameSeconds;
     private readonly FileLogSink? _logFile;
@@ -66,6 +66,28 @@ public sealed class HeadlessHost : IDisposable
     public void Frame() => _game.Frame();
 
     public void Frames(int count) => _game.Run(count);
+
+    /// <summary>Runs as many frames as make up the given seconds (rounded to whole frames).</summary>
+    public void Wait(double seconds) => Frames((int)Math.Round(seconds / FrameSeconds));
+
+    public bool WaitUntil(Func<bool> condition, double seconds)
+    {
+        var frames = (int)Math.Ceiling(seconds / FrameSeconds);
+        for (var i = 0; i < frames; i++)
+        {
+            if (condition())
+            {
+                return true;
+            }
+            Frame();
+        }
+        return condition();
+    }
+
+    /// <summary>A test's drawing may keep the path; a run without one has no picture.</summary>
+    public bool SaveNextFrame(string path) => _game.Parts.Renderer?.SaveNextFrame(path) ?? false;
+
+    TraceWriter? IPlayedHost.Trace => Trace;
 
     public void Quit() => _game.Quit();
 

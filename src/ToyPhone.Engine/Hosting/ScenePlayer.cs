@@ -5,45 +5,41 @@ using ToyPhone.Engine.Scene;
 namespace ToyPhone.Engine.Hosting;
 
 /// <summary>
-/// Plays a headless game by names and keys, as a finger and a keyboard would: the one driver of
-/// scripts, tests and tools. Names are path suffixes on a name boundary ("closeBtn",
-/// "rateUsController/closeBtn"); a tap needs exactly one shown object to match.
+/// Plays a game by names and keys, as a finger and a keyboard would: the one driver of scripts,
+/// tests and tools, headless in virtual time or in the window in real time. Names are path
+/// suffixes on a name boundary ("closeBtn", "rateUsController/closeBtn"); a tap needs exactly one
+/// shown object to match.
 /// </summary>
 public sealed class ScenePlayer : IDisposable
 {
     private readonly List<GameObject> _matches = new();
 
-    public ScenePlayer(HeadlessHost host) => Host = host;
+    public ScenePlayer(IPlayedHost host) => Played = host;
 
     /// <summary>A player of a new headless game, which it ends when disposed.</summary>
     public ScenePlayer(HeadlessOptions options, Action<World> buildScene) : this(new HeadlessHost(options, buildScene))
     {
     }
 
-    public HeadlessHost Host { get; }
-    public World World => Host.World;
-    public bool HasQuit => Host.HasQuit;
+    /// <summary>The game played, headless or in the window.</summary>
+    public IPlayedHost Played { get; }
 
-    public void Frame() => Host.Frame();
+    /// <summary>The headless game played, for the tests and tools that read its log and trace in memory.</summary>
+    public HeadlessHost Host => Played as HeadlessHost ?? throw new InvalidOperationException("this player plays the window, not a headless game");
+    public World World => Played.World;
+    public bool HasQuit => Played.HasQuit;
 
-    public void Frames(int count) => Host.Frames(count);
+    public void Frame() => Played.Frame();
 
-    /// <summary>Runs as many frames as make up the given seconds (rounded to whole frames).</summary>
-    public void Wait(double seconds) => Host.Frames((int)Math.Round(seconds / HeadlessHost.FrameSeconds));
+    public void Frames(int count) => Played.Frames(count);
+
+    /// <summary>Runs frames for that many seconds (headless: rounded to whole frames).</summary>
+    public void Wait(double seconds) => Played.Wait(seconds);
 
     /// <summary>Runs frames until the condition holds; fails after the given seconds.</summary>
     public void WaitUntil(Func<bool> condition, double timeoutSeconds, string what)
     {
-        var frames = (int)Math.Ceiling(timeoutSeconds / HeadlessHost.FrameSeconds);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition())
-            {
-                return;
-            }
-            Host.Frame();
-        }
-        if (!condition())
+        if (!Played.WaitUntil(condition, timeoutSeconds))
         {
             throw new TimeoutException($"waited {timeoutSeconds} s for {what}");
         }
@@ -69,42 +65,53 @@ public sealed class ScenePlayer : IDisposable
     public void DownAt(Vector2 point)
     {
         World.Input.PressPointer(point);
-        Host.Frame();
+        Played.Frame();
     }
 
     public void Up()
     {
         World.Input.ReleasePointer();
-        Host.Frame();
+        Played.Frame();
     }
 
     /// <summary>Hands files to the game as a drop on the window does, and runs the frame.</summary>
     public void Drop(IReadOnlyList<string> paths)
     {
         World.Input.DropFiles(paths);
-        Host.Frame();
+        Played.Frame();
     }
 
     public void Key(Key key)
     {
         World.Input.PressKey(key);
-        Host.Frame();
+        Played.Frame();
     }
 
     /// <summary>Asks the window to close, as its close button would, and runs the frame.</summary>
     public void Close()
     {
         World.Application.RequestClose();
-        Host.Frame();
+        Played.Frame();
     }
 
     public void Focus(bool hasFocus) => World.NotifyFocus(hasFocus);
 
-    public void SetClock(DateTime utc) => Host.Clock.Set(utc);
+    public void SetClock(DateTime utc) => Played.Clock.Set(utc);
 
-    public void Dump() => Host.Trace.Record("dump", w => Snapshot.Write(World, w));
+    public void Dump() => Played.Trace?.Record("dump", w => Snapshot.Write(World, w));
 
-    public void Quit() => Host.Quit();
+    /// <summary>
+    /// Saves the picture of the next frame as a PNG file and runs that frame; false where the game
+    /// has no picture (headless), which runs the frame all the same.
+    /// </summary>
+    public bool Screenshot(string path)
+    {
+        var saved = Played.SaveNextFrame(path);
+        Played.Frame();
+        return saved;
+    }
+
+    public void Quit() => Played.Quit();
 
     /// <summary>True when exactly one shown object matches the name.</summary>
     public bool IsShown(string name)
@@ -145,5 +152,5 @@ public sealed class ScenePlayer : IDisposable
         _ => throw new ScriptException($"\"{name}\" matches {_matches.Count} {which}objects: {string.Join(", ", _matches.Select(m => m.Path))}"),
     };
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose() => Played.Dispose();
 }

@@ -6,7 +6,7 @@ namespace ToyPhone.Engine.Hosting;
 /// <summary>
 /// Plays a script through a <see cref="ScenePlayer"/>, one command a line, "#" starts a comment:
 /// wait SECONDS, frames N, tap NAME, down NAME, up, key KEY, focus true|false, clock ISO-TIME,
-/// drop PATH..., dump, quit. The end of the script quits the application.
+/// drop PATH..., dump, screenshot FILE, quit. The end of the script quits the application.
 /// </summary>
 public static class ScriptRunner
 {
@@ -114,6 +114,14 @@ public static class ScriptRunner
             case "dump":
                 player.Dump();
                 break;
+            case "screenshot":
+                var path = ParseScreenshotPath(argument);
+                if (!player.Screenshot(path))
+                {
+                    // The same script plays headless too, to check its names before a window run takes its pictures.
+                    player.World.Log.Info($"Screenshot \"{path}\" not taken: a headless run has no picture");
+                }
+                break;
             case "quit":
                 player.Quit();
                 break;
@@ -158,6 +166,21 @@ public static class ScriptRunner
             paths.Add(Path.GetFullPath(path));
         }
         return paths.Count > 0 ? paths : throw new ScriptException("drop needs at least one PATH");
+    }
+
+    /// <summary>One PNG file, relative to the current folder; its folder is made when missing.</summary>
+    private static string ParseScreenshotPath(string argument)
+    {
+        var path = argument.Length > 1 && argument[0] == '"' && argument[^1] == '"' ? argument[1..^1] : argument;
+        if (path.Length == 0)
+        {
+            throw new ScriptException("screenshot needs a FILE");
+        }
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+        {
+            throw new ScriptException($"a screenshot is a .png file, not \"{path}\"");
+        }
+        return Path.GetFullPath(path);
     }
 
     private static string RequireName(string argument) =>

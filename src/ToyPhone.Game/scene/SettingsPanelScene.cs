@@ -104,28 +104,25 @@ public static class SettingsPanelScene
 
     /// <summary>
     /// The languages, in their section of the page, on a card of their own: each button shows the
-    /// language's name written in itself (no flags: a language is not a country).
+    /// language's name written in itself (no flags: a language is not a country), in a grid that
+    /// <see cref="LanguageChoice"/> fits to the card.
     /// </summary>
     private static void BuildLanguageChoice(SceneKit kit, SceneRefs refs, GameObject panel)
     {
         var centre = new Vector2(0.5f, 0.5f);
-        var row = On(panel, Languages, (offset, size) => kit.Card(panel, "languages", centre, offset, size));
-        var choice = row.GameObject.AddComponent<LanguageChoice>();
+        var card = On(panel, Languages, (offset, size) => kit.Card(panel, "languages", centre, offset, size));
+        var choice = card.GameObject.AddComponent<LanguageChoice>();
         choice.language = refs.Language;
-        var grid = row.GameObject.AddComponent<GridLayout>();
-        grid.Columns = 3;
-        grid.CellSize = new Vector2(280, 100);
-        grid.Spacing = new Vector2(16, 20);
-        var languages = refs.Language.languages;
-        for (var i = 0; i < languages.Count; i++)
+        foreach (var language in refs.Language.languages)
         {
-            var button = kit.Face(row.GameObject, languages[i].Code, centre, Vector2.Zero, grid.CellSize).GameObject.AddComponent<Button>();
-            var name = kit.Label(button.GameObject, "name", languages[i].Name, centre, new Vector2(0, 2), grid.CellSize, 40, AdultScene.Ink);
+            var button = kit.Face(card.GameObject, language.Code, centre, Vector2.Zero, Vector2.One).GameObject.AddComponent<Button>();
+            var name = kit.Label(button.GameObject, "name", language.Name, centre, new Vector2(0, 2), Vector2.One, LanguageChoice.NameSize, AdultScene.Ink);
             name.Rect.AnchorMin = Vector2.Zero;
             name.Rect.AnchorMax = Vector2.One;
-            name.Rect.SizeDelta = Vector2.Zero;
-            choice.buttons.Add((languages[i].Code, button));
+            name.Rect.SizeDelta = -LanguageChoice.NameInset;
+            choice.buttons.Add((language.Code, button, name));
         }
+        choice.Arrange(kit.World.Assets.Font);
     }
 
     /// <summary>

@@ -66,6 +66,8 @@ public class ScriptRunnerTests
     [InlineData("clock yesterday", "play.txt:2: \"yesterday\" is not an ISO time")]
     [InlineData("drop", "play.txt:2: drop needs at least one PATH")]
     [InlineData("drop \"a b.png", "play.txt:2: a quoted path has no closing quote")]
+    [InlineData("screenshot", "play.txt:2: screenshot needs a FILE")]
+    [InlineData("screenshot shot.jpg", "play.txt:2: a screenshot is a .png file, not \"shot.jpg\"")]
     public void A_bad_line_stops_the_run_with_exit_code_2_and_a_message_naming_the_line(string line, string message)
     {
         var (code, errors, clicks, w) = Run("tap okBtn", line, "tap okBtn");
@@ -82,6 +84,17 @@ public class ScriptRunnerTests
     public void Drop_takes_paths_apart_at_spaces_except_inside_quotes(string argument, string[] paths)
     {
         Assert.Equal(paths, ScriptRunner.ParsePaths(argument));
+    }
+
+    [Fact]
+    public void A_headless_screenshot_runs_its_frame_says_no_picture_was_taken_and_the_script_goes_on()
+    {
+        var (code, errors, clicks, w) = Run("screenshot shots/first.png", "tap okBtn");
+        using var _ = w;
+        Assert.Equal((ScriptRunner.ExitOk, ""), (code, errors));
+        Assert.Equal(new[] { "okBtn" }, clicks);
+        Assert.Contains(w.Host.Log.Lines, l => l.Text == $"Screenshot \"{Path.GetFullPath("shots/first.png")}\" not taken: a headless run has no picture");
+        Assert.False(Directory.Exists("shots"));
     }
 
     [Fact]

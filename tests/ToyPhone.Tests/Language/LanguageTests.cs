@@ -177,6 +177,36 @@ public class LanguageTests
         }
     }
 
+    public static TheoryData<string, string> Locales => new()
+    {
+        // the system's languages, best first; the folder the game plays
+        { "pt_BR.UTF-8", "pt-BR" },
+        { "pt_PT.UTF-8", "pt-BR" },
+        { "pt", "pt-BR" },
+        { "es_ES.UTF-8", "es" },
+        { "es_MX.UTF-8", "es-419" },
+        { "es-419", "es-419" },
+        { "es_AR", "es-419" },
+        { "es", "es" },
+        { "zh_CN.UTF-8", "zh-Hans" },
+        { "zh-Hans-SG", "zh-Hans" },
+        { "zh_TW.UTF-8", "en" },
+        { "zh-Hant-HK", "en" },
+        { "zh_TW:zh_CN", "zh-Hans" },
+        { "nl_NL:de_DE", "de" },
+        { "de_AT@euro", "de" },
+        { "sr@latin", "en" },
+        { "C.UTF-8:fr", "fr" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Locales))]
+    public void The_systems_languages_are_matched_by_region_and_script(string locales, string played)
+    {
+        var available = new[] { "en", "de", "es", "es-419", "fr", "pt-BR", "zh-Hans" };
+        Assert.Equal(played, new LanguageStart(SystemLocale: locales).Choose(null, available));
+    }
+
     [Theory]
     [InlineData("de_DE.UTF-8", "de")]
     [InlineData("fr-CA", "fr")]
