@@ -152,7 +152,8 @@ public sealed class Bedtime : Component
             }
             return;
         }
-        if (_focused && !World.Application.AtRest)
+        // The day's time is the child's: not the consent window, the gate or a grown-up's panel.
+        if (_focused && !World.Application.AtRest && !(controller?.GrownUpPanelShown ?? false))
         {
             _played += World.Time.UnscaledDeltaTime;
             _unsaved += World.Time.UnscaledDeltaTime;
