@@ -30,6 +30,7 @@ public static class DataFolder
         problem = PathCheck.UsableFolder(folder);
         if (problem == null)
         {
+            Tightened = MakePrivate(folder);
             return true;
         }
         if (options.DataDir != null)
@@ -42,6 +43,79 @@ public static class DataFolder
         problem = null;
         return true;
     }
+
+    /// <summary>What <see cref="MakePrivate"/> did at this start, for the game's log once it is open; null when nothing.</summary>
+    public static string? Tightened { get; private set; }
+
+    /// <summary>The log line's start when an older, open data folder was made private.</summary>
+    public const string TightenedLine = "Data folder made private: ";
+
+    private const UnixFileMode Shared = UnixFileMode.GroupRead | UnixFileMode.GroupWrite | UnixFileMode.GroupExecute
+        | UnixFileMode.OtherRead | UnixFileMode.OtherWrite | UnixFileMode.OtherExecute;
+
+    private const UnixFileMode PrivateFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
+    private const UnixFileMode PrivateFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+
+    /// <summary>
+    /// An older game made its data folder 0755 and its files 0644. Found so, the folder becomes
+    /// 0700 and the files the game keeps there 0600 (the family store's folders 0700), once: a
+    /// private folder is left as it is. Only the game's own files are touched, so a --data-dir
+    /// that holds other things keeps theirs. Windows keeps the rights of the user's own folder.
+    /// Gives the line for the log when it changed something, else null.
+    /// </summary>
+    public static string? MakePrivate(string folder)
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+        try
+        {
+            var was = File.GetUnixFileMode(folder);
+            if ((was & Shared) == 0)
+            {
+                return null;
+            }
+            File.SetUnixFileMode(folder, PrivateFolder);
+            var files = 0;
+            foreach (var entry in OwnEntries(folder))
+            {
+                File.SetUnixFileMode(entry, Directory.Exists(entry) ? PrivateFolder : PrivateFile);
+                files++;
+            }
+            return $"{TightenedLine}it was {Octal(was)}, readable by other users; now 0700, and its {files} files and folders 0600 and 0700";
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{TightenedLine}not done: {e.Message}";
+        }
+    }
+
+    /// <summary>What the game writes in its folder: the settings (and kept unreadable ones), the log, the analytics, the lock, the family store.</summary>
+    private static IEnumerable<string> OwnEntries(string folder)
+    {
+        string[] starts = { Engine.Settings.SettingsStore.FileName, Engine.Logging.FileLogSink.FileName, DataFolderLock.FileName, Game.Analytics.LocalAnalyticsSdk.FileName };
+        foreach (var file in Directory.EnumerateFiles(folder))
+        {
+            if (starts.Any(s => Path.GetFileName(file).StartsWith(s, StringComparison.Ordinal)) && !new FileInfo(file).Attributes.HasFlag(FileAttributes.ReparsePoint))
+            {
+                yield return file;
+            }
+        }
+        var store = Path.Combine(folder, Game.Family.FamilyBook.StoreFolderName);
+        if (!Directory.Exists(store) || new DirectoryInfo(store).Attributes.HasFlag(FileAttributes.ReparsePoint))
+        {
+            yield break;
+        }
+        yield return store;
+        var inside = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = true };
+        foreach (var entry in Directory.EnumerateFileSystemEntries(store, "*", inside))
+        {
+            yield return entry;
+        }
+    }
+
+    private static string Octal(UnixFileMode mode) => "0" + Convert.ToString((int)mode & 0x1FF, 8);
 }
 
 /// <summary>What stops a folder or file named on the command line from being used, in words for the person who typed it.</summary>

@@ -51,6 +51,10 @@ public static class HeadlessRun
             RunOptions = options.RunOptions,
             QuitSignal = signal,
         }, GameScene.Build);
+        if (DataFolder.Tightened is { } tightened)
+        {
+            host.World.Log.Info(tightened);
+        }
         return ScriptRunner.Run(new ScenePlayer(host), lines, scriptPath, Console.Error, GrownUpAtGate.ScriptCommands);
     }
 }

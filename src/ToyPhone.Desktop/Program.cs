@@ -5,6 +5,8 @@ using ToyPhone.Game.Scene;
 
 // Before anything is written: on Windows, the console of the program that started the game.
 WindowsConsole.AttachToParent();
+// Before anything is written: whatever the game writes is private to its user.
+PrivateFiles.ForThisProcess();
 
 CommandLine options;
 try

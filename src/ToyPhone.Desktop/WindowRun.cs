@@ -44,6 +44,10 @@ public static class WindowRun
         IClock clock = script == null ? new SystemClock() : new VirtualClock(options.Clock ?? DateTime.UtcNow, TimeSpan.FromMinutes(options.TzOffsetMinutes));
         var log = new EngineLog();
         using var logFile = GameHost.AddLogSinks(log, dataDir, clock, toStandardError: true);
+        if (DataFolder.Tightened is { } tightened)
+        {
+            log.Info(tightened);
+        }
         if (heapsUncapped != null)
         {
             log.Warning($"The native heaps are not capped; memory may grow with the threads ({heapsUncapped})");

@@ -34,7 +34,7 @@ public enum PrefsStrings
     /// <summary>The local calendar day the play time counts for, as yyyymmdd.</summary>
     PlayDay,
 
-    /// <summary>Seconds of play on <see cref="PlayDay"/>: the window focused and the phone not at rest.</summary>
+    /// <summary>Seconds of play on <see cref="PlayDay"/>: the window focused, the phone not at rest, and no consent window, gate or grown-up's panel open.</summary>
     PlaySeconds,
 
     /// <summary>A grown-up woke the phone on <see cref="PlayDay"/> until this many seconds of the day's play (int.MaxValue: until tomorrow).</summary>

@@ -77,7 +77,6 @@ public sealed class Bedtime : Component
 
     protected override void OnFirstRun()
     {
-        controller ??= FindObjectOfType<UIController>();
         var prefs = PrefsManager.instance;
         playLimitMinutes = Math.Max(0, prefs.GetInt(PrefsStrings.PlayLimitMinutes));
         quietHours = new QuietHours(prefs.GetInt(PrefsStrings.QuietFrom), prefs.GetInt(PrefsStrings.QuietTo));
@@ -85,7 +84,6 @@ public sealed class Bedtime : Component
         _played = Math.Max(0, prefs.GetInt(PrefsStrings.PlaySeconds));
         _wakeUntil = prefs.GetInt(PrefsStrings.WakeUntilSeconds);
         _wakeInQuiet = prefs.GetInt(PrefsStrings.WakeInQuietHours) == 1;
-        gate ??= FindObjectOfType<ParentControlManager>();
         NewDayIfItIs();
         ForgetQuietWakingAfterTheQuietHours();
         wakeBtn?.AddListener(() => World.Bus.Broadcast(nameof(EventsName.CheckWake)));
@@ -152,7 +150,8 @@ public sealed class Bedtime : Component
             }
             return;
         }
-        if (_focused && !World.Application.AtRest)
+        // The day's time is the child's: not the consent window, the gate or a grown-up's panel.
+        if (_focused && !World.Application.AtRest && !(controller?.GrownUpPanelShown ?? false))
         {
             _played += World.Time.UnscaledDeltaTime;
             _unsaved += World.Time.UnscaledDeltaTime;

@@ -8,7 +8,7 @@ namespace ToyPhone.Tests.Desktop;
 /// <summary>The toyphone command itself, run headless as a separate process, as a developer would.</summary>
 public class HeadlessRunTests
 {
-    private static (int Code, string Errors) RunToyPhone(string dataDir, params string[] args)
+    internal static (int Code, string Errors) RunToyPhone(string dataDir, params string[] args)
     {
         var start = new ProcessStartInfo("dotnet")
         {
