@@ -166,7 +166,7 @@ public static class GameChild
                 case "rest":
                     // A minute and a bit of play with no touch, in virtual time, so that the run
                     // starts at rest. The scheduler is held, or an animal would call first.
-                    scheduler.inCallBlock = true;
+                    scheduler.StartCallBlock();
                     for (var i = 0; i < 62 * 60; i++)
                     {
                         world.Frame(1 / 60.0);

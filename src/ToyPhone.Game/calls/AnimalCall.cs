@@ -31,8 +31,18 @@ public sealed class AnimalCall : Component
 
     public const int DefaultFamilyCallShare = 33;
 
-    /// <summary>True while a call is under way; the countdown does not advance then.</summary>
-    public bool inCallBlock;
+    /// <summary>
+    /// True while a call is under way; the countdown does not advance then. Only the scheduler
+    /// writes it, through the two methods below: a call it starts, or the call screen showing,
+    /// blocks; the call screen's end lifts the block.
+    /// </summary>
+    public bool inCallBlock { get; private set; }
+
+    /// <summary>Holds the countdown as a call does: the call screen shows, or a tool keeps the phone from calling.</summary>
+    public void StartCallBlock() => inCallBlock = true;
+
+    /// <summary>The call is over (hung up, missed, or its screen hidden): the countdown may go on.</summary>
+    public void EndCallBlock() => inCallBlock = false;
 
     /// <summary>The animal of the most recent call of either direction; written by the call screen.</summary>
     public AnimalScriptable? lastAnimal;
@@ -59,8 +69,6 @@ public sealed class AnimalCall : Component
     internal float Timer => timer;
 
     protected override void OnCreated() => SetTempTimeout();
-
-    protected override void OnFirstRun() => uiController = FindObjectOfType<UIController>();
 
     protected override void OnFixedStep()
     {
@@ -120,13 +128,11 @@ public sealed class AnimalCall : Component
             World.Log.Warning("No animal can call: the catalogue is empty");
             return;
         }
-        inCallBlock = !inCallBlock;
+        // A call started while another is still on the screen blocks as well: the screen shows already.
+        StartCallBlock();
         var animal = GetRandomAnimal();
         uiController?.OpenAnimalCall(state, animal);
     }
-
-    /// <summary>Inverts <see cref="inCallBlock"/>.</summary>
-    public void UpdateBlock() => inCallBlock = !inCallBlock;
 
     /// <summary>
     /// Draws until the animal differs from <see cref="lastAnimal"/>. With one animal, or when no

@@ -98,17 +98,11 @@ public sealed class AnimalCallController : Component
 
     private Button?[] EndButtons => endButtons ??= new[] { outEndCall, inEndCall };
 
-    protected override void OnCreated()
-    {
-        callController = FindObjectOfType<AnimalCall>();
-    }
-
     protected override void OnFirstRun()
     {
         inAceptBtn?.AddListener(AceptInCall);
         inEndCall?.AddListener(EndInCall);
         outEndCall?.AddListener(EndOutCall);
-        controller = FindObjectOfType<UIController>();
     }
 
     /// <summary>Show steps: block the scheduler, silence the music, and the call sounds when sounds are off.</summary>
@@ -116,10 +110,7 @@ public sealed class AnimalCallController : Component
     {
         // A call wakes the phone in the frame it appears, so the host draws it at full rate.
         World.Application.AtRest = false;
-        if (callController != null)
-        {
-            callController.inCallBlock = true;
-        }
+        callController?.StartCallBlock();
         if (MusicState == SettingsController.SoundState.Unmuted && gameMusic != null)
         {
             gameMusic.Mute = true;
@@ -156,10 +147,7 @@ public sealed class AnimalCallController : Component
         {
             ringtone.Volume = _ringVolume;
         }
-        if (callController != null)
-        {
-            callController.inCallBlock = false;
-        }
+        callController?.EndCallBlock();
     }
 
     /// <summary>Starts a call with <paramref name="animal"/>; the screen is already shown.</summary>
@@ -410,10 +398,7 @@ public sealed class AnimalCallController : Component
         // The goodbye is the day's last call: no rating panel after it.
         offerRating &= goodbyeClip == null;
         _ringing = false;
-        if (callController != null)
-        {
-            callController.inCallBlock = false;
-        }
+        callController?.EndCallBlock();
         SetEndButtonsInteractable(false);
         StopRoutine(callRoutine);
         callEnd?.Play();

@@ -30,12 +30,10 @@ public sealed class NotebookController : Component
 
     protected override void OnCreated()
     {
-        controller = FindObjectOfType<UIController>();
         if (controller != null)
         {
             backBtn?.AddListener(controller.HideNoteBook);
         }
-        callController = FindObjectOfType<AnimalCall>();
     }
 
     protected override void OnEnabled()

@@ -52,7 +52,6 @@ public sealed class FamilyBook : Component
 
     protected override void OnCreated()
     {
-        callController ??= FindObjectOfType<AnimalCall>();
         if (World.Services.DataDir is { } dataDir)
         {
             _store = new FolderStore(Path.Combine(dataDir, StoreFolderName));

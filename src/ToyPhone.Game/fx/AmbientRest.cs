@@ -14,13 +14,12 @@ public sealed class AmbientRest : Component
 {
     public const float RestAfterSeconds = 60f;
 
-    private AnimalCallController? callScreen;
+    public AnimalCallController? callScreen;
     private double lastActivity;
     private bool focused = true;
 
     protected override void OnFirstRun()
     {
-        callScreen = FindObjectOfType<AnimalCallController>();
         lastActivity = World.Time.UnscaledTime;
     }
 

@@ -67,8 +67,6 @@ public sealed class GameplayController : Component
 
     protected override void OnFirstRun()
     {
-        controller = FindObjectOfType<UIController>();
-        callController = FindObjectOfType<AnimalCall>();
         animalsBtn?.AddListener(() => PressSetButton(0));
         soundsBtn?.AddListener(() => PressSetButton(1));
         numbersBtn?.AddListener(() => PressSetButton(2));

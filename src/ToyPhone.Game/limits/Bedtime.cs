@@ -77,7 +77,6 @@ public sealed class Bedtime : Component
 
     protected override void OnFirstRun()
     {
-        controller ??= FindObjectOfType<UIController>();
         var prefs = PrefsManager.instance;
         playLimitMinutes = Math.Max(0, prefs.GetInt(PrefsStrings.PlayLimitMinutes));
         quietHours = new QuietHours(prefs.GetInt(PrefsStrings.QuietFrom), prefs.GetInt(PrefsStrings.QuietTo));
@@ -85,7 +84,6 @@ public sealed class Bedtime : Component
         _played = Math.Max(0, prefs.GetInt(PrefsStrings.PlaySeconds));
         _wakeUntil = prefs.GetInt(PrefsStrings.WakeUntilSeconds);
         _wakeInQuiet = prefs.GetInt(PrefsStrings.WakeInQuietHours) == 1;
-        gate ??= FindObjectOfType<ParentControlManager>();
         NewDayIfItIs();
         ForgetQuietWakingAfterTheQuietHours();
         wakeBtn?.AddListener(() => World.Bus.Broadcast(nameof(EventsName.CheckWake)));

@@ -47,7 +47,7 @@ public static class GameScene
         kit.Language = language;
 
         var adMediation = new LocalAdMediationSdk(world.Log);
-        managers.AddComponent<Fx.AmbientRest>();
+        var rest = managers.AddComponent<Fx.AmbientRest>();
         var player = managers.AddComponent<Player>();
         player.adMediation = adMediation;
         var refs = new SceneRefs
@@ -82,6 +82,7 @@ public static class GameScene
         AdultScene.Build(refs);
         OverlayScene.Build(refs);
         Wire(refs);
+        rest.callScreen = refs.CallScreen;
     }
 
     private static void Wire(SceneRefs refs)
@@ -104,6 +105,7 @@ public static class GameScene
             bedtime.scheduler = refs.CallScheduler;
             bedtime.calls = refs.CallScreen;
             bedtime.settings = settingsPanel;
+            bedtime.gate = ui.gate;
         }
         if (refs.CallScreen is { } screen)
         {

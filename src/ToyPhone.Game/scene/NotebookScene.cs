@@ -25,6 +25,8 @@ public static class NotebookScene
         var kit = refs.Kit;
         var panel = kit.Panel(refs.Screens, "notebookPanel");
         var book = panel.AddComponent<NotebookController>();
+        book.controller = refs.UiController;
+        book.callController = refs.CallScheduler;
 
         book.btnsBg = Grid(kit, panel, "btnsBg");
         // Slots for the family's callers too; the phone book shows as many as it has buttons.

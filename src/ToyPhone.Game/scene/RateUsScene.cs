@@ -36,6 +36,7 @@ public static class RateUsScene
 
         var ratePanel = refs.Managers.AddChild("ratePanel").AddComponent<RatePanel>();
         ratePanel._root = panel;
+        refs.UiController.ratePanel = ratePanel;
         ratePanel.reviewServiceFactory = () => new LocalReviewService(kit.World);
 
         var row = kit.Box(panel, "stars", centre, new Vector2(0, 140), new Vector2(860, 170));

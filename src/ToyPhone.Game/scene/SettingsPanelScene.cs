@@ -66,6 +66,7 @@ public static class SettingsPanelScene
         var panel = kit.Panel(refs.Screens, "settingsController");
         var page = GrownUpsLayout.Page(panel, LandscapeCard);
         var controller = panel.AddComponent<SettingsController>();
+        controller.uiController = refs.UiController;
         refs.SettingsPanel = controller;
 
         var dim = kit.Panel(panel, "blocker").AddComponent<Blocker>();
@@ -76,6 +77,7 @@ public static class SettingsPanelScene
         controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", TextKeys.SettingsSound, Sound);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", TextKeys.SettingsMusic, Music);
         var lockSwitch = panel.AddComponent<LockSwitch>();
+        lockSwitch.toddlerLock = refs.ToddlerLock;
         lockSwitch.lockBtn = Switch(kit, panel, "lockBtn", "pictures/ui/btn-lock.png", TextKeys.SettingsLock, Lock);
         // Beside the padlock it belongs to, large enough that a parent cannot miss it: shown only while the lock cannot hold the keyboard.
         var note = On(panel, KeyboardNote, (offset, size) => kit.TextLabel(panel, "keyboardNote", TextKeys.KeyboardNotHeld, centre, offset, size, 36, GrownUpsLayout.WarningInk));
@@ -153,6 +155,7 @@ public static class SettingsPanelScene
         var hold = refs.Managers.AddChild("settingsHold").AddComponent<SettingsHold>();
         hold.settingsBtn = gear;
         hold.controller = refs.UiController;
+        hold.toddlerLock = refs.ToddlerLock;
         var ring = kit.Box(refs.Screens, "settingsHoldRing", new Vector2(1, 1), new Vector2(-62, -62), new Vector2(150, 150));
         var centre = new Vector2(0.5f, 0.5f);
         for (var i = 0; i < beadCount; i++)

@@ -61,6 +61,7 @@ public static class TutorialScene
         group.Interactable = false;
 
         var tutorial = layer.AddComponent<TutrorialController>();
+        tutorial.controller = refs.UiController;
         tutorial.tutorObj = hand.Rect;
         tutorial.alpha = group;
         tutorial.gamePlayPositions = GamePlayPoints.ToList();

@@ -25,7 +25,6 @@ public sealed class LockSwitch : Component
 
     protected override void OnFirstRun()
     {
-        toddlerLock ??= FindObjectOfType<ToddlerLock>();
         lockBtn?.AddListener(Pressed);
         if (toddlerLock != null)
         {

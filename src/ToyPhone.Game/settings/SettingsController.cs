@@ -56,7 +56,6 @@ public sealed class SettingsController : Component
 
     protected override void OnFirstRun()
     {
-        uiController = FindObjectOfType<UIController>();
         closeBtn?.AddListener(CloseBtn);
         World.FindActiveObjectsOfType(audios);
         soundBtn?.AddListener(SoundButtonClick);

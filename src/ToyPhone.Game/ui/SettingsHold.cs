@@ -29,8 +29,6 @@ public sealed class SettingsHold : Component
 
     protected override void OnFirstRun()
     {
-        controller ??= FindObjectOfType<UIController>();
-        toddlerLock ??= FindObjectOfType<ToddlerLock>();
         Light(0);
     }
 

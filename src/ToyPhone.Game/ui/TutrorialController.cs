@@ -60,7 +60,6 @@ public sealed class TutrorialController : Component
 
     protected override void OnFirstRun()
     {
-        controller = FindObjectOfType<UIController>();
         foreach (var point in gamePlayPositions)
         {
             gamePlayStack.Enqueue(point);

@@ -39,6 +39,9 @@ public sealed class UIController : Component
 
     /// <summary>The toddler lock: while it is on, the back key on the keypad asks a grown-up instead of quitting.</summary>
     public ToddlerLock? toddlerLock;
+
+    /// <summary>The star panel's stars, cleared each time the rating panel is offered.</summary>
+    public RatePanel? ratePanel;
     private UIState _state = UIState.picture;
     public UIState tempState = UIState.picture;
 
@@ -69,7 +72,6 @@ public sealed class UIController : Component
     protected override void OnFirstRun()
     {
         animalCallController = animalCall?.GetComponent<AnimalCallController>();
-        toddlerLock ??= FindObjectOfType<ToddlerLock>();
         settingsBtn?.AddListener(SettingsButtonPressed);
     }
 
@@ -260,7 +262,7 @@ public sealed class UIController : Component
 
     private void ShowRateUs()
     {
-        FindObjectOfType<RatePanel>()?.ResetRating();
+        ratePanel?.ResetRating();
         rateUsController?.SetActive(true);
         rateUsController?.SetAsLastSibling();
     }
