@@ -53,10 +53,15 @@ TALLY = Tally()
 check = TALLY.check
 
 
+NOTED = set()
+
+
 def wine_note(text):
-    """What Wine cannot show of Windows, said where the check is."""
-    print(f"  wine: {text}")
-    sys.stdout.flush()
+    """What Wine cannot show of Windows, said where the check is (once a run)."""
+    if text not in NOTED:
+        NOTED.add(text)
+        print(f"  wine: {text}")
+        sys.stdout.flush()
 
 
 # --- The Debian 13 folder ---
@@ -257,15 +262,15 @@ def stop(process, seconds=10):
 
 # --- The checks ---
 
-def console_checks(wine, exe, version):
+def console_checks(wine, exe, version, which="the zip's "):
     said = wine.run("wine", exe, "--version")
-    check(f"ToyPhone.exe --version prints \"toyphone {version}\" and exits 0",
+    check(f"{which}ToyPhone.exe --version prints \"toyphone {version}\" and exits 0",
           said.returncode == 0 and said.stdout.strip() == f"toyphone {version}", f"exit {said.returncode}: {said.stdout!r} {said.stderr[-300:]!r}")
     said = wine.run("wine", exe, "--help")
-    check("ToyPhone.exe --help prints the usage and exits 0",
+    check(f"{which}ToyPhone.exe --help prints the usage and exits 0",
           said.returncode == 0 and said.stdout.startswith("Usage: toyphone") and "--lock" in said.stdout, f"exit {said.returncode}: {said.stdout[:200]!r}")
     said = wine.run("wine", exe, "--no-such-option")
-    check("ToyPhone.exe --no-such-option says so on standard error and exits 2",
+    check(f"{which}ToyPhone.exe --no-such-option says so on standard error and exits 2",
           said.returncode == 2 and "unknown option \"--no-such-option\"" in said.stderr and not said.stdout.strip(),
           f"exit {said.returncode}: {said.stderr[-300:]!r}")
     wine_note("a Unix shell hands the program its own standard streams; on Windows, ToyPhone.exe (a windowed program) "
@@ -311,7 +316,7 @@ def differs(wine, first, second):
         return False
 
 
-def locked_checks(wine, exe, work):
+def locked_checks(wine, exe, work, which="locked"):
     data = tempfile.mkdtemp(prefix="locked-", dir=work)
     rects = headless_setup(wine, exe, data)
     if rects is None:
@@ -327,39 +332,39 @@ def locked_checks(wine, exe, work):
         game = wine.start("wine", exe, "--lock", "on", "--data-dir", win(data), "--trace", win(trace), "--seed", "1",
                           stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
         held = wait_for(lambda: logged(trace, "Input grabbed (Windows: low-level keyboard hook"), 180)
-        check("locked: the keyboard hook is held (\"Input grabbed (Windows: low-level keyboard hook ...)\")", held,
+        check(f"{which}: the keyboard hook is held (\"Input grabbed (Windows: low-level keyboard hook ...)\")", held,
               "; ".join(r["text"] for r in json_lines(trace) if r["type"] == "log")[-800:])
         if not held:
             return
         time.sleep(2)
         windows = wine.windows_named("^Toy Phone$")
         geometry = wine.x("xdotool", "getwindowgeometry", windows[0]).stdout if windows else ""
-        check(f"locked: the window covers the whole first monitor ({MONITOR[0]} x {MONITOR[1]} at 0,0), not the second",
+        check(f"{which}: the window covers the whole first monitor ({MONITOR[0]} x {MONITOR[1]} at 0,0), not the second",
               f"Geometry: {MONITOR[0]}x{MONITOR[1]}" in geometry and "Position: 0,0" in geometry, geometry.strip())
         screen = os.path.join(work, "locked.png")
         region_picture(wine, screen, (0, 0) + MONITOR)
         ok, said = shot_check(screen)
-        check("locked: the screen's picture passes the screenshot check", ok, said)
+        check(f"{which}: the screen's picture passes the screenshot check", ok, said)
 
         layout = Layout(*MONITOR)
         before = len(key_sounds(trace))
         wine.x("xdotool", "type", "--delay", "150", LETTERS)
         played = wait_for(lambda: len(key_sounds(trace)) - before >= len(LETTERS), 15)
-        check(f"locked: typing \"{LETTERS}\" plays {len(LETTERS)} key sounds", played, f"{len(key_sounds(trace)) - before} played")
+        check(f"{which}: typing \"{LETTERS}\" plays {len(LETTERS)} key sounds", played, f"{len(key_sounds(trace)) - before} played")
 
         kx, ky = layout.centre(rect_of("btnArea/4"))
         wine.x("xdotool", "mousemove", str(kx), str(ky))
         time.sleep(0.5)
         before = len(key_sounds(trace))
         wine.x("xdotool", "click", "1")
-        check("locked: an instant click on a key (xdotool click 1) plays it",
+        check(f"{which}: an instant click on a key (xdotool click 1) plays it",
               wait_for(lambda: len(key_sounds(trace)) - before >= 1, 10), "no key sound")
 
         wine.x("xdotool", "mousemove", str(MONITOR[0] + SECOND[0] // 2), str(SECOND[1] // 2))
         time.sleep(0.5)
         where = wine.x("xdotool", "getmouselocation").stdout.split()
         x_at = int(where[0].split(":")[1]) if where else -1
-        check("locked: the pointer cannot leave the game's monitor (moved to the second monitor, it stays on the first)",
+        check(f"{which}: the pointer cannot leave the game's monitor (moved to the second monitor, it stays on the first)",
               0 <= x_at < MONITOR[0], " ".join(where))
 
         def count(line):
@@ -371,12 +376,12 @@ def locked_checks(wine, exe, work):
         time.sleep(0.5)
         wine.x("xdotool", "key", "Escape")
         opened = wait_for(lambda: count("Gate: asked for leave") > asked_before, 10)
-        check("locked: Escape opens the gate to leave, and the hook and the pointer stay held",
+        check(f"{which}: Escape opens the gate to leave, and the hook and the pointer stay held",
               opened and count("Input grab released") == released_before)
         time.sleep(0.5)
         wine.x("xdotool", "key", "Escape")
         again = wait_for(lambda: count("Gate: put away unanswered") >= 1, 10)
-        check("locked: Escape again puts the gate away, the hook still held", again and count("Input grab released") == released_before)
+        check(f"{which}: Escape again puts the gate away, the hook still held", again and count("Input grab released") == released_before)
 
         time.sleep(0.5)
         windows = wine.windows_named("^Toy Phone$")
@@ -386,7 +391,7 @@ def locked_checks(wine, exe, work):
                            capture_output=True, timeout=30)
         asked = wait_for(lambda: count("Gate: asked for leave") > asked_before, 10)
         time.sleep(1)
-        check("locked: a close request (WM_DELETE_WINDOW) opens the gate and the game goes on",
+        check(f"{which}: a close request (WM_DELETE_WINDOW) opens the gate and the game goes on",
               asked and game.poll() is None, f"gate {'opened' if asked else 'not opened'}, game {'running' if game.poll() is None else 'ended'}")
         wine_note("the close request comes from X (what Wine's window gets from a window manager's close button); "
                   "Alt+F4 and the taskbar's Close are Windows' own and only a real Windows sends them")
@@ -401,11 +406,11 @@ def locked_checks(wine, exe, work):
         wine.x("xdotool", "click", "1")
         time.sleep(1.0)
         region_picture(wine, typed, entry)
-        check("locked: an instant click on the gate's digit 1 types it (the gate's entry shows it)", differs(wine, empty, typed),
+        check(f"{which}: an instant click on the gate's digit 1 types it (the gate's entry shows it)", differs(wine, empty, typed),
               "the entry looks the same before and after")
         warned = [r["text"] for r in json_lines(trace) if r["type"] == "log" and r.get("level") in ("warning", "error")
                   and "no sound device" not in r["text"].lower()]
-        check("locked: the log warns of nothing (\"Clicks shorter than a frame may be missed\" neither)", not warned, "; ".join(warned)[:800])
+        check(f"{which}: the log warns of nothing (\"Clicks shorter than a frame may be missed\" neither)", not warned, "; ".join(warned)[:800])
         wine_note("Ctrl+Alt+Del and Win+L belong to Windows' logon screen; whether the hook keeps the Windows key and Alt+Tab "
                   "from a real Explorer only a real Windows shows (Wine has no shell that takes them)")
     finally:
@@ -456,8 +461,8 @@ def msi_checks(wine, msi, work, version):
           "no shortcut" if not target else "the shortcut names another file")
     if not os.path.isfile(exe):
         return
-    said = wine.run("wine", exe, "--version")
-    check(f"the installed ToyPhone.exe says toyphone {version}", said.stdout.strip() == f"toyphone {version}", said.stdout[-200:])
+    console_checks(wine, exe, version, "the installed ")
+    locked_checks(wine, exe, work, "the installed game locked")
 
     xvfb = start_xvfb(wine, MONITOR)
     try:
@@ -517,7 +522,16 @@ def main():
     work = tempfile.mkdtemp(prefix="toyphone-wine-")
     try:
         wine = Wine(work)
-        booted = wine.run("wineboot", "-i", timeout=300)
+        # The prefix is made with an X display: one made without records Wine's stand-in display
+        # of 1024 x 768 as the monitor's mode, and Wine then tells every program (raylib's full
+        # screen, and the monitor's area alike) that the monitor is 1024 x 768.
+        xvfb = start_xvfb(wine, MONITOR)
+        try:
+            booted = wine.run("wineboot", "-i", timeout=300)
+        finally:
+            wine.kill()
+            stop(xvfb)
+            wine.display = ""
         print(f"{wine.run('wine', '--version').stdout.strip()}, a fresh prefix in {time.monotonic() - started:.0f} s (wineboot exit {booted.returncode})")
         unpacked = os.path.join(work, "zip")
         subprocess.run(["unzip", "-q", zip_file, "-d", unpacked], check=True)

@@ -4,9 +4,10 @@ namespace ToyPhone.Desktop.Native;
 
 /// <summary>
 /// The monitor a window is on, on Windows, and a held screen's window made to cover all of it.
-/// Raylib sizes its borderless window to the monitor's current video mode, which is not always
-/// the monitor's area: a system that has not yet settled its display modes (a first start, a
-/// mode change under way) can report a smaller one, and the desktop then shows beside the game.
+/// Raylib sizes its borderless window to the monitor's video mode, in physical pixels, which is
+/// not the monitor's area as the window sees it when Windows scales the display for a program
+/// that does not declare itself aware of the display's scale: at 150 % the window would
+/// overhang the monitor by half. The monitor's own area is what the window must cover.
 /// </summary>
 internal static unsafe partial class WindowsMonitor
 {

@@ -15,6 +15,8 @@ public enum MediaProblem
     PictureTooLarge,
     /// <summary>A sound with nothing above the silence threshold.</summary>
     Silent,
+    /// <summary>A sound so quiet that bringing it to the voices' loudness would raise its noise to a hiss.</summary>
+    TooQuiet,
     Unreadable,
     DiskFull,
 }

@@ -2,8 +2,10 @@ namespace ToyPhone.Engine.Media;
 
 /// <summary>
 /// Makes a recorded clip fit to stand beside the game's own voices: silence trimmed from both
-/// ends, at most <see cref="MaxSeconds"/> long, brought to a given integrated loudness, with its
-/// peaks held under <see cref="PeakCeiling"/> by a smooth gain (never a hard clip).
+/// ends, at most <see cref="MaxSeconds"/> long, brought to a given integrated loudness by at most
+/// <see cref="MaxGainDb"/> (a clip that would need more is mostly room noise, and raising it is a
+/// loud hiss), with its true peak (between the samples, 4x oversampled) held under
+/// <see cref="TruePeakCeilingDb"/> by a smooth gain, never a hard clip.
 /// </summary>
 public static class VoiceClipPreparation
 {
@@ -12,23 +14,41 @@ public static class VoiceClipPreparation
     /// <summary>Samples under this (about -50 dBFS) count as silence at the ends of a clip.</summary>
     public const float SilenceThreshold = 0.00316f;
 
-    /// <summary>-1 dBFS: room for the window's own mixing.</summary>
-    public const float PeakCeiling = 0.891f;
+    /// <summary>The most a clip is raised to reach the voices' loudness.</summary>
+    public const double MaxGainDb = 24;
 
-    private const double KeptAroundSound = 0.02;
+    /// <summary>-1 dBTP: room for the window's own mixing and for the converters' overshoot.</summary>
+    public const double TruePeakCeilingDb = -1;
+
+    /// <summary>The limiter aims a little under the ceiling, for the 16-bit rounding and the measures' own differences.</summary>
+    private const double LimiterAimDb = -1.3;
+
+    /// <summary>The ceiling as a sample value, for what has no true-peak meter.</summary>
+    public static readonly float PeakCeiling = (float)Math.Pow(10, TruePeakCeilingDb / 20);
+
+    /// <summary>The breath of silence kept before and after the sound.</summary>
+    public const double KeptAroundSound = 0.02;
     private const double FadeSeconds = 0.01;
 
     public static PcmSound Prepare(PcmSound sound, double targetLufs)
     {
         var trimmed = Trim(sound);
-        var gained = trimmed;
-        // The limiter takes a little loudness off the peaks; a second pass gives it back.
-        for (var pass = 0; pass < 2; pass++)
+        var loudness = Loudness.Integrated(trimmed);
+        if (double.IsNegativeInfinity(loudness))
         {
-            var loudness = Loudness.Integrated(gained);
-            if (double.IsNegativeInfinity(loudness))
+            throw new MediaException(MediaProblem.Silent, "the clip is silent");
+        }
+        if (targetLufs - loudness > MaxGainDb)
+        {
+            throw new MediaException(MediaProblem.TooQuiet, $"the clip would need {targetLufs - loudness:0} dB");
+        }
+        var gained = trimmed;
+        // The limiter takes a little loudness off the peaks; the next pass gives it back.
+        for (var pass = 0; pass < 3; pass++)
+        {
+            if (pass > 0)
             {
-                throw new MediaException(MediaProblem.Silent, "the clip is silent");
+                loudness = Loudness.Integrated(gained);
             }
             gained = Limit(Gain(gained, (float)Math.Pow(10, (targetLufs - loudness) / 20)));
         }
@@ -71,19 +91,24 @@ public static class VoiceClipPreparation
     }
 
     /// <summary>
-    /// A gain that never lets a sample over the ceiling: the gain each sample needs, then ramped
-    /// down ahead of a peak (5 ms) and back up after it (100 ms), so the peaks are lowered smoothly.
+    /// A gain that keeps the true peak under the ceiling: the gain each sample's neighbourhood
+    /// needs (the largest of the sample and the three points the oversampling puts after it),
+    /// then ramped down ahead of a peak (5 ms) and back up after it (100 ms), so the peaks are
+    /// lowered smoothly; the interpolation filter spans far less than the ramps, so a sample's
+    /// gain holds for the points around it.
     /// </summary>
     private static PcmSound Limit(PcmSound sound)
     {
         var s = sound.Samples;
+        var aim = (float)Math.Pow(10, LimiterAimDb / 20);
+        var peaks = TruePeak.Envelope(s);
         var gain = new float[s.Length];
         var release = 1f / (0.1f * sound.SampleRate);
         var attack = 1f / (0.005f * sound.SampleRate);
         var previous = 1f;
         for (var i = 0; i < s.Length; i++)
         {
-            var needed = Math.Abs(s[i]) > PeakCeiling ? PeakCeiling / Math.Abs(s[i]) : 1f;
+            var needed = peaks[i] > aim ? aim / peaks[i] : 1f;
             previous = Math.Min(needed, previous + release);
             gain[i] = previous;
         }
@@ -91,10 +116,16 @@ public static class VoiceClipPreparation
         {
             gain[i] = Math.Min(gain[i], gain[i + 1] + attack);
         }
+        // The filter reaches a few samples either side: each sample takes the least gain near it.
         var output = new float[s.Length];
         for (var i = 0; i < s.Length; i++)
         {
-            output[i] = Math.Clamp(s[i] * gain[i], -PeakCeiling, PeakCeiling);
+            var g = gain[i];
+            for (var j = Math.Max(0, i - TruePeak.Reach); j <= Math.Min(s.Length - 1, i + TruePeak.Reach); j++)
+            {
+                g = Math.Min(g, gain[j]);
+            }
+            output[i] = Math.Clamp(s[i] * g, -aim, aim);
         }
         return new PcmSound(output, sound.SampleRate);
     }

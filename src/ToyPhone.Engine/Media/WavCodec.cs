@@ -13,7 +13,55 @@ public static class WavCodec
     private const ushort FormatFloat = 3;
     private const ushort FormatExtensible = 0xFFFE;
 
+    /// <summary>Where a WAV file's samples are and how they are stored, its sizes checked against the file.</summary>
+    public readonly record struct Layout(int DataStart, int DataLength, ushort Format, int Channels, int SampleRate, int Bits)
+    {
+        public int FrameBytes => Bits / 8 * Channels;
+        public long Frames => DataLength / FrameBytes;
+        public double Seconds => (double)Frames / SampleRate;
+    }
+
+    /// <summary>The whole file as one channel (the store's own clips, short and mono).</summary>
     public static PcmSound Decode(ReadOnlySpan<byte> file)
+    {
+        var layout = Open(file);
+        var mono = new float[layout.Frames];
+        var frame = new float[layout.Channels];
+        for (var f = 0; f < mono.Length; f++)
+        {
+            ReadFrame(file, layout, f, frame);
+            var sum = 0f;
+            foreach (var v in frame)
+            {
+                sum += v;
+            }
+            mono[f] = sum / layout.Channels;
+        }
+        return new PcmSound(mono, layout.SampleRate);
+    }
+
+    /// <summary>Frame <paramref name="index"/>'s samples, one a channel, from -1 to 1.</summary>
+    public static void ReadFrame(ReadOnlySpan<byte> file, Layout layout, long index, Span<float> frame)
+    {
+        var bytes = layout.Bits / 8;
+        var at = layout.DataStart + (int)(index * layout.FrameBytes);
+        for (var c = 0; c < layout.Channels; c++)
+        {
+            var s = file.Slice(at + c * bytes, bytes);
+            frame[c] = (layout.Format, layout.Bits) switch
+            {
+                (FormatFloat, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
+                (FormatFloat, _) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
+                (_, 8) => (s[0] - 128) / 128f,
+                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
+                (_, 24) => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
+                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
+            };
+        }
+    }
+
+    /// <summary>Walks the chunks to the format and the data; refuses a file cut short, of a format not taken, or over the length limit.</summary>
+    public static Layout Open(ReadOnlySpan<byte> file)
     {
         if (file.Length < 12 || !file.StartsWith("RIFF"u8) || !file.Slice(8, 4).SequenceEqual("WAVE"u8))
         {
@@ -58,46 +106,29 @@ public static class WavCodec
                     throw new MediaException(MediaProblem.Truncated, $"the data chunk claims {size} bytes, the file holds {available}");
                 }
                 var length = size == uint.MaxValue ? (int)available : (int)size;
-                return Samples(file.Slice(body, length), format, channels, rate, bits);
+                return Checked(new Layout(body, length, format, channels, rate, bits));
             }
             position = (long)body + size + (size & 1);
         }
         throw new MediaException(MediaProblem.Truncated, "no sound data in the file");
     }
 
-    private static PcmSound Samples(ReadOnlySpan<byte> data, ushort format, int channels, int rate, int bits)
+    private static Layout Checked(Layout layout)
     {
-        if (channels is < 1 or > 8 || rate is < 4000 or > 384000)
+        if (layout.Channels is < 1 or > 8 || layout.SampleRate is < 4000 or > 384000)
         {
-            throw new MediaException(MediaProblem.NotWhatItsNameSays, $"{channels} channels at {rate} Hz");
+            throw new MediaException(MediaProblem.NotWhatItsNameSays, $"{layout.Channels} channels at {layout.SampleRate} Hz");
         }
-        var bytesPerSample = bits / 8;
-        var known = (format, bits) is (FormatPcm, 8 or 16 or 24 or 32) or (FormatFloat, 32 or 64);
+        var known = (layout.Format, layout.Bits) is (FormatPcm, 8 or 16 or 24 or 32) or (FormatFloat, 32 or 64);
         if (!known)
         {
-            throw new MediaException(MediaProblem.NotWhatItsNameSays, $"WAVE format {format} with {bits} bits");
+            throw new MediaException(MediaProblem.NotWhatItsNameSays, $"WAVE format {layout.Format} with {layout.Bits} bits");
         }
-        var frameBytes = bytesPerSample * channels;
-        var frames = data.Length / frameBytes;
-        if (frames / (double)rate > MediaLimits.MaxSoundSeconds)
+        if (layout.Seconds > MediaLimits.MaxSoundSeconds)
         {
-            throw new MediaException(MediaProblem.SoundTooLong, $"{frames / (double)rate:0} s");
+            throw new MediaException(MediaProblem.SoundTooLong, $"{layout.Seconds:0} s");
         }
-        var values = new List<float>(frames * channels);
-        for (var i = 0; i < frames * channels; i++)
-        {
-            var s = data.Slice(i * bytesPerSample, bytesPerSample);
-            values.Add((format, bits) switch
-            {
-                (FormatFloat, 32) => BinaryPrimitives.ReadSingleLittleEndian(s),
-                (FormatFloat, _) => (float)BinaryPrimitives.ReadDoubleLittleEndian(s),
-                (_, 8) => (s[0] - 128) / 128f,
-                (_, 16) => BinaryPrimitives.ReadInt16LittleEndian(s) / 32768f,
-                (_, 24) => ((s[2] << 24) | (s[1] << 16) | (s[0] << 8)) / 2147483648f,
-                _ => BinaryPrimitives.ReadInt32LittleEndian(s) / 2147483648f,
-            });
-        }
-        return PcmSound.FromInterleaved(values, channels, rate);
+        return layout;
     }
 
     /// <summary>The sound as a 16-bit mono PCM file.</summary>

@@ -43,6 +43,7 @@ public static class FamilyTexts
         MediaProblem.SoundTooLong => "family.error.soundTooLong",
         MediaProblem.PictureTooLarge => "family.error.pictureTooLarge",
         MediaProblem.Silent => "family.error.silent",
+        MediaProblem.TooQuiet => "family.error.tooQuiet",
         MediaProblem.DiskFull => "family.error.diskFull",
         _ => "family.error.unreadable",
     };

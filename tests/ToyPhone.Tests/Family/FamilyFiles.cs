@@ -172,15 +172,74 @@ public static class FamilyFiles
     {
         var wav = Clip(Path.Combine(folder, name + ".source.wav"), amplitude);
         var mp3 = Path.Combine(folder, name);
-        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-loglevel", "error", "-y", "-i", wav, "-codec:a", "libmp3lame", "-b:a", "128k", mp3 })
+        Ffmpeg("-i", wav, "-codec:a", "libmp3lame", "-b:a", "128k", mp3);
+        File.Delete(wav);
+        return mp3;
+    }
+
+    /// <summary>
+    /// A voice message as the messaging apps send it: Ogg Opus, mono, 32 kbit/s, of a spoken-length
+    /// tone that rises and falls as a voice does, encoded by ffmpeg.
+    /// </summary>
+    public static string Opus(string path, float amplitude = 0.2f)
+    {
+        var samples = Tone(3.0, amplitude, rate: 48000, silenceBefore: 0.4, silenceAfter: 0.5, hz: 220);
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] *= 0.6f + 0.4f * MathF.Sin(2 * MathF.PI * 3 * i / 48000f);
+        }
+        var wav = Wav(path + ".source.wav", samples, rate: 48000);
+        Ffmpeg("-i", wav, "-codec:a", "libopus", "-b:a", "32k", "-application", "voip", path);
+        File.Delete(wav);
+        return path;
+    }
+
+    /// <summary>ffmpeg with the arguments, failing the test with its message when it fails.</summary>
+    public static void Ffmpeg(params string[] arguments)
+    {
+        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-loglevel", "error", "-y" }.Concat(arguments))
         {
             RedirectStandardError = true,
             UseShellExecute = false,
         })!;
+        var errors = ffmpeg.StandardError.ReadToEnd();
         ffmpeg.WaitForExit();
-        Assert.True(ffmpeg.ExitCode == 0, ffmpeg.StandardError.ReadToEnd());
-        File.Delete(wav);
-        return mp3;
+        Assert.True(ffmpeg.ExitCode == 0, errors);
+    }
+
+    /// <summary>An Ogg Vorbis of 8 channels at 192 kHz, the most a file may hold, of tones on three channels and silence on the rest.</summary>
+    public static string EightChannelOgg(string path, double seconds)
+    {
+        var tones = "0.2*sin(2*PI*440*t)|0.2*sin(2*PI*550*t)|0.1*sin(2*PI*660*t)|0|0|0|0|0";
+        Ffmpeg("-f", "lavfi", "-i", $"aevalsrc={tones}:s=192000:d={seconds.ToString(System.Globalization.CultureInfo.InvariantCulture)}", "-c:a", "libvorbis", "-q:a", "0", path);
+        return path;
+    }
+
+    /// <summary>A room with nobody speaking: steady hiss and a clock's ticks, about -57 LUFS, above the silence threshold but far under a voice.</summary>
+    public static string RoomNoise(string path, int seed = 7)
+    {
+        var random = new Random(seed);
+        var samples = new float[44100 * 3];
+        for (var i = 0; i < samples.Length; i++)
+        {
+            samples[i] = (float)(random.NextDouble() * 2 - 1) * 0.0016f + (i % 22050 < 20 ? 0.02f : 0);
+        }
+        return Wav(path, samples);
+    }
+
+    /// <summary>ffmpeg's ebur128 on a file: its integrated loudness (LUFS) and its true peak (dBTP).</summary>
+    public static (double Lufs, double TruePeak) Ebur128(string path)
+    {
+        using var ffmpeg = Process.Start(new ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-nostats", "-i", path, "-af", "ebur128=peak=true", "-f", "null", "-" })
+        {
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        })!;
+        var output = ffmpeg.StandardError.ReadToEnd();
+        ffmpeg.WaitForExit();
+        var summary = output[output.LastIndexOf("Integrated loudness:", StringComparison.Ordinal)..];
+        double Value(string pattern) => double.Parse(System.Text.RegularExpressions.Regex.Match(summary, pattern).Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        return (Value(@"I:\s+(-?[0-9.]+) LUFS"), Value(@"Peak:\s+(-?[0-9.]+) dBFS"));
     }
 
     /// <summary>A shipped animal voice, as an Ogg Vorbis file a grown-up might have.</summary>

@@ -4,7 +4,7 @@ using ToyPhone.Tests.Support;
 namespace ToyPhone.Tests.Family;
 
 /// <summary>
-/// Good photos and clips damaged at random (seeded: the same damage every run) and handed to the
+/// Good photos and clips (an Ogg Opus voice message among them) damaged at random (seeded: the same damage every run) and handed to the
 /// real game, dropped on the panel and left in the family folder: whatever the damage, the file
 /// is taken or refused with a message, nothing escapes as an error, and the caller that was
 /// there before stays as it was.
@@ -26,6 +26,7 @@ public sealed class FamilyFuzzTests : IDisposable
         ["hello.wav"] = File.ReadAllBytes(FamilyFiles.Wav(Path.Combine(_fixtures, "hello.wav"), FamilyFiles.Tone(0.3, 0.3f, rate: 8000, silenceBefore: 0.05), rate: 8000)),
         ["hello.mp3"] = File.ReadAllBytes(FamilyFiles.Mp3(_fixtures, "hello.mp3")),
         ["hello.ogg"] = File.ReadAllBytes(FamilyFiles.Ogg(Path.Combine(_fixtures, "hello.ogg"))),
+        ["voice.ogg"] = File.ReadAllBytes(FamilyFiles.Opus(Path.Combine(_fixtures, "voice.ogg"))),
     };
 
     private static readonly byte[][] Extremes = { new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, new byte[] { 0xFF, 0xFF, 0xFF, 0x7F }, new byte[4], new byte[] { 0, 0, 0, 0x80 } };

@@ -40,19 +40,7 @@ public sealed class FamilyMediaTests : IDisposable
         Assert.InRange(Loudness.Integrated(new PcmSound(tone, 48000)), FfmpegLoudness(path) - 0.3, FfmpegLoudness(path) + 0.3);
     }
 
-    private static double FfmpegLoudness(string path)
-    {
-        using var ffmpeg = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("ffmpeg", new[] { "-hide_banner", "-nostats", "-i", path, "-af", "ebur128", "-f", "null", "-" })
-        {
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        })!;
-        var output = ffmpeg.StandardError.ReadToEnd();
-        ffmpeg.WaitForExit();
-        var summary = output[output.LastIndexOf("Integrated loudness:", StringComparison.Ordinal)..];
-        var value = System.Text.RegularExpressions.Regex.Match(summary, @"I:\s+(-?[0-9.]+) LUFS").Groups[1].Value;
-        return double.Parse(value, System.Globalization.CultureInfo.InvariantCulture);
-    }
+    private static double FfmpegLoudness(string path) => FamilyFiles.Ebur128(path).Lufs;
 
     /// <summary>The asset build levels the shipped voices to its own constant; the import brings a family's clips to the same.</summary>
     [Fact]
@@ -65,7 +53,7 @@ public sealed class FamilyMediaTests : IDisposable
     }
 
     [Theory]
-    [InlineData(0.01f)]
+    [InlineData(0.04f)]
     [InlineData(0.1f)]
     [InlineData(0.99f)]
     public void A_clip_of_any_level_comes_out_at_the_voices_loudness_with_its_peaks_under_the_ceiling(float amplitude)
@@ -75,9 +63,68 @@ public sealed class FamilyMediaTests : IDisposable
         noisy[(int)(1.7 * 44100)] = Math.Min(1f, amplitude * 4);
         var prepared = VoiceClipPreparation.Prepare(new PcmSound(noisy, 44100), FamilyImport.VoiceLoudnessLufs);
         Assert.InRange(Loudness.Integrated(prepared), FamilyImport.VoiceLoudnessLufs - 0.5, FamilyImport.VoiceLoudnessLufs + 0.5);
-        Assert.True(prepared.Samples.Max(Math.Abs) <= VoiceClipPreparation.PeakCeiling + 1e-6);
+        Assert.True(TruePeak.Dbtp(prepared) <= VoiceClipPreparation.TruePeakCeilingDb, $"{TruePeak.Dbtp(prepared):0.00} dBTP");
         // The silence around the tone is gone, bar a breath of it.
         Assert.InRange(prepared.Seconds, 2.0, 2.1);
+    }
+
+    /// <summary>
+    /// Between the samples of a high tone at a low rate the curve goes over the samples' own
+    /// peak (here by about 3 dB): held under the ceiling by its samples alone, it would still
+    /// reach 0 dBTP in the player's converter.
+    /// </summary>
+    [Theory]
+    [InlineData(8000, 1999.0)]
+    [InlineData(8000, 2667.0)]
+    [InlineData(48000, 11000.0)]
+    public void The_true_peak_between_the_samples_is_held_under_the_ceiling(int rate, double hz)
+    {
+        var tone = FamilyFiles.Tone(2, 0.5f, rate: rate, hz: hz);
+        var path = Path.Combine(_folder, "high.wav");
+        File.WriteAllBytes(path, FamilyImport.Clip(FamilyFiles.Wav(path, tone, rate: rate)).Wav);
+        var (lufs, truePeak) = FamilyFiles.Ebur128(path);
+        Assert.True(truePeak <= VoiceClipPreparation.TruePeakCeilingDb, $"{truePeak} dBTP by ffmpeg");
+        Assert.InRange(lufs, FamilyImport.VoiceLoudnessLufs - 1, FamilyImport.VoiceLoudnessLufs + 1);
+    }
+
+    [Fact]
+    public void Room_noise_that_would_need_more_than_24_dB_is_refused_as_too_quiet()
+    {
+        var noise = FamilyFiles.RoomNoise(Path.Combine(_folder, "room.wav"));
+        Assert.InRange(Loudness.Integrated(SoundDecoder.Decode(noise)), -60, -50);
+        var refused = Assert.Throws<MediaException>(() => FamilyImport.Clip(noise));
+        Assert.Equal(MediaProblem.TooQuiet, refused.Problem);
+        // A quiet voice within the cap is raised.
+        var quiet = FamilyFiles.Wav(Path.Combine(_folder, "quiet.wav"), FamilyFiles.Tone(1, 0.02f));
+        Assert.InRange(Loudness.Integrated(WavCodec.Decode(FamilyImport.Clip(quiet).Wav)), -16.5, -15.5);
+    }
+
+    /// <summary>
+    /// The file's rate, channels and length do not change what a clip costs: it is gathered as
+    /// the clip it becomes. All the memory allocated on the way (an upper bound of the most
+    /// held at once) stays under the budget; the file itself here is under 1 MB.
+    /// </summary>
+    [Fact]
+    public void A_sound_of_eight_channels_at_192_kHz_is_prepared_within_the_memory_budget()
+    {
+        var path = FamilyFiles.EightChannelOgg(Path.Combine(_folder, "eight.ogg"), 26);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var clip = FamilyImport.Clip(path);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated < 200L * 1024 * 1024, $"{allocated / 1024 / 1024} MB allocated");
+        Assert.Equal(VoiceClipPreparation.MaxSeconds, clip.Seconds, 0.05);
+    }
+
+    [Fact]
+    public void An_Ogg_Opus_voice_message_is_taken_at_the_voices_loudness()
+    {
+        var path = FamilyFiles.Opus(Path.Combine(_folder, "voice.ogg"));
+        var clip = FamilyImport.Clip(path);
+        var decoded = WavCodec.Decode(clip.Wav);
+        Assert.InRange(decoded.Seconds, 3.0, 3.1);
+        Assert.InRange(Loudness.Integrated(decoded), FamilyImport.VoiceLoudnessLufs - 0.5, FamilyImport.VoiceLoudnessLufs + 0.5);
+        // Opus decodes at 48 kHz; the voice message's tone is still its own.
+        Assert.Equal(48000, decoded.SampleRate);
     }
 
     [Fact]
