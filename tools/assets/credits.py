@@ -221,5 +221,8 @@ def write(b):
       "its spoken keys and goodbye above, its texts (`texts.json`), what its voice says (`speech.json`), its menu entry's "
       "texts (`menu.json`) and its policy pages (`policy/`): ours, written by hand; the build keeps them as they are.")
     w("")
+    # The rows of what was added by hand stay at the end, as they were written.
+    if b.hand_made_credits:
+        L.extend(b.hand_made_credits)
     with open(b.path("CREDITS.md"), "w", encoding="utf-8", newline="\n") as f:
         f.write("\n".join(L))

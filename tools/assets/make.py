@@ -18,6 +18,7 @@ HERE = os.path.dirname(os.path.abspath(__file__))
 sys.path.insert(0, HERE)
 
 import audio  # noqa: E402
+import kept  # noqa: E402
 import loudness  # noqa: E402
 import midi  # noqa: E402
 import music  # noqa: E402
@@ -192,10 +193,15 @@ class Build:
         self.report = []   # (relpath, duration, peak, loudness, onset or None)
         self.speeches = speeches(repo)
         self.sources = {}  # relpath -> credit line data
+        self.kept = kept.Kept(self.out, os.path.join(HERE, "built-files.txt"))
+        self._hand_made = []
+        self.hand_made_credits = []
 
     def path(self, rel):
+        """Where the build writes a file of assets/; the file goes on the list of what it made."""
         p = os.path.join(self.out, rel)
         os.makedirs(os.path.dirname(p), exist_ok=True)
+        self.kept.record(rel)
         return p
 
     # -------------------------------------------------------------- sound output
@@ -481,7 +487,9 @@ class Build:
                 "bgType": bg,
                 "sounds": ["sounds/voices/%s-%d.ogg" % (ident, i + 1) for i in range(len(clips))],
             })
-        self.write_json("data/catalogue.json", {"animals": [a[0] for a in ANIMALS]})
+        built = [a[0] for a in ANIMALS]
+        # The animals added by hand keep their place in the phone book, after the built ones.
+        self.write_json("data/catalogue.json", {"animals": built + self._hand_made})
         self.write_json("data/TalonTemplateConfig.json", {
             "AnalyticsApiKey": "", "AnalyticsEnabled": False,
             "AttributionDevKey": "", "AttributionIosAppId": "", "AttributionEnabled": False,
@@ -508,12 +516,9 @@ class Build:
 
     # -------------------------------------------------------------- run
     def run(self):
-        # Only what the build makes is replaced; files written by hand (data/links.json, each
-        # language's texts, speech, menu entry and policy pages) stay.
-        for generated in ("pictures", "sounds", "fonts", "licenses", "data/keys", "data/animals"):
-            if os.path.isdir(os.path.join(self.out, generated)):
-                shutil.rmtree(os.path.join(self.out, generated))
-        os.makedirs(self.out, exist_ok=True)
+        # Only what the last build made is replaced; files written or added by hand (data/links.json,
+        # each language's texts, speech, menu entry and policy pages, a hand-made animal) stay.
+        self.forget_previous()
         self.extract_gcompris()
         sound_jobs = self.animal_jobs()
         for lang in self.speeches:
@@ -532,8 +537,16 @@ class Build:
         import credits
         credits.write(self)
         self.contact_sheet()
+        self.kept.save()
         shutil.rmtree(self.tmp)
         self.print_table()
+
+    def forget_previous(self):
+        """Removes what the last build made; the catalogue's hand-made animals are read before it goes."""
+        self._hand_made = self.kept.hand_made_animals([a[0] for a in ANIMALS])
+        self.hand_made_credits = self.kept.hand_made_credits()
+        self.kept.forget_previous()
+        os.makedirs(self.out, exist_ok=True)
 
     def contact_sheet(self):
         pngs = []
@@ -590,12 +603,24 @@ class Build:
             self.report = [r for r in pool.map(lambda job: job(), self.language_jobs(lang)) if r]
         import credits
         credits.update_language(self, lang)
+        self.kept.made |= self.kept.previous
+        self.kept.save()
         shutil.rmtree(self.tmp)
         self.print_table()
 
 
 if __name__ == "__main__":
-    if sys.argv[1] == "--language":
+    if sys.argv[1] == "--forget":
+        # make.py --forget REPO_ROOT: the build's first steps alone, for a check that needs none of
+        # its sources: what the last build made goes, the data files and the list are written
+        # again, and the hand-made credit rows that the credits would keep are printed.
+        b = Build(None, sys.argv[2])
+        b.forget_previous()
+        b.data()
+        b.kept.save()
+        shutil.rmtree(b.tmp)
+        print("\n".join(b.hand_made_credits))
+    elif sys.argv[1] == "--language":
         # make.py --language CODE REPO_ROOT: no pictures, so no emoji package
         Build(None, sys.argv[3]).run_language(sys.argv[2])
     else:

@@ -25,13 +25,19 @@ public sealed class LanguageChoice : Component
     /// window (1366 x 768, landscape, about 0.6 px a unit) a button a finger can hit (44 px) and
     /// a name a grown-up reads (16 px).
     /// </summary>
-    public const float LeastButton = 74, LeastNameSize = 27;
+    public const float LeastButton = 73, LeastNameSize = 27;
 
     /// <summary>The space around the grid and between its buttons.</summary>
     public static readonly Vector2 Margin = new(16, 14), Spacing = new(14, 12);
 
-    /// <summary>How far a name keeps from its button's edges: the button's rounded face lies inside its picture.</summary>
-    public static readonly Vector2 NameInset = new(30, 16);
+    /// <summary>
+    /// The share of its button a name may take: the rounded face lies inside the slot picture
+    /// stretched over the button, and a name on two lines must keep clear of its round corners.
+    /// </summary>
+    public static readonly Vector2 NameShare = new(0.72f, 0.68f);
+
+    /// <summary>The box a name is laid out in on a button of <paramref name="cell"/>.</summary>
+    public static Vector2 NameBox(Vector2 cell) => cell * NameShare;
 
     public GameLanguage? language;
 
@@ -80,6 +86,7 @@ public sealed class LanguageChoice : Component
         {
             // The grid sizes the buttons when it is next applied; a hidden page is measured as it will show.
             button.GameObject.Rect.SizeDelta = cell;
+            name.Rect.SizeDelta = NameBox(cell) - cell;
             name.FontSize = size;
         }
     }
@@ -102,7 +109,7 @@ public sealed class LanguageChoice : Component
             var cell = new Vector2(
                 (box.X - 2 * Margin.X - (columns - 1) * Spacing.X) / columns,
                 (box.Y - 2 * Margin.Y - (rows - 1) * Spacing.Y) / rows);
-            var inside = cell - NameInset;
+            var inside = NameBox(cell);
             if (inside.X <= 0 || inside.Y <= 0)
             {
                 continue;

@@ -121,7 +121,6 @@ public static class SettingsPanelScene
             var name = kit.Label(button.GameObject, "name", language.Name, centre, new Vector2(0, 2), Vector2.One, LanguageChoice.NameSize, AdultScene.Ink);
             name.Rect.AnchorMin = Vector2.Zero;
             name.Rect.AnchorMax = Vector2.One;
-            name.Rect.SizeDelta = -LanguageChoice.NameInset;
             choice.buttons.Add((language.Code, button, name));
         }
         choice.Arrange(kit.World.Assets.Font);

@@ -96,15 +96,16 @@ public class FontTests
         var glyphs = game.World.Assets.Glyphs;
         var before = glyphs.Version;
         Assert.Contains('ß', Font.Loadable(glyphs.Codepoints));
-        Assert.DoesNotContain((int)'Ж', Font.Loadable(glyphs.Codepoints));
+        // Greek: the font has it, no shipped language writes it.
+        Assert.DoesNotContain((int)'Γ', Font.Loadable(glyphs.Codepoints));
 
-        // A grandmother's name in Cyrillic: its letters join the glyphs the window loads.
-        game.Object("Block/title").GetComponent<TextLabel>()!.Text = "Бабушка Łucja";
+        // A grandmother's name in Greek: its letters join the glyphs the window loads.
+        game.Object("Block/title").GetComponent<TextLabel>()!.Text = "Γιαγιά Łucja";
         game.Frames(1);
 
         Assert.True(glyphs.Version > before);
-        Assert.Contains('Б', Font.Loadable(glyphs.Codepoints));
-        Assert.Contains('Ł', Font.Loadable(glyphs.Codepoints));
+        Assert.Contains('Γ', Font.Loadable(glyphs.Codepoints));
+        Assert.Contains('ά', Font.Loadable(glyphs.Codepoints));
         Assert.DoesNotContain(0x4E2D, Font.Loadable(new[] { 0x4E2D }));
         Assert.Contains('?', Font.Loadable(Array.Empty<int>()));
     }

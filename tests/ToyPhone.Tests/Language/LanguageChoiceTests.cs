@@ -42,7 +42,7 @@ public class LanguageChoiceTests
         var layout = new TextLayout();
         Assert.All(names, name =>
         {
-            layout.Lay(name, size, cell - LanguageChoice.NameInset, Font);
+            layout.Lay(name, size, LanguageChoice.NameBox(cell), Font);
             Assert.True(layout.Fits && layout.Size >= size - 0.01f, $"\"{name}\" needs {layout.Size:0.#} of {size:0.#}");
         });
     }

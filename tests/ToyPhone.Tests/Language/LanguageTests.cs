@@ -130,10 +130,11 @@ public class LanguageTests
         // stored, command line, system locale, language played, language stored afterwards
         { null, null, "fr_FR.UTF-8", "fr", "fr" },
         { null, null, "de-AT", "de", "de" },
-        { null, null, "pt_BR.UTF-8", "en", "en" },
+        { null, null, "pt_BR.UTF-8", "pt-BR", "pt-BR" },
+        { null, null, "nl_NL.UTF-8", "en", "en" },
         { null, null, "C.UTF-8", "en", "en" },
         { null, "it", "fr_FR.UTF-8", "it", "" },
-        { null, "pt", "es_ES", "es", "" },
+        { null, "nl", "es_ES", "es", "" },
         { "es", null, "fr_FR.UTF-8", "es", "es" },
         { "es", "de", null, "de", "es" },
         { "xx", null, "it_IT", "it", "xx" },
@@ -166,7 +167,7 @@ public class LanguageTests
             {
                 game.Frames(1);
                 Assert.Equal(played, game.Get<GameLanguage>().Code);
-                Assert.Equal(requested == "pt", game.Logged(LogLevel.Warning, "No texts in language \"pt\""));
+                Assert.Equal(requested == "nl", game.Logged(LogLevel.Warning, "No texts in language \"nl\""));
                 game.World.Settings.FlushIfDirty();
             }
             Assert.Equal(storedAfter, StoredLanguage(dataDir));
@@ -205,6 +206,40 @@ public class LanguageTests
     {
         var available = new[] { "en", "de", "es", "es-419", "fr", "pt-BR", "zh-Hans" };
         Assert.Equal(played, new LanguageStart(SystemLocale: locales).Choose(null, available));
+    }
+
+    public static TheoryData<string, string, string> FamiliesOfTheWorld => new()
+    {
+        // the system's languages; the language the game speaks; whose voice says the numbers
+        { "pt_BR.UTF-8", "pt-BR", "pt-BR" },
+        { "pt_PT.UTF-8", "pt-BR", "pt-BR" },
+        { "es_ES.UTF-8", "es", "es" },
+        { "es_MX.UTF-8", "es-419", "es-419" },
+        { "es_419", "es-419", "es-419" },
+        { "es_AR.UTF-8", "es-419", "es-419" },
+        { "es_US.UTF-8", "es-419", "es-419" },
+        { "zh_TW.UTF-8", "en", "en" },
+        { "ru_UA.UTF-8", "ru", "ru" },
+        { "uk_UA.UTF-8", "uk", "uk" },
+        { "pl_PL.UTF-8", "pl", "pl" },
+        { "tr_TR.UTF-8", "tr", "tr" },
+        { "id_ID.UTF-8", "id", "id" },
+        { "vi_VN.UTF-8", "vi", "vi" },
+        { "fr_CA.UTF-8", "fr", "fr" },
+        { "nl_BE:fr_BE", "fr", "fr" },
+    };
+
+    /// <summary>A family's first start: the game speaks the language of the system's locale, and the numbers keys say its numbers.</summary>
+    [Theory]
+    [MemberData(nameof(FamiliesOfTheWorld))]
+    public void A_familys_first_start_speaks_its_language_with_its_number_voice(string locales, string language, string numberVoice)
+    {
+        using var game = new TestGame(runOptions: new Dictionary<string, string> { [LanguageStart.SystemLocaleOption] = locales });
+        game.Frames(1);
+        Assert.Equal(language, game.Get<GameLanguage>().Code);
+        game.Tap("soundsBtn");
+        game.PressKey(11);
+        Assert.EndsWith($"languages/{numberVoice}/numbers/11.ogg", game.KeySounds().Last().Clip.Replace('\\', '/'));
     }
 
     [Theory]

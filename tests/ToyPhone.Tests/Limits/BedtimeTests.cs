@@ -415,17 +415,25 @@ public class BedtimeTests
         Store(dir, (PrefsStrings.PlayLimitMinutes, 10), (PrefsStrings.PlayDay, 20261223), (PrefsStrings.PlaySeconds, 595));
         using (var game = new TestGame(seed: seed, dataDir: dir, clock: Morning))
         {
-            // Every shipped animal has a sleeping picture of its own.
+            // Every animal has a sleeping picture of its own, or (an animal added by hand may leave it
+            // out) its portrait, which the night screen dims.
             Assert.All(game.Get<ToyPhone.Game.Calls.AnimalCall>().animals, a =>
             {
-                Assert.Equal($"pictures/animals/{a.id}-asleep.png", a.asleepImg.Name);
+                Assert.True(a.asleepImg.Name == $"pictures/animals/{a.id}-asleep.png" || ReferenceEquals(a.asleepImg, a.avatarImg), a.asleepImg.Name);
                 Assert.True(File.Exists(a.asleepImg.Path), a.asleepImg.Path);
             });
             PlayUntilAsleep(game, 60);
             var caller = game.Get<ToyPhone.Game.Calls.AnimalCall>().lastAnimal!;
             var picture = game.Object("sleepingAnimal").GetComponent<ToyPhone.Engine.Ui.Image>()!;
             Assert.Equal(caller.asleepImg.Name, picture.Sprite!.Name);
-            Assert.Equal(ToyPhone.Engine.Ui.Color.White, picture.Color);
+            if (ReferenceEquals(caller.asleepImg, caller.avatarImg))
+            {
+                Assert.True(picture.Color.R < 0.9f, $"the portrait of {caller.id} is not dimmed for the night");
+            }
+            else
+            {
+                Assert.Equal(ToyPhone.Engine.Ui.Color.White, picture.Color);
+            }
         }
         using (var again = new TestGame(seed: seed, dataDir: dir, clock: Morning.AddHours(1)))
         {
