@@ -28,6 +28,7 @@ Where Wine is not Windows, the line "wine: ..." says what the check cannot show.
 
 Usage: windows_wine_test.py PACKAGES_DIR VERSION   (run as root from the repository root)
 """
+import fcntl
 import glob
 import os
 import shutil
@@ -129,7 +130,7 @@ def make_folder():
     started = time.monotonic()
     log = os.path.join(tempfile.gettempdir(), "toyphone-debootstrap.log")
     with open(log, "w") as out:
-        made = subprocess.run(["debootstrap", "--variant=minbase", "trixie", fresh, mirror], stdout=out, stderr=out, timeout=900)
+        made = subprocess.run(["debootstrap", "--variant=minbase", "trixie", fresh, mirror], stdout=out, stderr=out, timeout=300)
     if made.returncode != 0:
         print(open(log).read()[-2000:])
         return False
@@ -139,7 +140,7 @@ def make_folder():
         env = dict(os.environ, DEBIAN_FRONTEND="noninteractive")
         with open(log, "a") as out:
             installed = subprocess.run(["chroot", fresh, "sh", "-c", "apt-get update -q && apt-get install -y -q --no-install-recommends "
-                                        + " ".join(PACKAGES) + " && apt-get clean"], env=env, stdout=out, stderr=out, timeout=900)
+                                        + " ".join(PACKAGES) + " && apt-get clean"], env=env, stdout=out, stderr=out, timeout=300)
     finally:
         unmount_all(fresh)
     if installed.returncode != 0:
@@ -514,6 +515,10 @@ def main():
     zip_file = os.path.join(packages, f"ToyPhone-{version}-windows-x64.zip")
     msi = os.path.abspath(os.path.join(packages, f"ToyPhone-{version}-windows-x64.msi"))
     started = time.monotonic()
+    # One run at a time: a second one would unmount the folder's /tmp under the first.
+    os.makedirs(os.path.dirname(ROOT), exist_ok=True)
+    lock = open(ROOT + ".lock", "w")
+    fcntl.flock(lock, fcntl.LOCK_EX)
     if not folder_works():
         check(f"a Debian 13 folder with Wine 10 in {ROOT}", make_folder() and folder_works())
     if not folder_works():

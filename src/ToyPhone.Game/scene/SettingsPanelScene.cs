@@ -36,10 +36,10 @@ public static class SettingsPanelScene
     private const float LandscapeShift = 320, Column = 520;
     private static readonly Vector2 SwitchSize = new(160, 160);
 
-    public static readonly Spot Sound = Left(new Vector2(-400, SwitchRow), SwitchSize);
-    public static readonly Spot Music = Left(new Vector2(80, SwitchRow), SwitchSize);
-    public static readonly Spot Lock = Left(new Vector2(-400, LockRow), SwitchSize);
-    public static readonly Spot KeyboardNote = Left(new Vector2(235, LockRow), new Vector2(450, 190));
+    public static readonly Spot Sound = Left(new Vector2(-370, SwitchRow), SwitchSize);
+    public static readonly Spot Music = Left(new Vector2(95, SwitchRow), SwitchSize);
+    public static readonly Spot Lock = Left(new Vector2(-370, LockRow), SwitchSize);
+    public static readonly Spot KeyboardNote = Left(new Vector2(255, LockRow), new Vector2(430, 200));
     public static readonly Spot LimitsButton = Left(new Vector2(-245, ButtonRow), new Vector2(450, 100));
     public static readonly Spot FamilyButton = Left(new Vector2(245, ButtonRow), new Vector2(450, 100));
     public static readonly Spot Languages = new(new Vector2(0, LanguageRow), new Vector2(940, 440), new Vector2(Column, 100));
@@ -47,6 +47,17 @@ public static class SettingsPanelScene
     public static readonly Spot TermsLink = new(new Vector2(245, LinkRow), new Vector2(450, 100), new Vector2(Column + 245, -260));
 
     private static Spot Left(Vector2 offset, Vector2 size) => new(offset, size, offset + new Vector2(-Column, -LandscapeShift));
+
+    /// <summary>A soft line between two sections; on a landscape screen the third stands upright between the two columns.</summary>
+    private static readonly Color RuleColour = Color.FromHex("#D5DDEB");
+
+    private static readonly (Vector2 Offset, Vector2 Size, Vector2 LandscapeOffset, Vector2 LandscapeSize)[] Rules =
+    {
+        (new Vector2(0, 452), new Vector2(900, 4), new Vector2(-Column, 452 - LandscapeShift), new Vector2(900, 4)),
+        (new Vector2(0, 198), new Vector2(900, 4), new Vector2(-Column, 198 - LandscapeShift), new Vector2(900, 4)),
+        (new Vector2(0, 25), new Vector2(900, 4), Vector2.Zero, new Vector2(4, 760)),
+        (new Vector2(0, -495), new Vector2(900, 4), new Vector2(Column, -165), new Vector2(900, 4)),
+    };
 
     /// <summary>Builds a control of the page at its spot, and gives it its landscape place.</summary>
     public static T On<T>(GameObject panel, Spot spot, Func<Vector2, Vector2, T> build) where T : Component
@@ -73,6 +84,12 @@ public static class SettingsPanelScene
         dim.Color = new Color(0.1f, 0.05f, 0.2f, 0.55f);
         var centre = new Vector2(0.5f, 0.5f);
         var card = kit.Card(panel, "card", centre, Vector2.Zero, CardSize);
+        for (var i = 0; i < Rules.Length; i++)
+        {
+            var rule = kit.Picture(panel, "rule" + i.ToString(System.Globalization.CultureInfo.InvariantCulture), null, centre, Rules[i].Offset, Rules[i].Size);
+            rule.Color = RuleColour;
+            page.Place(rule.GameObject, Rules[i].LandscapeOffset, Rules[i].LandscapeSize);
+        }
         // The switches and the close button are the panel's own children, so scripts name them settingsController/....
         controller.soundBtn = Switch(kit, panel, "soundBtn", "pictures/ui/btn-sound.png", TextKeys.SettingsSound, Sound);
         controller.musicBtn = Switch(kit, panel, "musicBtn", "pictures/ui/btn-musicnote.png", TextKeys.SettingsMusic, Music);
