@@ -14,6 +14,7 @@ public sealed class WindowScriptHost : IPlayedHost
 {
     private readonly GameHost _game;
     private readonly RaylibHost _window;
+    private bool _ended;
 
     public WindowScriptHost(GameHost game, RaylibHost window, VirtualClock clock, TraceWriter? trace)
     {
@@ -59,7 +60,15 @@ public sealed class WindowScriptHost : IPlayedHost
 
     public bool SaveNextFrame(string path) => _window.SaveNextFrame(path);
 
-    public void Quit() => _window.End(_game);
+    /// <summary>Ends the game once, however often the script's end and the run's end ask.</summary>
+    public void Quit()
+    {
+        if (!_ended)
+        {
+            _ended = true;
+            _window.End(_game);
+        }
+    }
 
     public void Dispose() => Quit();
 }
