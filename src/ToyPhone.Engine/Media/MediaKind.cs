@@ -19,7 +19,8 @@ public static class MediaKinds
     {
         ".png" => MediaKind.Png,
         ".jpg" or ".jpeg" => MediaKind.Jpeg,
-        ".ogg" or ".oga" => MediaKind.Ogg,
+        // Voice messages come as ".ogg" or ".opus": both are Ogg.
+        ".ogg" or ".oga" or ".opus" => MediaKind.Ogg,
         ".wav" or ".wave" => MediaKind.Wav,
         ".mp3" => MediaKind.Mp3,
         _ => MediaKind.None,

@@ -15,10 +15,13 @@ namespace ToyPhone.Game.Family;
 /// at start and whenever the Family panel opens, and from files dropped on the open panel. The
 /// store holds copies: nothing is ever shown or played from where the grown-up left it. Every
 /// change is all or nothing: a bad file refuses the whole change, with a message for the panel
-/// and one line in the log that names the problem, never the person or the file. A drop's
-/// files are read, decoded, scaled and written on the host's worker (<see cref="EngineServices.Work"/>):
-/// the frame only starts the import and, once it has finished, reads the store again, so the
-/// scene changes on the main thread only. While an import runs, nothing else touches the store.
+/// that names the file or folder, and one line in the log that names the problem, never the
+/// person or the file. Every import, of a drop or of the folders (at start too), reads, decodes,
+/// scales and writes on the host's worker (<see cref="EngineServices.Work"/>): the frame only
+/// starts it and, once it has finished, reads the store again, so the scene changes on the main
+/// thread only and the window keeps drawing. While an import runs, nothing else touches the
+/// store. A folder that was refused is remembered by its fingerprint, and not read again until
+/// it changes.
 /// </summary>
 public sealed class FamilyBook : Component
 {
@@ -27,6 +30,9 @@ public sealed class FamilyBook : Component
     public const string StoreFolderName = "family-store";
     public const string InboxFolderName = "family";
 
+    /// <summary>The folders refused, by fingerprint, in the store's folder beside the callers.</summary>
+    public const string RefusedFileName = "refused-folders.json";
+
     /// <summary>How long quitting waits for an import under way, so that the caller being added is kept.</summary>
     public static readonly TimeSpan QuitWait = TimeSpan.FromSeconds(10);
 
@@ -34,18 +40,26 @@ public sealed class FamilyBook : Component
 
     private FolderStore? _store;
     private readonly List<FamilyCaller> _all = new();
-    private Task<FamilyResult>? _import;
+    private Task<List<(FamilyResult Result, bool New)>>? _import;
+    private bool _importingFolders;
+    private Dictionary<string, RefusedFolder> _refused = new(StringComparer.Ordinal);
 
-    /// <summary>True from a drop's start until its result is applied on the main thread.</summary>
+    /// <summary>True from an import's start until its result is applied on the main thread.</summary>
     public bool Importing => _import != null;
+
+    /// <summary>The folders under "family" being taken now, new or changed: the panel shows "Adding…" for each.</summary>
+    public int FoldersBeingAdded { get; private set; }
 
     /// <summary>A drop's result, once its import has finished on the worker and been applied.</summary>
     public event Action<FamilyResult>? ImportFinished;
 
+    /// <summary>The folders were read and taken (or refused) on the worker: <see cref="FolderProblems"/> says what could not be taken.</summary>
+    public event Action? FoldersTaken;
+
     /// <summary>The callers the phone rings with, in the order they were added.</summary>
     public IReadOnlyList<FamilyCaller> Callers => _all.Where(c => c.Shown).OrderBy(c => c.Record.Order).ToList();
 
-    /// <summary>Problems met reading the "family" folder, for the panel to show when it opens.</summary>
+    /// <summary>Every problem met reading the "family" folder the last time, each naming its folder or file, for the panel to list.</summary>
     public List<FamilyResult> FolderProblems { get; } = new();
 
     public string? InboxPath => World.Services.DataDir == null ? null : Path.Combine(World.Services.DataDir, InboxFolderName);
@@ -60,9 +74,9 @@ public sealed class FamilyBook : Component
     }
 
     /// <summary>
-    /// Reads the store again and takes whatever changed in the "family" folder; not while an
-    /// import runs, because opening the store clears temporary folders such as the one the
-    /// import is writing.
+    /// Reads the store again and starts taking whatever changed in the "family" folder on the
+    /// worker; not while an import runs, because opening the store clears temporary folders such
+    /// as the one the import is writing.
     /// </summary>
     public void Reload()
     {
@@ -71,9 +85,8 @@ public sealed class FamilyBook : Component
             return;
         }
         ReadStore();
-        FolderProblems.Clear();
-        TakeFolders();
         Publish();
+        StartFolders();
     }
 
     /// <summary>The callers as the store holds them now; the "family" folder is read only by <see cref="Reload"/>.</summary>
@@ -84,6 +97,7 @@ public sealed class FamilyBook : Component
         {
             return;
         }
+        _refused = ReadRefused(_store);
         IReadOnlyList<StoredFolder> entries;
         try
         {
@@ -116,9 +130,9 @@ public sealed class FamilyBook : Component
         }
         var pictures = paths.Where(p => MediaKinds.IsPicture(MediaKinds.FromName(p))).ToList();
         var sounds = paths.Where(p => MediaKinds.IsSound(MediaKinds.FromName(p))).ToList();
-        if (pictures.Count + sounds.Count < paths.Count)
+        if (paths.FirstOrDefault(p => !pictures.Contains(p) && !sounds.Contains(p)) is { } other)
         {
-            return Refuse(FamilyTexts.For(MediaProblem.UnknownKind), "a dropped file is of a kind the game does not take");
+            return Refuse(FamilyTexts.ForKind(other), "a dropped file is of a kind the game does not take", Path.GetFileName(other));
         }
         if (pictures.Count > 1)
         {
@@ -152,23 +166,104 @@ public sealed class FamilyBook : Component
         {
             return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
         }
-        var import = World.Services.Work.Start(() => Write(store, record, previous, picture, sounds, FamilyTexts.Added));
+        var import = World.Services.Work.Start(() => new List<(FamilyResult, bool)> { (Write(store, record, previous, picture, sounds, FamilyTexts.Added), true) });
         if (import.IsCompleted)
         {
             return Apply(import);
         }
         _import = import;
+        _importingFolders = false;
         World.Log.Info("A family caller is being added");
         return FamilyResult.Done(FamilyTexts.Adding);
     }
 
+    /// <summary>Takes the new and changed folders on the worker, from a copy of what the store holds now.</summary>
+    private void StartFolders()
+    {
+        var inbox = InboxPath;
+        if (_store is not { } store || inbox == null || !Directory.Exists(inbox))
+        {
+            FolderProblems.Clear();
+            return;
+        }
+        var known = _all.Select(c => (c.Record.Copy(), c.Entry, c.Shown)).ToList();
+        var refused = new Dictionary<string, RefusedFolder>(_refused, StringComparer.Ordinal);
+        FoldersBeingAdded = Math.Min(CountChanged(inbox, known, refused), Math.Max(0, MaxCallers - Callers.Count));
+        var import = World.Services.Work.Start(() => TakeFolders(store, inbox, known, refused));
+        _import = import;
+        _importingFolders = true;
+        if (import.IsCompleted)
+        {
+            ApplyFolders();
+        }
+    }
+
+    /// <summary>The folders whose files changed since they were taken or refused: only file names, times and sizes are read.</summary>
+    private static int CountChanged(string inbox, List<(FamilyCallerRecord Record, StoredFolder Entry, bool Shown)> known, Dictionary<string, RefusedFolder> refused)
+    {
+        try
+        {
+            return Directory.EnumerateDirectories(inbox).Count(folder =>
+            {
+                var name = Path.GetFileName(folder);
+                var fingerprint = Fingerprint(Directory.EnumerateFiles(folder).OrderBy(f => f, StringComparer.Ordinal));
+                return known.All(k => k.Record.Folder != name || k.Record.Fingerprint != fingerprint)
+                    && !(refused.TryGetValue(name, out var r) && r.Fingerprint == fingerprint);
+            });
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
     protected override void OnFrame()
     {
-        if (_import is { IsCompleted: true } import)
+        if (_import is not { IsCompleted: true } import)
         {
-            _import = null;
-            ImportFinished?.Invoke(Apply(import));
+            return;
         }
+        if (_importingFolders)
+        {
+            ApplyFolders();
+            return;
+        }
+        _import = null;
+        ImportFinished?.Invoke(Apply(import));
+    }
+
+    /// <summary>On the main thread: the log lines of what the folders gave, the store read again, the problems kept for the panel.</summary>
+    private void ApplyFolders()
+    {
+        var import = _import!;
+        _import = null;
+        _importingFolders = false;
+        FoldersBeingAdded = 0;
+        FolderProblems.Clear();
+        var results = import.IsCompletedSuccessfully
+            ? import.Result
+            : new List<(FamilyResult, bool)> { (FamilyResult.Refused(FamilyTexts.FolderUnreadable, import.Exception?.InnerException?.GetType().Name), true) };
+        foreach (var (result, fresh) in results)
+        {
+            if (fresh)
+            {
+                if (result.Ok)
+                {
+                    World.Log.Info("A family caller was taken from the family folder");
+                }
+                else
+                {
+                    World.Log.Warning($"A family file or name was refused: {result.Detail}");
+                }
+            }
+            if (!result.Ok)
+            {
+                FolderProblems.Add(result);
+            }
+        }
+        ReadStore();
+        Publish();
+        FoldersTaken?.Invoke();
     }
 
     /// <summary>
@@ -194,14 +289,14 @@ public sealed class FamilyBook : Component
     }
 
     /// <summary>On the main thread: the log line of a refusal, or the store read again.</summary>
-    private FamilyResult Apply(Task<FamilyResult> import)
+    private FamilyResult Apply(Task<List<(FamilyResult Result, bool New)>> import)
     {
         var result = import.IsCompletedSuccessfully
-            ? import.Result
+            ? import.Result[0].Result
             : FamilyResult.Refused(FamilyTexts.For(MediaProblem.Unreadable), import.Exception?.InnerException?.GetType().Name);
         if (!result.Ok)
         {
-            return Refuse(result.MessageKey, result.Detail ?? "");
+            return Refuse(result.MessageKey, result.Detail ?? "", result.Subject);
         }
         ReadStore();
         Publish();
@@ -283,7 +378,7 @@ public sealed class FamilyBook : Component
         {
             return Refuse(FamilyTexts.For(MediaProblem.Unreadable), "no data folder");
         }
-        return Apply(Task.FromResult(Write(_store, record, previous, picture, sounds, doneKey)));
+        return Apply(Task.FromResult(new List<(FamilyResult, bool)> { (Write(_store, record, previous, picture, sounds, doneKey), true) }));
     }
 
     /// <summary>
@@ -300,7 +395,7 @@ public sealed class FamilyBook : Component
         {
             if (picture != null)
             {
-                var prepared = FamilyImport.Picture(picture);
+                var prepared = Prepared(picture, FamilyImport.Picture);
                 record.PhotoNumber++;
                 files.Add((record.PortraitName, prepared.Portrait));
                 files.Add((record.ButtonName, prepared.Button));
@@ -314,7 +409,7 @@ public sealed class FamilyBook : Component
             var next = record.Clips.Select(c => ClipNumber(c.File)).DefaultIfEmpty(0).Max() + 1;
             foreach (var sound in sounds)
             {
-                var clip = FamilyImport.Clip(sound);
+                var clip = Prepared(sound, FamilyImport.Clip);
                 var name = $"clip-{next++}.wav";
                 files.Add((name, clip.Wav));
                 record.Clips.Add(new FamilyClipRecord { File = name, Seconds = clip.Seconds });
@@ -323,35 +418,63 @@ public sealed class FamilyBook : Component
             files.Add((FamilyCallerRecord.FileName, record.ToJson()));
             store.Commit(previous?.Id ?? FolderStore.NewId(), files, previous, carried);
         }
+        catch (FileRefused e)
+        {
+            return FamilyResult.Refused(FamilyTexts.For(e.Problem), e.Problem.ToString(), e.File);
+        }
         catch (MediaException e)
         {
             return FamilyResult.Refused(FamilyTexts.For(e.Problem), e.Problem.ToString());
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Whatever a decoder or the disk throws on one file refuses that change alone.
-            return FamilyResult.Refused(FamilyTexts.For(MediaProblem.Truncated), e.GetType().Name);
+            // Whatever the disk throws refuses that change alone.
+            return FamilyResult.Refused(FamilyTexts.For(MediaProblem.Unreadable), e.GetType().Name);
         }
         return FamilyResult.Done(doneKey);
+    }
+
+    /// <summary>One file made ready; whatever its decoding throws is that file's refusal, naming it.</summary>
+    private static T Prepared<T>(string path, Func<string, T> prepare)
+    {
+        try
+        {
+            return prepare(path);
+        }
+        catch (MediaException e)
+        {
+            throw new FileRefused(e.Problem, Path.GetFileName(path));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            throw new FileRefused(MediaProblem.Truncated, Path.GetFileName(path));
+        }
+    }
+
+    private sealed class FileRefused(MediaProblem problem, string file) : Exception(problem.ToString())
+    {
+        public MediaProblem Problem { get; } = problem;
+        public string File { get; } = file;
     }
 
     private static int ClipNumber(string file) =>
         int.TryParse(Path.GetFileNameWithoutExtension(file).AsSpan("clip-".Length), out var n) ? n : 0;
 
-    private FamilyResult Refuse(string key, string why)
+    private FamilyResult Refuse(string key, string why, string? subject = null)
     {
         World.Log.Warning($"A family file or name was refused: {why}");
-        return FamilyResult.Refused(key, why);
+        return FamilyResult.Refused(key, why, subject);
     }
 
-    /// <summary>One subfolder a caller: a new or changed folder is taken whole, an unchanged one left alone.</summary>
-    private void TakeFolders()
+    /// <summary>
+    /// On the worker: one subfolder a caller, each on its own (whatever one folder throws refuses
+    /// that folder alone); a new or changed folder is taken whole, an unchanged one left alone,
+    /// and one refused before with the same files is not read again. Touches the store and the
+    /// folders only, never the scene.
+    /// </summary>
+    private static List<(FamilyResult Result, bool New)> TakeFolders(FolderStore store, string inbox, List<(FamilyCallerRecord Record, StoredFolder Entry, bool Shown)> known, Dictionary<string, RefusedFolder> refused)
     {
-        var inbox = InboxPath;
-        if (inbox == null || !Directory.Exists(inbox))
-        {
-            return;
-        }
+        var results = new List<(FamilyResult, bool)>();
         List<string> folders;
         try
         {
@@ -359,27 +482,52 @@ public sealed class FamilyBook : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, "the family folder cannot be read"));
-            return;
+            results.Add((FamilyResult.Refused(FamilyTexts.FolderUnreadable, "the family folder cannot be read", InboxFolderName), true));
+            return results;
         }
+        var shown = known.Count(k => k.Shown);
+        var order = known.Select(k => k.Record.Order).DefaultIfEmpty(0).Max() + 1;
+        var still = new Dictionary<string, RefusedFolder>(StringComparer.Ordinal);
         foreach (var folder in folders)
         {
+            var name = Path.GetFileName(folder);
             try
             {
-                TakeFolder(folder);
+                var (result, fingerprint, remembered) = TakeFolder(store, folder, known, refused, ref shown, ref order);
+                if (result == null)
+                {
+                    continue;
+                }
+                results.Add((result, !remembered));
+                if (result.Ok)
+                {
+                    results.AddRange(SkippedFiles(folder).Select(r => (r, true)));
+                }
+                else if (fingerprint != null)
+                {
+                    still[name] = new RefusedFolder { Fingerprint = fingerprint, MessageKey = result.MessageKey, Subject = result.Subject, Detail = result.Detail };
+                }
             }
             catch (Exception e) when (e is not OutOfMemoryException)
             {
                 // One folder's trouble never keeps the others, or the start, from going on.
-                FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, $"a caller's folder could not be taken: {e.GetType().Name}"));
+                results.Add((FamilyResult.Refused(FamilyTexts.FolderUnreadable, $"a caller's folder could not be taken: {e.GetType().Name}", name), true));
             }
         }
+        WriteRefused(store, still);
+        return results;
     }
 
-    private void TakeFolder(string folder)
+    /// <summary>The files of a folder just taken that are of kinds the game does not take, each named.</summary>
+    private static IEnumerable<FamilyResult> SkippedFiles(string folder) =>
+        Directory.EnumerateFiles(folder).Where(f => MediaKinds.FromName(f) == MediaKind.None && !Path.GetFileName(f).StartsWith('.'))
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .Select(f => FamilyResult.Refused(FamilyTexts.ForKind(f), "a file in a caller's folder is of a kind the game does not take", Path.Combine(Path.GetFileName(folder), Path.GetFileName(f))));
+
+    private static (FamilyResult? Result, string? Fingerprint, bool Remembered) TakeFolder(FolderStore store, string folder, List<(FamilyCallerRecord Record, StoredFolder Entry, bool Shown)> all, Dictionary<string, RefusedFolder> refused, ref int shown, ref int order)
     {
         var name = Path.GetFileName(folder);
-        var known = _all.FirstOrDefault(c => c.Record.Folder == name);
+        var known = all.FirstOrDefault(c => c.Record.Folder == name);
         string fingerprint;
         List<string> files;
         try
@@ -389,35 +537,42 @@ public sealed class FamilyBook : Component
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            FolderProblems.Add(Refuse(FamilyTexts.FolderUnreadable, "a caller's folder cannot be read"));
-            return;
+            return (FamilyResult.Refused(FamilyTexts.FolderUnreadable, "a caller's folder cannot be read", name), null, false);
         }
-        if (known != null && known.Record.Fingerprint == fingerprint)
+        if (known.Record != null && known.Record.Fingerprint == fingerprint)
         {
-            return;
+            return (null, fingerprint, false);
         }
-        FamilyResult result;
+        if (refused.TryGetValue(name, out var before) && before.Fingerprint == fingerprint)
+        {
+            return (FamilyResult.Refused(before.MessageKey, before.Detail, before.Subject), fingerprint, true);
+        }
         var pictures = files.Where(f => MediaKinds.IsPicture(MediaKinds.FromName(f))).ToList();
         var sounds = files.Where(f => MediaKinds.IsSound(MediaKinds.FromName(f))).ToList();
+        FamilyResult result;
         if (FamilyImport.NameProblem(name) is { } nameProblem)
         {
-            result = Refuse(nameProblem, "a caller's folder has a name that cannot be taken");
+            result = FamilyResult.Refused(nameProblem, "a caller's folder has a name that cannot be taken");
         }
         else if (pictures.Count == 0)
         {
-            result = Refuse(FamilyTexts.NoPhoto, "a caller's folder has no photo");
+            // A phone's HEIC photo is said as such, with what to do.
+            result = files.FirstOrDefault(f => FamilyTexts.ForKind(f) == FamilyTexts.Heic) is { } heic
+                ? FamilyResult.Refused(FamilyTexts.Heic, "a caller's folder has a photo of a kind the game does not take", Path.GetFileName(heic))
+                : FamilyResult.Refused(FamilyTexts.NoPhoto, "a caller's folder has no photo");
         }
         else if (pictures.Count > 1)
         {
-            result = Refuse(FamilyTexts.TwoPhotos, "a caller's folder has more than one photo");
+            result = FamilyResult.Refused(FamilyTexts.TwoPhotos, "a caller's folder has more than one photo");
         }
         else if (sounds.Count > MaxClips)
         {
-            result = Refuse(FamilyTexts.TooManyClips, "a caller's folder has more clips than a caller may");
+            result = FamilyResult.Refused(FamilyTexts.TooManyClips, "a caller's folder has more clips than a caller may");
         }
-        else if (known is not { Shown: true } && Callers.Count >= MaxCallers)
+        else if (!known.Shown && shown >= MaxCallers)
         {
-            result = Refuse(FamilyTexts.TooManyCallers, "the family has the most callers it can");
+            // Not remembered: the folder is good, and is taken once a caller is removed.
+            return (FamilyResult.Refused(FamilyTexts.TooManyCallers, "the family has the most callers it can", name), null, false);
         }
         else
         {
@@ -425,27 +580,18 @@ public sealed class FamilyBook : Component
             var record = new FamilyCallerRecord
             {
                 Name = name.Trim(),
-                Order = known?.Record.Order ?? NextOrder(),
+                Order = known.Record?.Order ?? order++,
                 Folder = name,
                 Fingerprint = fingerprint,
-                PhotoNumber = known?.Record.PhotoNumber ?? 0,
+                PhotoNumber = known.Record?.PhotoNumber ?? 0,
             };
-            result = SaveFolder(record, known?.Entry, pictures[0], sounds);
+            result = Write(store, record, known.Entry, pictures[0], sounds, FamilyTexts.Added);
+            if (result.Ok && !known.Shown)
+            {
+                shown++;
+            }
         }
-        if (!result.Ok)
-        {
-            FolderProblems.Add(result);
-        }
-    }
-
-    private FamilyResult SaveFolder(FamilyCallerRecord record, StoredFolder? previous, string picture, IReadOnlyList<string> sounds)
-    {
-        var result = Save(record, previous, picture, sounds, FamilyTexts.Added);
-        if (result.Ok)
-        {
-            World.Log.Info("A family caller was taken from the family folder");
-        }
-        return result;
+        return (result.About(name), fingerprint, false);
     }
 
     private static string Fingerprint(IEnumerable<string> files)
@@ -457,6 +603,52 @@ public sealed class FamilyBook : Component
             text.Append(info.Name).Append('\n').Append(info.Length).Append('\n').Append(info.LastWriteTimeUtc.Ticks).Append('\n');
         }
         return Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(text.ToString())))[..16];
+    }
+
+    /// <summary>A folder refused, remembered with the files it held then and what was said of it.</summary>
+    public sealed class RefusedFolder
+    {
+        public string Fingerprint { get; set; } = "";
+        public string MessageKey { get; set; } = "";
+        public string? Subject { get; set; }
+        public string? Detail { get; set; }
+    }
+
+    private static Dictionary<string, RefusedFolder> ReadRefused(FolderStore store)
+    {
+        try
+        {
+            var path = Path.Combine(store.Root, RefusedFileName);
+            if (File.Exists(path) && System.Text.Json.JsonSerializer.Deserialize<Dictionary<string, RefusedFolder>>(File.ReadAllBytes(path)) is { } read)
+            {
+                return new Dictionary<string, RefusedFolder>(read.Where(r => r.Value is { Fingerprint: not null, MessageKey: not null }), StringComparer.Ordinal);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.Text.Json.JsonException)
+        {
+        }
+        return new Dictionary<string, RefusedFolder>(StringComparer.Ordinal);
+    }
+
+    /// <summary>Written beside the callers and renamed into place; if it cannot be written, the folders are only read again.</summary>
+    private static void WriteRefused(FolderStore store, Dictionary<string, RefusedFolder> refused)
+    {
+        var path = Path.Combine(store.Root, RefusedFileName);
+        try
+        {
+            if (refused.Count == 0)
+            {
+                File.Delete(path);
+                return;
+            }
+            Directory.CreateDirectory(store.Root);
+            var temporary = path + ".new";
+            File.WriteAllBytes(temporary, System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(refused));
+            File.Move(temporary, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private int NextOrder() => _all.Select(c => c.Record.Order).DefaultIfEmpty(0).Max() + 1;

@@ -10,10 +10,16 @@ public sealed record FamilyCaller(FamilyCallerRecord Record, StoredFolder Entry,
     public bool Shown => !Record.Removed && Caller != null;
 }
 
-/// <summary>What an action on the family changed: a message for the panel (a key of the texts), and whether it went through.</summary>
-public sealed record FamilyResult(bool Ok, string MessageKey, string? Detail = null)
+/// <summary>
+/// What an action on the family changed: a message for the panel (a key of the texts), whether it
+/// went through, and the file or folder the message is about (shown on the panel, never logged).
+/// </summary>
+public sealed record FamilyResult(bool Ok, string MessageKey, string? Detail = null, string? Subject = null)
 {
     public static FamilyResult Done(string key) => new(true, key);
 
-    public static FamilyResult Refused(string key, string? detail = null) => new(false, key, detail);
+    public static FamilyResult Refused(string key, string? detail = null, string? subject = null) => new(false, key, detail, subject);
+
+    /// <summary>The same result about <paramref name="subject"/>, unless it already names a more precise one.</summary>
+    public FamilyResult About(string subject) => this with { Subject = Subject == null ? subject : $"{subject}/{Subject}" };
 }

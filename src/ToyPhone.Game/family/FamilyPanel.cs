@@ -69,6 +69,7 @@ public sealed class FamilyPanel : Component
         if (book != null)
         {
             book.ImportFinished += ImportFinished;
+            book.FoldersTaken += FoldersTaken;
         }
     }
 
@@ -79,20 +80,39 @@ public sealed class FamilyPanel : Component
         _confirmingRemove = false;
         _typing = null;
         book?.Reload();
+        // Nobody is selected at first: a dropped photo starts a new caller.
+        _selected = -1;
         if (book is { Importing: true })
         {
             ShowMessage(FamilyTexts.Adding);
-        }
-        else if (book != null && book.FolderProblems.Count > 0)
-        {
-            Say(book.FolderProblems[^1]);
+            Refresh();
         }
         else
         {
+            FoldersTaken();
+        }
+    }
+
+    /// <summary>The folders were read: every problem they had is listed, each naming its folder or file.</summary>
+    private void FoldersTaken()
+    {
+        if (!Open || book == null)
+        {
+            return;
+        }
+        if (book.FolderProblems.Count == 0)
+        {
             ShowMessage(FamilyTexts.Hint);
         }
-        // Nobody is selected at first: a dropped photo starts a new caller.
-        _selected = -1;
+        else if (message != null)
+        {
+            var lines = book.FolderProblems.Take(ShownProblems).Select(Line).ToList();
+            if (book.FolderProblems.Count > ShownProblems)
+            {
+                lines[^1] += $"  (+{book.FolderProblems.Count - ShownProblems})";
+            }
+            message.Text = string.Join("\n", lines);
+        }
         Refresh();
     }
 
@@ -273,7 +293,23 @@ public sealed class FamilyPanel : Component
         Refresh();
     }
 
-    private void Say(FamilyResult result) => ShowMessage(result.MessageKey);
+    /// <summary>The problems of the last reading of the folders that the message line has room for.</summary>
+    public const int ShownProblems = 3;
+
+    private void Say(FamilyResult result)
+    {
+        if (message != null)
+        {
+            message.Text = Line(result);
+        }
+    }
+
+    /// <summary>A result's message, after the file or folder it is about.</summary>
+    private string Line(FamilyResult result)
+    {
+        var text = language?.Text(result.MessageKey) ?? result.MessageKey;
+        return result.Subject == null ? text : $"{result.Subject}: {text}";
+    }
 
     private void ShowMessage(string key)
     {
@@ -287,19 +323,26 @@ public sealed class FamilyPanel : Component
     public void Refresh()
     {
         var callers = book?.Callers ?? Array.Empty<FamilyCaller>();
+        // The folders being taken on the worker show as callers still to come.
+        var adding = book?.FoldersBeingAdded ?? 0;
         for (var i = 0; i < callerButtons.Count; i++)
         {
             var (button, photo, name) = callerButtons[i];
-            var shown = i < callers.Count;
+            var shown = i < callers.Count + adding;
             button.GameObject.SetActive(shown);
-            if (shown)
+            if (shown && i < callers.Count)
             {
                 photo.Sprite = callers[i].Caller?.btnImg;
                 name.Text = callers[i].Name;
                 photo.Color = i == _selected ? Color.White : Color.White.WithAlpha(0.6f);
             }
+            else if (shown)
+            {
+                photo.Sprite = null;
+                name.Text = language?.Text(FamilyTexts.Adding) ?? FamilyTexts.Adding;
+            }
         }
-        emptyNote?.SetActive(callers.Count == 0);
+        emptyNote?.SetActive(callers.Count + adding == 0);
         var selected = Selected;
         if (selectedName != null)
         {

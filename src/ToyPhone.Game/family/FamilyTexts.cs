@@ -31,6 +31,8 @@ public static class FamilyTexts
     public const string TwoPhotos = "family.error.twoPhotos";
     public const string FolderUnreadable = "family.error.folderUnreadable";
     public const string Busy = "family.error.busy";
+    public const string Heic = "family.error.heic";
+    public const string M4a = "family.error.m4a";
 
     /// <summary>The message for each problem a file can have.</summary>
     public static string For(MediaProblem problem) => problem switch
@@ -48,11 +50,19 @@ public static class FamilyTexts
         _ => "family.error.unreadable",
     };
 
+    /// <summary>The message for a file of a kind the game does not take: the kinds families often have say how to convert them.</summary>
+    public static string ForKind(string path) => Path.GetExtension(path).ToLowerInvariant() switch
+    {
+        ".heic" or ".heif" => Heic,
+        ".m4a" or ".aac" or ".mp4" or ".3gp" => M4a,
+        _ => For(MediaProblem.UnknownKind),
+    };
+
     /// <summary>Every key, in the order the language files list them.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
         Button, Title, Hint, Empty, ShareLabel, ShareNever, ShareSometimes, ShareOften, Rename, RenameHint, Remove, RemoveConfirm,
         RemoveClip, Adding, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
-        FolderUnreadable, Busy,
+        FolderUnreadable, Busy, Heic, M4a,
     }.Concat(Enum.GetValues<MediaProblem>().Select(For).Distinct()).ToArray();
 }

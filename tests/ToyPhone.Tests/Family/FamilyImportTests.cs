@@ -60,9 +60,13 @@ public class FamilyImportTests
         var store = FamilyFiles.Snapshot(game.StorePath());
         var scratch = game.Scratch();
 
-        game.Drop(files.Select(make => make(scratch)).ToArray());
+        var dropped = files.Select(make => make(scratch)).ToArray();
+        game.Drop(dropped);
 
-        Assert.True(game.Text(message) == game.Message(), $"{what}: \"{game.Message()}\"");
+        // A problem of one file names it, so that a grown-up knows which to fix.
+        var text = game.Text(message);
+        var aboutAFile = Enum.GetValues<MediaProblem>().Any(p => FamilyTexts.For(p) == message);
+        Assert.True(aboutAFile ? dropped.Any(d => game.Message() == $"{Path.GetFileName(d)}: {text}") : game.Message() == text, $"{what}: \"{game.Message()}\"");
         Assert.Single(game.LogLines, l => l.Level == LogLevel.Warning && l.Text.StartsWith(Refused, StringComparison.Ordinal));
         Assert.Equal(store, FamilyFiles.Snapshot(game.StorePath()));
         Assert.Equal(new[] { "Grandma Zelda" }, game.Book().Callers.Select(c => c.Name));
@@ -80,13 +84,14 @@ public class FamilyImportTests
         using var game = GameWithOneCaller(extraFolder: name);
         var store = FamilyFiles.Snapshot(game.StorePath());
         game.OpenFamilyPanel();
-        Assert.Equal(game.Text(message), game.Message());
+        Assert.Equal($"{name}: {game.Text(message)}", game.Message());
         Assert.Equal(store, FamilyFiles.Snapshot(game.StorePath()));
         Assert.Equal(new[] { "Grandma Zelda" }, game.Book().Callers.Select(c => c.Name));
 
-        // The folder is said once a reading (the start, the panel's opening), not again with every change.
+        // The folder is said once, when it is refused; its fingerprint is remembered, and until
+        // its files change it is neither read nor logged again, though the panel still names it.
         var warnings = game.LogLines.Count(l => l.Text.StartsWith(Refused, StringComparison.Ordinal));
-        Assert.Equal(2, warnings);
+        Assert.Equal(1, warnings);
         game.Drop(FamilyFiles.Png(Path.Combine(game.Scratch(), "Opa.png")));
         Assert.Equal(game.Text(FamilyTexts.Added), game.Message());
         Assert.Equal(warnings, game.LogLines.Count(l => l.Text.StartsWith(Refused, StringComparison.Ordinal)));
