@@ -120,9 +120,10 @@ public sealed class CommandLine
                     break;
                 case "--language":
                     var code = Value();
-                    c.Language = LanguageStart.LanguageOf(code) == code
+                    // A folder's code ("pt-BR") or a locale name ("pt_BR.UTF-8"), matched as the system's is.
+                    c.Language = LanguageCode.Parse(code) != null
                         ? code
-                        : throw new ArgumentException($"--language takes a language code such as de, not \"{code}\"");
+                        : throw new ArgumentException($"--language takes a language code such as de or pt-BR, not \"{code}\"");
                     break;
                 case "--tz-offset":
                     c.TzOffsetMinutes = IntWithin(-MaxTzOffsetMinutes, MaxTzOffsetMinutes, "minutes east of UTC from -840 to 840 (14 hours)");

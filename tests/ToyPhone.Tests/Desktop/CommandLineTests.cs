@@ -15,6 +15,9 @@ public class CommandLineTests
     [InlineData(new[] { "--headless", "--script", "s.txt", "--clock", "2026-12-23T10:00:00Z", "--tz-offset", "-300" }, "headless script=s.txt clock=2026-12-23T10:00:00Z tz=-300")]
     [InlineData(new[] { "--headless", "--script", "s.txt", "--screen", "1366x768" }, "headless script=s.txt screen=1366x768")]
     [InlineData(new[] { "--headless", "--help" }, "headless help")]
+    [InlineData(new[] { "--language", "pt-BR" }, "language=pt-BR")]
+    [InlineData(new[] { "--language", "es-419" }, "language=es-419")]
+    [InlineData(new[] { "--language", "pt_BR.UTF-8" }, "language=pt_BR.UTF-8")]
     public void Good_command_lines_set_their_options(string[] args, string expected)
     {
         var c = CommandLine.Parse(args);
@@ -33,6 +36,7 @@ public class CommandLineTests
         if (c.Assets != null) parts.Add("assets=" + c.Assets);
         if (c.Trace != null) parts.Add("trace=" + c.Trace);
         if (c.Screen is { } screen) parts.Add("screen=" + screen);
+        if (c.Language != null) parts.Add("language=" + c.Language);
         Assert.Equal(expected, parts.Count == 0 ? "window" : string.Join(" ", parts));
         if (c.Clock is { } utc)
         {
@@ -52,6 +56,8 @@ public class CommandLineTests
     [InlineData(new[] { "--screen", "1366" }, "--screen takes a size in pixels such as 1366x768, not \"1366\"")]
     [InlineData(new[] { "--screen", "0x768" }, "--screen takes a size in pixels")]
     [InlineData(new[] { "--screen", "-5x768" }, "--screen takes a size in pixels")]
+    [InlineData(new[] { "--language", "../de" }, "--language takes a language code such as de or pt-BR, not \"../de\"")]
+    [InlineData(new[] { "--language", "C" }, "--language takes a language code")]
     public void Bad_command_lines_are_refused_with_the_reason(string[] args, string reason)
     {
         var e = Assert.Throws<ArgumentException>(() => CommandLine.Parse(args));
