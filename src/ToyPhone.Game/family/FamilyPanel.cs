@@ -1,3 +1,4 @@
+using System.Numerics;
 using ToyPhone.Engine.App;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Scene;
@@ -34,8 +35,8 @@ public sealed class FamilyPanel : Component
     public List<Button> shareButtons = new();
     public Button? addCallerBtn;
     public Button? addClipBtn;
-    public float clipRowsTop;
-    public float clipRowHeight;
+    /// <summary>How far left of its row's centre the add-clip button stands, in the row after the last clip.</summary>
+    public float addClipX;
 
     /// <summary>The face of the chosen share and of the others; the scene gives both, each with its words readable on it.</summary>
     public Color chosenFace = Color.FromHex("#FFD66B");
@@ -413,7 +414,12 @@ public sealed class FamilyPanel : Component
         if (addClipBtn != null)
         {
             addClipBtn.GameObject.SetActive(selected != null && clipCount < FamilyBook.MaxClips);
-            addClipBtn.GameObject.Rect.AnchoredPosition = addClipBtn.GameObject.Rect.AnchoredPosition with { Y = clipRowsTop - clipCount * clipRowHeight };
+            // The row after the last clip, wherever the screen's shape has put the rows.
+            if (clipRows.Count > 0)
+            {
+                var row = clipRows[Math.Min(clipCount, clipRows.Count - 1)].Row.Rect.AnchoredPosition;
+                addClipBtn.GameObject.Rect.AnchoredPosition = row + new Vector2(addClipX, 0);
+            }
         }
         if (removeLabel != null && language != null)
         {

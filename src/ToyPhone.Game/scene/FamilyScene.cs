@@ -66,9 +66,11 @@ public static class FamilyScene
         // The system's file chooser: where rename and remove are while nobody is selected, and
         // in the row after the selected caller's last clip.
         family.addCallerBtn = AdultScene.TextButton(kit, panel, "addCallerBtn", FamilyTexts.AddCaller, new Vector2(0, -110), new Vector2(420, 80), Light, LinkInk, 36);
+        page.Place(family.addCallerBtn.GameObject, new Vector2(Right - 210, 340), new Vector2(400, 80));
         family.addClipBtn = AdultScene.TextButton(kit, panel, "addClipBtn", FamilyTexts.AddClip, new Vector2(-165, ClipRowsTop), new Vector2(420, 80), Light, LinkInk, 34);
-        family.clipRowsTop = ClipRowsTop;
-        family.clipRowHeight = ClipRowHeight;
+        family.addClipX = -165;
+        // The add-clip button follows the clip rows to the screen's shape.
+        page.Reshaped += _ => family.Refresh();
 
         for (var i = 0; i < FamilyBook.MaxClips; i++)
         {
