@@ -58,14 +58,20 @@ public sealed class PolicyReader : Component
         }
         page?.SetActive(true);
         page?.SetAsLastSibling();
+        _top = 0;
+        LayOut();
+        World.Log.Info($"Page read in the game: {Path.GetFileName(path)}");
+    }
+
+    /// <summary>Lays the page's text out again in the body's width, keeping the first line shown: for a body the screen's shape has resized.</summary>
+    public void LayOut()
+    {
         if (body != null)
         {
             var font = World.Assets?.Font ?? FontMetrics.Approximate;
             _layout.Lay(_text, body.FontSize, new Vector2(body.Rect.Size.X, float.MaxValue / 4), font);
         }
-        _top = 0;
-        ShowLines();
-        World.Log.Info($"Page read in the game: {Path.GetFileName(path)}");
+        ScrollTo(_top);
     }
 
     /// <summary>Scrolls down by a screenful less a line, so the last line read stays in sight.</summary>

@@ -157,20 +157,32 @@ public static class AdultScene
         var panel = kit.Panel(layer, "policyPage");
         panel.AddComponent<Blocker>().Color = Dim;
         var reader = panel.AddComponent<PolicyReader>();
+        // On a landscape screen the page is wider and less tall, its lines as long as read well.
+        var landscape = new Vector2(1600, 1100);
+        var page = GrownUpsLayout.Page(panel, landscape);
         var cardSize = new Vector2(1000, 1760);
-        Card(kit, panel, Vector2.Zero, cardSize).RaycastTarget = true;
+        var card = Card(kit, panel, Vector2.Zero, cardSize);
+        card.RaycastTarget = true;
         reader.title = kit.Label(panel, "pageTitle", "", centre, new Vector2(0, 790), new Vector2(760, 90), 60, Ink);
+        page.Place(reader.title.GameObject, new Vector2(0, 470), new Vector2(1100, 90));
         reader.body = kit.Label(panel, "pageText", "", centre, new Vector2(0, -20), new Vector2(900, 1420), 34, Ink);
         reader.body.Align = TextAlign.Left;
+        page.Place(reader.body.GameObject, new Vector2(0, 0), new Vector2(1400, 780));
         reader.position = kit.Label(panel, "pagePosition", "", centre, new Vector2(0, -800), new Vector2(300, 70), 40, Ink);
+        page.Place(reader.position.GameObject, new Vector2(0, -470));
         var up = kit.PictureButton(panel, "pageUpBtn", "pictures/ui/btn-back.png", centre, new Vector2(-300, -800), new Vector2(130, 130));
         up.GameObject.Rect.Rotation = -90;
         up.AddListener(reader.Up);
+        page.Place(up.GameObject, new Vector2(-300, -470));
         var down = kit.PictureButton(panel, "pageDownBtn", "pictures/ui/btn-back.png", centre, new Vector2(300, -800), new Vector2(130, 130));
         down.GameObject.Rect.Rotation = 90;
         down.AddListener(reader.Down);
+        page.Place(down.GameObject, new Vector2(300, -470));
         var close = kit.PictureButton(panel, "pageCloseBtn", "pictures/ui/btn-close.png", centre, new Vector2(430, 810), new Vector2(120, 120));
         close.AddListener(reader.Close);
+        GrownUpsLayout.PlaceCard(page, card.GameObject, close.GameObject, landscape);
+        // The text is laid out again in the body's new width when the screen changes shape.
+        page.Reshaped += _ => reader.LayOut();
         reader.page = panel;
         panel.SetActive(false);
         return reader;

@@ -52,6 +52,12 @@ public class TextFitTests
             game.TypeYear(GatePlay.AdultYear);
             Assert.True(game.Shown("gateChallenge"));
         }),
+        new("privacy policy read in the locked game", AgreedToPrivacy: false, game =>
+        {
+            game.Tap("Block/privacyPolicyBtn");
+            game.PassGate();
+            Assert.True(game.Shown("policyPage"));
+        }, Locked: true),
         new("settings panel", AgreedToPrivacy: true, game => game.Tap("settingsBtn")),
         new("settings panel, locked, on a desktop that does not let the keyboard be held", AgreedToPrivacy: true,
             game => OpenLockedSettings(game, KeyboardHold.NotHeld), Locked: true),

@@ -46,6 +46,7 @@ public class GrownUpsReadingTests
         new("parental gate", "_parentControl"),
         new("parental gate resting after three refused years", "_parentControl"),
         new("parental gate asking the words, to agree", "_parentControl"),
+        new("privacy policy read in the locked game", "policyPage"),
         new("settings panel", "settingsController"),
         new("settings panel, locked, on a desktop that does not let the keyboard be held", "settingsController"),
         new("settings panel, locked, on a desktop that keeps some keys", "settingsController"),
