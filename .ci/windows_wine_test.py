@@ -19,7 +19,8 @@ same paths on both sides), makes a fresh Wine prefix, and checks, one line each,
 - a bad option started as the Start menu starts a program (`wine start`, no console) shows the
   message box titled "Toy Phone could not start";
 - the MSI installs per user (`msiexec /i ... /qn`): the files under %LOCALAPPDATA%\\Programs,
-  the Start menu's shortcut pointing at the installed ToyPhone.exe; the installed game runs and
+  the Start menu's shortcut pointing at the installed ToyPhone.exe; the installed ToyPhone.exe
+  passes the console and locked checks above again; the installed game runs and
   keeps its settings and log in %LOCALAPPDATA%\\ToyPhone; a second start brings the first to the
   front; `msiexec /x` removes the files and the shortcut and leaves the data folder.
 

@@ -81,7 +81,10 @@ public sealed class RaylibHost : IDisposable
         }
         if (!PointerPressCapture.Install(glfw))
         {
-            log.Warning($"Clicks shorter than a frame may be missed: GLFW cannot be reached ({why})");
+            // On Windows the presses come from the window procedure, which GLFW has nothing to do with.
+            log.Warning(OperatingSystem.IsWindows()
+                ? "Clicks shorter than a frame may be missed: the window's messages cannot be reached (raylib's window procedure was not replaced)"
+                : $"Clicks shorter than a frame may be missed: GLFW cannot be reached ({why})");
         }
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
         _input = new WindowInput(_grab, log);

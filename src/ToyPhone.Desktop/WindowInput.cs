@@ -69,7 +69,7 @@ public sealed class WindowInput : IHostInput
     {
         var app = world.Application;
         _input.AfterFrame(world);
-        var wanted = app.GrabsInput && !app.QuitRequested;
+        var wanted = app.GrabsInput && !app.QuitRequested && !app.ChoosingFiles;
         UpdateGrab(wanted);
         app.KeyboardHold = InputGrabs.HoldOf(_grab, wanted);
     }

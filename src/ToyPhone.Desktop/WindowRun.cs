@@ -83,6 +83,7 @@ public static class WindowRun
             Settings = settings,
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
+            FileChooser = new SystemFileChooser(log),
             Random = new GameRandom(options.Seed),
             DataDir = dataDir,
             RunOptions = runOptions,

@@ -16,7 +16,8 @@ namespace ToyPhone.Monkey;
 /// One session of the real game, headless and in virtual time, in a data folder of its own,
 /// played by a child who presses at random: every 0.1 to 2 s (uniformly) a tap at a uniformly
 /// random point of the whole canvas or, for the given share of presses, a random keyboard key or
-/// the window's close request.
+/// the window's close request. An aiming child sends a share of the taps to the middle of a button
+/// that is shown, as a toddler aims at what fills the screen: the gate's buttons while it asks.
 /// </summary>
 public sealed class MonkeySession : ITrace
 {
@@ -131,7 +132,9 @@ public sealed class MonkeySession : ITrace
                     _pressThisFrame = "tap";
                     _tally.Taps++;
                     releaseNext = true;
-                    _player.DownAt(new Vector2((float)(_random.NextDouble() * World.DesignWidth), (float)(_random.NextDouble() * World.DesignHeight)));
+                    var aimed = _options.AimShare > 0 && _random.NextDouble() < _options.AimShare ? AimedPoint() : null;
+                    _tally.AimedTaps += aimed != null ? 1 : 0;
+                    _player.DownAt(aimed ?? new Vector2((float)(_random.NextDouble() * World.DesignWidth), (float)(_random.NextDouble() * World.DesignHeight)));
                 }
                 nextPress = frame + GapFrames();
             }
@@ -162,6 +165,48 @@ public sealed class MonkeySession : ITrace
         var key = AllKeys[pick];
         _pressThisFrame = key == Key.Escape ? "back key" : "key " + key.ToString().ToLowerInvariant();
         _player.Key(key);
+    }
+
+    private readonly List<ToyPhone.Engine.Ui.Button> _shownButtons = new();
+    private readonly List<ToyPhone.Engine.Ui.Button> _aimable = new();
+
+    /// <summary>
+    /// The middle of a button shown, drawn alike among them: while the gate asks, among its own
+    /// (its digits and its close button). A layer that catches every press beside a card is no
+    /// button a child aims at; the tap lands on whatever is on top there, as a finger's does.
+    /// </summary>
+    private Vector2? AimedPoint()
+    {
+        var world = _player.World;
+        world.FindActiveObjectsOfType(_shownButtons);
+        var gate = _probe.ShownGatePanel;
+        _aimable.Clear();
+        foreach (var button in _shownButtons)
+        {
+            var (_, _, width, height) = button.GameObject.Rect.CanvasBounds;
+            if (!button.Interactable || width * height > 0.4f * World.DesignWidth * World.DesignHeight)
+            {
+                continue;
+            }
+            if (gate != null && !Below(button.GameObject, gate))
+            {
+                continue;
+            }
+            _aimable.Add(button);
+        }
+        return _aimable.Count == 0 ? null : _aimable[_random.Next(_aimable.Count)].GameObject.Rect.CanvasCentre;
+    }
+
+    private static bool Below(GameObject o, GameObject ancestor)
+    {
+        for (var at = o.Parent; at != null; at = at.Parent)
+        {
+            if (at == ancestor)
+            {
+                return true;
+            }
+        }
+        return false;
     }
 
     private const double MinPauseSeconds = 30;

@@ -39,6 +39,11 @@ public sealed class ReachProbe : Component
         _callScreen = World.FindObjectOfType<AnimalCallController>();
         _gate = World.FindObjectOfType<ParentControlManager>();
         _consent = World.FindObjectOfType<LockPrivacy>();
+        if (_gate != null)
+        {
+            _gate.Attempted += Attempted;
+            _gate.RestBegan += () => Tally.Rests++;
+        }
         foreach (var (what, found) in new (string, object?)[] { ("screen controller", _screens), ("call scheduler", _scheduler), ("call screen", _callScreen), ("parental gate", _gate), ("consent window", _consent) })
         {
             if (found == null)
@@ -74,6 +79,11 @@ public sealed class ReachProbe : Component
         }
         WatchCalls();
         WatchGate();
+        var app = World.Application;
+        if (app.HoldsScreen && !app.GrabsInput && !app.QuitRequested)
+        {
+            Tally.KeyboardFreeSeconds += World.Time.UnscaledDeltaTime;
+        }
         WatchRateState();
         WatchSleep();
     }
@@ -134,6 +144,23 @@ public sealed class ReachProbe : Component
         }
         _gateShown = shown;
     }
+
+    private void Attempted(GateStep step, bool right)
+    {
+        if (step == GateStep.Year)
+        {
+            Tally.YearTries++;
+            Tally.YearPasses += right ? 1 : 0;
+        }
+        else
+        {
+            Tally.WordTries++;
+            Tally.WordPasses += right ? 1 : 0;
+        }
+    }
+
+    /// <summary>The gate's panel while it is shown, for the taps that aim at its buttons; null otherwise.</summary>
+    public GameObject? ShownGatePanel => GateShown ? _gate!._parentControl : null;
 
     private void WatchRateState()
     {

@@ -30,6 +30,23 @@ public sealed class SessionTally
 
     public int GateOpened { get; set; }
 
+    /// <summary>Finished tries of the gate's year step (four digits typed), and those that were an adult's year.</summary>
+    public int YearTries { get; set; }
+    public int YearPasses { get; set; }
+
+    /// <summary>Finished tries of the gate's word step, and those that typed the words' digits (a pass).</summary>
+    public int WordTries { get; set; }
+    public int WordPasses { get; set; }
+
+    /// <summary>Rests of the gate's digits begun after refused answers.</summary>
+    public int Rests { get; set; }
+
+    /// <summary>Seconds the game was locked (holding the screen) but did not ask for the keyboard to be held.</summary>
+    public double KeyboardFreeSeconds { get; set; }
+
+    /// <summary>Taps that aimed at a button shown.</summary>
+    public int AimedTaps { get; set; }
+
     /// <summary>Answers the gate broadcast (a year it accepted), by event name.</summary>
     public Dictionary<string, int> GateAnswers { get; } = new(StringComparer.Ordinal);
     public int GateAnswered => GateAnswers.Values.Sum();

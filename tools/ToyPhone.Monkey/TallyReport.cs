@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using ToyPhone.Game.Adult;
 
 namespace ToyPhone.Monkey;
 
@@ -11,7 +12,7 @@ public static class TallyReport
     public static string Table(MonkeyRun run)
     {
         var text = new StringBuilder();
-        text.AppendLine(Row("#", "seed", "agreed", "addr", "rateGood", "store", "quit", "gate", "countable", "untouched", "rateState", "rung", "answered", "placed", "warn", "err"));
+        text.AppendLine(Row("#", "seed", "agreed", "addr", "rateGood", "store", "quit", "gate", "y/w tries", "rests", "free s", "countable", "untouched", "rateState", "rung", "answered", "placed", "warn", "err"));
         foreach (var s in run.Sessions)
         {
             text.AppendLine(Row(
@@ -23,6 +24,9 @@ public static class TallyReport
                 s.StorePageOpened.ToString(CultureInfo.InvariantCulture),
                 s.QuitBy == null ? "-" : $"{s.QuitBy} {At(s.QuitAt)}",
                 $"{s.GateOpened}/{s.GateAnswered}",
+                $"{s.YearTries}/{s.WordTries}",
+                s.Rests.ToString(CultureInfo.InvariantCulture),
+                Seconds(s.KeyboardFreeSeconds),
                 Seconds(s.LongestCountable),
                 Seconds(s.LongestUntouched),
                 Seconds(s.LongestRateStateWithoutPrompt),
@@ -34,7 +38,8 @@ public static class TallyReport
         }
         text.AppendLine();
         text.AppendLine("Columns: agreed = when IsPrivacyAgree was set (s); addr = addresses opened; rateGood = when RateGood was set; store = store pages opened;");
-        text.AppendLine("gate = times opened/answered; countable = longest countable idle time without a call (s; touches do not end it), untouched = the same");
+        text.AppendLine("gate = times opened/answered; y/w tries = finished tries of the gate's year step / word step; rests = rests of its digits;");
+        text.AppendLine("free s = seconds locked with the keyboard not asked to be held; countable = longest countable idle time without a call (s; touches do not end it), untouched = the same");
         text.AppendLine("ended by any touch, rateState = longest time in rate_us with no rate prompt shown; rung/answered = incoming calls; placed = outgoing calls.");
         text.AppendLine();
         AppendAddresses(text, run);
@@ -60,9 +65,33 @@ public static class TallyReport
             $"calls rung {s.Sum(x => x.CallsRung)} answered {s.Sum(x => x.CallsAnswered)} placed {s.Sum(x => x.CallsPlaced)}, " +
             $"limits changed in {run.Count(x => x.LimitChanges > 0)}, asleep in {run.Count(x => x.AsleepAt != null)}, woken in {run.Count(x => x.Woken > 0)}, " +
             $"{Family(run)}" +
+            $"{Gate(run)}" +
             $"warnings {s.Sum(x => x.Warnings)} errors {s.Sum(x => x.Errors)}; " +
             $"{played / 60:0} virtual min in {run.Elapsed.TotalSeconds:0.0} s ({played / Math.Max(run.Elapsed.TotalSeconds, 1e-3):0}x real time)");
     }
+
+    /// <summary>The gate's kinds, as the report names them, by the answer each is passed with.</summary>
+    private static readonly (string Kind, string Answer)[] Kinds =
+    {
+        ("leave", nameof(EventsName.GoodLeave)), ("agree", nameof(EventsName.GoodAgree)), ("rate", nameof(EventsName.RateGoodResponce)),
+        ("policy", nameof(EventsName.GoodPolicy)), ("terms", nameof(EventsName.GoodTerms)), ("lock off", nameof(EventsName.GoodUnlock)),
+        ("Family", nameof(EventsName.GoodFamily)), ("Limits", nameof(EventsName.GoodLimits)), ("wake", nameof(EventsName.GoodWake)),
+    };
+
+    /// <summary>The gate's tries of each step and their passes, the rests, the passes by kind and the time the keyboard was free.</summary>
+    public static string Gate(MonkeyRun run)
+    {
+        var s = run.Sessions;
+        int years = s.Sum(x => x.YearTries), yearPasses = s.Sum(x => x.YearPasses), words = s.Sum(x => x.WordTries), wordPasses = s.Sum(x => x.WordPasses);
+        var kinds = Kinds.Select(k => $"{k.Kind} {s.Sum(x => x.GateAnswers.GetValueOrDefault(k.Answer))}");
+        return string.Create(CultureInfo.InvariantCulture,
+            $"gate tries: year {years} passed {yearPasses} ({Share(yearPasses, years)}), words {words} passed {wordPasses} ({Share(wordPasses, words)}), " +
+            $"rests {s.Sum(x => x.Rests)}, passes by kind: {string.Join(", ", kinds)}, " +
+            $"keyboard not held while locked {s.Sum(x => x.KeyboardFreeSeconds):0.0} s in {run.Count(x => x.KeyboardFreeSeconds > 0)} sessions, " +
+            $"aimed taps {s.Sum(x => x.AimedTaps)} of {s.Sum(x => x.Taps)}, ");
+    }
+
+    private static string Share(int part, int whole) => whole == 0 ? "-" : (100.0 * part / whole).ToString("0.000", CultureInfo.InvariantCulture) + " %";
 
     private static string Family(MonkeyRun run) => run.Options.Family == 0
         ? ""
@@ -106,7 +135,7 @@ public static class TallyReport
 
     private static string Row(params string[] cells)
     {
-        int[] widths = { 3, 5, 7, 5, 8, 5, 20, 6, 9, 9, 9, 5, 8, 6, 5, 4 };
+        int[] widths = { 3, 5, 7, 5, 8, 5, 20, 6, 9, 5, 6, 9, 9, 9, 5, 8, 6, 5, 4 };
         var line = new StringBuilder();
         for (var i = 0; i < cells.Length; i++)
         {

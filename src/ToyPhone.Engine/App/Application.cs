@@ -36,6 +36,13 @@ public sealed class Application
     public bool GrabsInput { get; set; }
 
     /// <summary>
+    /// The system's file chooser is open over the game: the host lets go of the keyboard and the
+    /// pointer meanwhile, so that the chooser can be used, and takes them again when it closes.
+    /// Set by the game.
+    /// </summary>
+    public bool ChoosingFiles { get; set; }
+
+    /// <summary>
     /// Whether the host holds the keyboard while <see cref="GrabsInput"/> is asked, so that the
     /// game can tell a grown-up when its lock cannot keep the desktop's shortcuts. Set by the
     /// host every frame; <see cref="KeyboardHold.NotReported"/> while nothing is asked.

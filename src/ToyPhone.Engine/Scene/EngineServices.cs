@@ -21,6 +21,9 @@ public sealed class EngineServices
     /// <summary>The folder of the settings file, where the game keeps its other files too; null when nothing is kept on disk.</summary>
     public string? DataDir { get; init; }
 
+    /// <summary>The system's file chooser, for a grown-up adding the family's photos and clips.</summary>
+    public IFileChooser FileChooser { get; init; } = new NoFileChooser();
+
     /// <summary>Where work too heavy for a frame runs: at once unless the host gives a worker.</summary>
     public BackgroundWork Work { get; init; } = BackgroundWork.AtOnce();
 

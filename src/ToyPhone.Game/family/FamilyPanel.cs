@@ -1,3 +1,4 @@
+using ToyPhone.Engine.App;
 using ToyPhone.Engine.Input;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Ui;
@@ -31,6 +32,10 @@ public sealed class FamilyPanel : Component
     public List<(Button Button, Image Photo, TextLabel Name)> callerButtons = new();
     public List<(GameObject Row, TextLabel Label, Button Remove)> clipRows = new();
     public List<Button> shareButtons = new();
+    public Button? addCallerBtn;
+    public Button? addClipBtn;
+    public float clipRowsTop;
+    public float clipRowHeight;
 
     /// <summary>The face of the chosen share and of the others; the scene gives both, each with its words readable on it.</summary>
     public Color chosenFace = Color.FromHex("#FFD66B");
@@ -41,6 +46,7 @@ public sealed class FamilyPanel : Component
     private string? _typing;
     private double _lastTouch;
     private int _callersBeforeImport;
+    private Task<IReadOnlyList<string>>? _choosing;
 
     /// <summary>The caller the actions apply to, or null.</summary>
     public FamilyCaller? Selected => book != null && _selected >= 0 && _selected < book.Callers.Count ? book.Callers[_selected] : null;
@@ -65,6 +71,8 @@ public sealed class FamilyPanel : Component
             shareButtons[i].AddListener(() => SetShare(share));
         }
         renameBtn?.AddListener(RenamePressed);
+        addCallerBtn?.AddListener(() => Choose(FileChoice.Caller));
+        addClipBtn?.AddListener(() => Choose(FileChoice.Clips));
         removeBtn?.AddListener(RemovePressed);
         if (book != null)
         {
@@ -118,11 +126,61 @@ public sealed class FamilyPanel : Component
 
     public void Close() => GameObject.SetActive(false);
 
+    protected override void OnDisabled()
+    {
+        // A chooser still open gives its files to nobody; the keyboard is the game's again.
+        _choosing = null;
+        World.Application.ChoosingFiles = false;
+    }
+
+    /// <summary>
+    /// Opens the system's file chooser over the game: its files go to the same import as a drop,
+    /// a new caller's (nobody selected) or the selected caller's clips.
+    /// </summary>
+    public void Choose(FileChoice choice)
+    {
+        var chooser = World.Services.FileChooser;
+        if (_choosing != null || book == null)
+        {
+            return;
+        }
+        if (!chooser.Available)
+        {
+            ShowMessage(FamilyTexts.Hint);
+            return;
+        }
+        if (choice == FileChoice.Caller)
+        {
+            _selected = -1;
+            Refresh();
+        }
+        World.Application.ChoosingFiles = true;
+        _choosing = chooser.Choose(choice);
+        if (_choosing.IsCompleted)
+        {
+            Chosen(_choosing);
+        }
+    }
+
+    private void Chosen(Task<IReadOnlyList<string>> chosen)
+    {
+        _choosing = null;
+        World.Application.ChoosingFiles = false;
+        if (chosen.IsCompletedSuccessfully && chosen.Result.Count > 0)
+        {
+            Dropped(chosen.Result);
+        }
+    }
+
     protected override void OnFrame()
     {
-        if (World.Input.PointerDown || World.Input.AnyKeyDown)
+        if (World.Input.PointerDown || World.Input.AnyKeyDown || _choosing != null)
         {
             _lastTouch = World.Time.UnscaledTime;
+        }
+        if (_choosing is { IsCompleted: true } chosen)
+        {
+            Chosen(chosen);
         }
         if (World.Time.UnscaledTime - _lastTouch >= UntouchedSeconds)
         {
@@ -350,6 +408,13 @@ public sealed class FamilyPanel : Component
         }
         renameBtn?.GameObject.SetActive(selected != null);
         removeBtn?.GameObject.SetActive(selected != null);
+        addCallerBtn?.GameObject.SetActive(selected == null && callers.Count < FamilyBook.MaxCallers);
+        var clipCount = selected?.Record.Clips.Count ?? 0;
+        if (addClipBtn != null)
+        {
+            addClipBtn.GameObject.SetActive(selected != null && clipCount < FamilyBook.MaxClips);
+            addClipBtn.GameObject.Rect.AnchoredPosition = addClipBtn.GameObject.Rect.AnchoredPosition with { Y = clipRowsTop - clipCount * clipRowHeight };
+        }
         if (removeLabel != null && language != null)
         {
             removeLabel.Text = language.Text(_confirmingRemove ? FamilyTexts.RemoveConfirm : FamilyTexts.Remove);

@@ -18,6 +18,8 @@ public static class FamilyTexts
     public const string Remove = "family.remove";
     public const string RemoveConfirm = "family.removeConfirm";
     public const string RemoveClip = "family.removeClip";
+    public const string AddCaller = "family.addCaller";
+    public const string AddClip = "family.addClip";
     public const string Adding = "family.adding";
     public const string Added = "family.added";
     public const string Saved = "family.saved";
@@ -62,7 +64,7 @@ public static class FamilyTexts
     public static readonly IReadOnlyList<string> All = new[]
     {
         Button, Title, Hint, Empty, ShareLabel, ShareNever, ShareSometimes, ShareOften, Rename, RenameHint, Remove, RemoveConfirm,
-        RemoveClip, Adding, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
+        RemoveClip, AddCaller, AddClip, Adding, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
         FolderUnreadable, Busy, Heic, M4a,
     }.Concat(Enum.GetValues<MediaProblem>().Select(For).Distinct()).ToArray();
 }

@@ -28,6 +28,7 @@ public static class AdultScene
         pages.privacyPolicyUrl = links.PrivacyPolicyUrl;
         pages.termsOfUseUrl = links.TermsOfUseUrl;
         pages.language = refs.Language;
+        pages.locked = () => refs.ToddlerLock.Locked;
 
         var consent = layer.AddComponent<LockPrivacy>();
         consent.adMediation = refs.AdMediation;
@@ -37,6 +38,7 @@ public static class AdultScene
         var gate = layer.AddComponent<ParentControlManager>();
         gate.language = refs.Language;
         BuildGate(kit, layer, gate);
+        pages.reader = BuildReader(kit, layer);
         refs.UiController.gate = gate;
         refs.UiController.consent = consent;
     }
@@ -141,6 +143,36 @@ public static class AdultScene
 
         gate._parentControl = panel;
         panel.SetActive(false);
+    }
+
+    /// <summary>
+    /// The page the locked game reads the privacy policy and the terms of use on: a card over
+    /// everything, the page's title, a screenful of its text, arrows that scroll it and a close
+    /// button that returns to what is beneath.
+    /// </summary>
+    private static PolicyReader BuildReader(SceneKit kit, GameObject layer)
+    {
+        var centre = new Vector2(0.5f, 0.5f);
+        var panel = kit.Panel(layer, "policyPage");
+        panel.AddComponent<Blocker>().Color = Dim;
+        var reader = panel.AddComponent<PolicyReader>();
+        var cardSize = new Vector2(1000, 1760);
+        Card(kit, panel, Vector2.Zero, cardSize).RaycastTarget = true;
+        reader.title = kit.Label(panel, "pageTitle", "", centre, new Vector2(0, 790), new Vector2(760, 90), 60, Ink);
+        reader.body = kit.Label(panel, "pageText", "", centre, new Vector2(0, -20), new Vector2(900, 1420), 34, Ink);
+        reader.body.Align = TextAlign.Left;
+        reader.position = kit.Label(panel, "pagePosition", "", centre, new Vector2(0, -800), new Vector2(300, 70), 40, Ink);
+        var up = kit.PictureButton(panel, "pageUpBtn", "pictures/ui/btn-back.png", centre, new Vector2(-300, -800), new Vector2(130, 130));
+        up.GameObject.Rect.Rotation = -90;
+        up.AddListener(reader.Up);
+        var down = kit.PictureButton(panel, "pageDownBtn", "pictures/ui/btn-back.png", centre, new Vector2(300, -800), new Vector2(130, 130));
+        down.GameObject.Rect.Rotation = 90;
+        down.AddListener(reader.Down);
+        var close = kit.PictureButton(panel, "pageCloseBtn", "pictures/ui/btn-close.png", centre, new Vector2(430, 810), new Vector2(120, 120));
+        close.AddListener(reader.Close);
+        reader.page = panel;
+        panel.SetActive(false);
+        return reader;
     }
 
     /// <summary>A rounded button with a word or two on it, for the grown-up: the text of <paramref name="key"/> in the game's language.</summary>

@@ -63,6 +63,12 @@ public static class FamilyScene
         family.removeBtn = AdultScene.TextButton(kit, panel, "removeBtn", FamilyTexts.Remove, new Vector2(230, -110), new Vector2(420, 80), Warning, AdultScene.Ink, 36);
         page.Place(family.removeBtn.GameObject, new Vector2(Right + 210, 340), new Vector2(400, 80));
         family.removeLabel = family.removeBtn.GameObject.Find("text")?.GetComponent<TextLabel>();
+        // The system's file chooser: where rename and remove are while nobody is selected, and
+        // in the row after the selected caller's last clip.
+        family.addCallerBtn = AdultScene.TextButton(kit, panel, "addCallerBtn", FamilyTexts.AddCaller, new Vector2(0, -110), new Vector2(420, 80), Light, LinkInk, 36);
+        family.addClipBtn = AdultScene.TextButton(kit, panel, "addClipBtn", FamilyTexts.AddClip, new Vector2(-165, ClipRowsTop), new Vector2(420, 80), Light, LinkInk, 34);
+        family.clipRowsTop = ClipRowsTop;
+        family.clipRowHeight = ClipRowHeight;
 
         for (var i = 0; i < FamilyBook.MaxClips; i++)
         {

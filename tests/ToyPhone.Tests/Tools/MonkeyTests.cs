@@ -45,6 +45,26 @@ public class MonkeyTests
     }
 
     [Fact]
+    public void An_aiming_child_on_a_fresh_locked_folder_types_on_the_gate_and_its_tries_and_rests_are_counted()
+    {
+        // The consent window's buttons ask the gate; aimed taps then land on its digits.
+        var run = MonkeyRun.Play(new MonkeyOptions { Sessions = 2, Minutes = 5, Seed = 3, AimShare = 0.95, Jobs = 2 });
+
+        foreach (var s in run.Sessions)
+        {
+            Assert.True(s.GateOpened > 0);
+            Assert.True(s.YearTries > 0, "aimed taps typed no year on the gate");
+            Assert.InRange(s.YearPasses, 0, s.YearTries);
+            Assert.InRange(s.WordTries, 0, s.YearPasses);
+            Assert.InRange(s.AimedTaps, 1, s.Taps);
+            Assert.Equal(0, s.KeyboardFreeSeconds);
+        }
+        Assert.True(run.Sessions.Sum(s => s.Rests) > 0, "no rest after the refused years");
+        Assert.Contains("gate tries: year ", TallyReport.Summary(run));
+        Assert.Contains("passes by kind: leave ", TallyReport.Summary(run));
+    }
+
+    [Fact]
     public void A_seed_repeats_its_sessions_whatever_the_number_of_jobs()
     {
         static string Tallies(MonkeyRun run) => string.Join("\n", run.Sessions.Select(s =>
