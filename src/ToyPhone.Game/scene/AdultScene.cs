@@ -93,8 +93,9 @@ public static class AdultScene
         var outside = kit.Panel(panel, "blocker");
         outside.AddComponent<Blocker>().Color = Dim;
         outside.AddComponent<Button>().AddListener(gate.Hide);
-        var cardCentre = new Vector2(0, 40);
-        var cardSize = new Vector2(940, 1040);
+        // As tall as its contents: from above the title to a little under the digits.
+        var cardCentre = new Vector2(0, 110);
+        var cardSize = new Vector2(940, 900);
         var card = Card(kit, panel, cardCentre, cardSize);
         card.RaycastTarget = true;
         // The title keeps clear of the close button in the card's corner. On a landscape screen
