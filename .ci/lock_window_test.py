@@ -15,8 +15,9 @@ it saved are on disk. Then, unlocked (--lock off): the window keeps its size, no
 and a close request quits. Last, locked while another program holds the keyboard: the log warns,
 the settings panel's lock switch says the keyboard is not held, and once the other program lets
 go the game holds it. Last, under openbox beside another program's window: with the gate to
-leave asking, Super+D, Alt+Tab and Ctrl+Alt+arrows leave the focus on the game and another
-client's keyboard grab refused. Ends with "N passed, N failed".
+leave asking, and again with the privacy policy open inside the game (no address handed out),
+Super+D, Alt+Tab and Ctrl+Alt+arrows leave the focus on the game and another client's keyboard
+grab refused. Ends with "N passed, N failed".
 
 Usage: lock_window_test.py GAME [--no-symbols]  (run from the repository root)
   GAME is the built toyphone.dll (run with dotnet), or a toyphone executable as a family has
@@ -97,7 +98,7 @@ class Layout:
 DESKTOP_KEYS = ["super+d", "alt+Tab", "ctrl+alt+Left", "ctrl+alt+Right", "ctrl+alt+Up", "ctrl+alt+Down"]
 
 
-def desktop_keys_under_openbox(game, data, rect_of):
+def desktop_keys_under_openbox(game, data):
     """Under openbox, with another program's window open: the gate asks, and the desktop's
     shortcuts neither take the focus from the game nor free the keyboard."""
     xvfb, display = start_xvfb(*SCREEN)
@@ -142,6 +143,33 @@ def desktop_keys_under_openbox(game, data, rect_of):
             if focus != window or status != "AlreadyGrabbed" or player.poll() is not None:
                 problems.append(f"{keys}: focus {focus!r} (game {window!r}), another client's grab {status}")
         TALLY.no_problems("under openbox, the gate to leave asking: " + ", ".join(DESKTOP_KEYS) +
+                          " leave the focus on the game and another client's XGrabKeyboard gets AlreadyGrabbed", problems)
+
+        # The same with the privacy policy open inside the game: the window plays a script that
+        # holds the gear, taps the settings' link and answers the gate, then waits on the page.
+        stop(player)
+        script = os.path.join(data, "policy-page.txt")
+        with open(script, "w") as f:
+            f.write("wait 2\ndown settingsBtn\nwait 2.5\nup\nwait 1\ntap policyLinkBtn\nanswer\nwait 60\n")
+        trace = os.path.join(data, "openbox-page.jsonl")
+        player = subprocess.Popen(game + ["--lock", "on", "--language", "en", "--data-dir", data, "--trace", trace, "--script", script],
+                                  env=env, stdout=subprocess.DEVNULL, stderr=subprocess.DEVNULL)
+        page = wait_for(lambda: logged(trace, "Page read in the game"), 120)
+        found = x("xdotool", "search", "--name", "^Toy Phone$").stdout.split()
+        window = found[0] if found else ""
+        check("under openbox, locked, the settings' privacy policy link and the gate open the policy inside the game, no address handed out",
+              page and not any(r["type"] == "url" for r in json_lines(trace)),
+              "the log's last lines: " + " | ".join(r["text"] for r in json_lines(trace) if r["type"] == "log")[-600:])
+        problems = []
+        for keys in DESKTOP_KEYS:
+            time.sleep(0.3)
+            x("xdotool", "key", keys)
+            time.sleep(0.7)
+            focus = x("xdotool", "getwindowfocus").stdout.strip()
+            status = probe()
+            if focus != window or status != "AlreadyGrabbed" or player.poll() is not None:
+                problems.append(f"{keys}: focus {focus!r} (game {window!r}), another client's grab {status}")
+        TALLY.no_problems("under openbox, the policy page open: " + ", ".join(DESKTOP_KEYS) +
                           " leave the focus on the game and another client's XGrabKeyboard gets AlreadyGrabbed", problems)
     finally:
         stop(player, other, wm, xvfb)
@@ -338,7 +366,7 @@ def main():
             code = None
         check("a locked game ends with status 0 on SIGTERM", code == 0, f"exit {code}")
         if shutil.which("openbox"):
-            desktop_keys_under_openbox(game, data, rect_of)
+            desktop_keys_under_openbox(game, data)
         else:
             check("openbox is installed for the desktop's shortcuts", False, "no openbox")
     finally:

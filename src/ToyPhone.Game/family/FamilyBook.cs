@@ -496,6 +496,8 @@ public sealed class FamilyBook : Component
                 var (result, fingerprint, remembered) = TakeFolder(store, folder, known, refused, ref shown, ref order);
                 if (result == null)
                 {
+                    // Unchanged since it was taken: what it holds that was not taken is still said, not logged.
+                    results.AddRange(SkippedFiles(folder).Select(r => (r, false)));
                     continue;
                 }
                 results.Add((result, !remembered));
@@ -518,7 +520,7 @@ public sealed class FamilyBook : Component
         return results;
     }
 
-    /// <summary>The files of a folder just taken that are of kinds the game does not take, each named.</summary>
+    /// <summary>The files of a taken folder that are of kinds the game does not take, each named.</summary>
     private static IEnumerable<FamilyResult> SkippedFiles(string folder) =>
         Directory.EnumerateFiles(folder).Where(f => MediaKinds.FromName(f) == MediaKind.None && !Path.GetFileName(f).StartsWith('.'))
             .OrderBy(f => f, StringComparer.Ordinal)

@@ -35,6 +35,16 @@ public class FamilyAttackTests
             Assert.Equal(new[] { "Grandma Zelda", "A good", "C good" }, again.Book().Callers.Select(c => c.Name));
             Assert.Equal(3, again.Scheduler().familyCallers.Count);
             Assert.Equal($"B bad/hello-0.wav: {again.Text(FamilyTexts.For(MediaProblem.Truncated))}", again.Message());
+
+            // Every problem of a reading is listed: a file of a kind not taken, beside a good caller, too.
+            File.WriteAllBytes(Path.Combine(game.DataDir, "family", "C good", "IMG_0002.heic"), new byte[64]);
+            again.Tap("familyCloseBtn");
+            again.OpenFamilyPanelAgain();
+            Assert.Equal(new[] { $"B bad/hello-0.wav: {again.Text(FamilyTexts.For(MediaProblem.Truncated))}", $"C good/IMG_0002.heic: {again.Text(FamilyTexts.Heic)}" },
+                again.Message().Split('\n'));
+            again.Tap("familyCloseBtn");
+            again.OpenFamilyPanelAgain();
+            Assert.Equal(2, again.Message().Split('\n').Length);
             Assert.DoesNotContain(again.LogLines, l => l.Level == LogLevel.Error);
         }),
         Case("the first half of a JPEG", game =>
