@@ -52,10 +52,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _fontPath = FontMetrics.Find(assetsRoot);
         if (_fontPath != null && FontMetrics.Of(assetsRoot) is (var metrics, null))
         {
+            // Its glyphs are loaded before the first frame is drawn, when the game's texts are known.
             _metrics = metrics;
-            LoadGlyphs();
         }
-        if (!_ownsFont)
+        else
         {
             _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
             _font = Raylib.GetFontDefault();
@@ -84,6 +84,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var font = Raylib.LoadFontEx(_fontPath, FontMetrics.LoadSize, codepoints, codepoints.Length);
         if (!Raylib.IsFontValid(font))
         {
+            if (!_ownsFont)
+            {
+                _log.Warning($"The font \"{_fontPath}\" cannot be loaded: text is drawn in Raylib's own font");
+                _font = Raylib.GetFontDefault();
+                _metrics = null;
+            }
             return;
         }
         if (_ownsFont)

@@ -48,6 +48,7 @@ int Window(string[] a)
     double warm = 1.5, paced = 4, fast = 2;
     string? output = null;
     var locked = false;
+    string? language = null;
     var scenarios = Scenario.All.ToList();
     for (var i = 1; i < a.Length; i++)
     {
@@ -61,12 +62,13 @@ int Window(string[] a)
             case "--scenarios": scenarios = value.Split(',').Select(Scenario.Named).ToList(); break;
             case "--out": output = value; break;
             case "--lock": locked = value == "on" ? true : value == "off" ? false : throw new ArgumentException("--lock takes on or off"); break;
+            case "--language": language = value; break;
             default: throw new ArgumentException($"unknown option {a[i]}");
         }
         i++;
     }
     var bench = new WindowBench(rounds, warm, paced, fast, scenarios);
-    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N")), lockOff: !locked));
+    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N")), lockOff: !locked, language));
     Console.WriteLine(table);
     if (output != null)
     {
@@ -85,10 +87,17 @@ static int Child(string[] a)
     return a[1] == "floor" ? FloorChild.Run(a[3], a[4], sampler) : GameChild.Run(scenario, a[3], a[4], a[5], sampler);
 }
 
-// The family has agreed to the privacy window already: the bench measures the phone, not the window over it.
-static string AgreedDataDir(string path, bool lockOff = true)
+// The family has agreed to the privacy window already: the bench measures the phone, not the window
+// over it. A language, when given, is the one the grown-up chose on the settings panel.
+static string AgreedDataDir(string path, bool lockOff = true, string? language = null)
 {
     Directory.CreateDirectory(path);
     EarlierAgreement.StoreIn(path, lockOff);
+    if (language != null)
+    {
+        var store = SettingsStore.Open(path, new EngineLog(), DateTime.UtcNow);
+        store.SetString(nameof(ToyPhone.Game.Core.PrefsStrings.Language), language);
+        store.FlushIfDirty();
+    }
     return path;
 }
