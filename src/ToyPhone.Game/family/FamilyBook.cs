@@ -41,11 +41,14 @@ public sealed class FamilyBook : Component
     private FolderStore? _store;
     private readonly List<FamilyCaller> _all = new();
     private Task<List<(FamilyResult Result, bool New)>>? _import;
-    private bool _importingFolders;
+    private Task<(List<(FamilyResult Result, bool New)> Results, string? Name, RefusedFolder? Still)>? _folderImport;
+    private Queue<string>? _pending;
+    private List<FamilyResult>? _reading;
+    private Dictionary<string, RefusedFolder>? _stillRefused;
     private Dictionary<string, RefusedFolder> _refused = new(StringComparer.Ordinal);
 
     /// <summary>True from an import's start until its result is applied on the main thread.</summary>
-    public bool Importing => _import != null;
+    public bool Importing => _import != null || _folderImport != null;
 
     /// <summary>The folders under "family" being taken now, new or changed: the panel shows "Adding…" for each.</summary>
     public int FoldersBeingAdded { get; private set; }
@@ -55,6 +58,9 @@ public sealed class FamilyBook : Component
 
     /// <summary>The folders were read and taken (or refused) on the worker: <see cref="FolderProblems"/> says what could not be taken.</summary>
     public event Action? FoldersTaken;
+
+    /// <summary>One folder of a reading was taken or refused: its caller may be there now.</summary>
+    public event Action? FolderRead;
 
     /// <summary>The callers the phone rings with, in the order they were added.</summary>
     public IReadOnlyList<FamilyCaller> Callers => _all.Where(c => c.Shown).OrderBy(c => c.Record.Order).ToList();
@@ -172,30 +178,65 @@ public sealed class FamilyBook : Component
             return Apply(import);
         }
         _import = import;
-        _importingFolders = false;
         World.Log.Info("A family caller is being added");
         return FamilyResult.Done(FamilyTexts.Adding);
     }
 
-    /// <summary>Takes the new and changed folders on the worker, from a copy of what the store holds now.</summary>
+    /// <summary>
+    /// Takes the new and changed folders on the worker, one folder a piece of work, each from a
+    /// copy of what the store holds then: a caller arrives as soon as its own folder is done.
+    /// </summary>
     private void StartFolders()
     {
         var inbox = InboxPath;
-        if (_store is not { } store || inbox == null || !Directory.Exists(inbox))
+        if (_store == null || inbox == null || !Directory.Exists(inbox))
         {
             FolderProblems.Clear();
             return;
         }
-        var known = _all.Select(c => (c.Record.Copy(), c.Entry, c.Shown)).ToList();
-        var refused = new Dictionary<string, RefusedFolder>(_refused, StringComparer.Ordinal);
-        FoldersBeingAdded = Math.Min(CountChanged(inbox, known, refused), Math.Max(0, MaxCallers - Callers.Count));
-        var import = World.Services.Work.Start(() => TakeFolders(store, inbox, known, refused));
-        _import = import;
-        _importingFolders = true;
-        if (import.IsCompleted)
+        _reading = new List<FamilyResult>();
+        _stillRefused = new Dictionary<string, RefusedFolder>(StringComparer.Ordinal);
+        try
         {
-            ApplyFolders();
+            _pending = new Queue<string>(Directory.EnumerateDirectories(inbox).OrderBy(f => f, StringComparer.Ordinal));
         }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            _pending = new Queue<string>();
+            _reading.Add(Refuse(FamilyTexts.FolderUnreadable, "the family folder cannot be read", InboxFolderName));
+        }
+        var known = _all.Select(c => (c.Record.Copy(), c.Entry, c.Shown)).ToList();
+        FoldersBeingAdded = Math.Min(CountChanged(inbox, known, _refused), Math.Max(0, MaxCallers - Callers.Count));
+        NextFolder();
+    }
+
+    /// <summary>Starts the next folder's work; a host that runs work at once goes through them all here.</summary>
+    private void NextFolder()
+    {
+        while (_pending is { Count: > 0 } pending && _store is { } store)
+        {
+            var folder = pending.Dequeue();
+            var known = _all.Select(c => (c.Record.Copy(), c.Entry, c.Shown)).ToList();
+            var refused = _refused;
+            var import = World.Services.Work.Start(() => TakeOne(store, folder, known, refused));
+            _folderImport = import;
+            if (!import.IsCompleted)
+            {
+                return;
+            }
+            ApplyFolder();
+        }
+        _folderImport = null;
+        FoldersBeingAdded = 0;
+        if (_store is { } done && _stillRefused != null)
+        {
+            WriteRefused(done, _stillRefused);
+            _refused = _stillRefused;
+        }
+        FolderProblems.Clear();
+        FolderProblems.AddRange(_reading ?? new List<FamilyResult>());
+        _pending = null;
+        FoldersTaken?.Invoke();
     }
 
     /// <summary>The folders whose files changed since they were taken or refused: only file names, times and sizes are read.</summary>
@@ -219,34 +260,33 @@ public sealed class FamilyBook : Component
 
     protected override void OnFrame()
     {
-        if (_import is not { IsCompleted: true } import)
+        if (_folderImport is { IsCompleted: true })
         {
+            ApplyFolder();
+            NextFolder();
             return;
         }
-        if (_importingFolders)
+        if (_import is not { IsCompleted: true } import)
         {
-            ApplyFolders();
             return;
         }
         _import = null;
         ImportFinished?.Invoke(Apply(import));
     }
 
-    /// <summary>On the main thread: the log lines of what the folders gave, the store read again, the problems kept for the panel.</summary>
-    private void ApplyFolders()
+    /// <summary>On the main thread: the log lines of what one folder gave, the store read again, its problems kept for the panel.</summary>
+    private void ApplyFolder()
     {
-        var import = _import!;
-        _import = null;
-        _importingFolders = false;
-        FoldersBeingAdded = 0;
-        FolderProblems.Clear();
-        var results = import.IsCompletedSuccessfully
+        var import = _folderImport!;
+        var (results, name, still) = import.IsCompletedSuccessfully
             ? import.Result
-            : new List<(FamilyResult, bool)> { (FamilyResult.Refused(FamilyTexts.FolderUnreadable, import.Exception?.InnerException?.GetType().Name), true) };
+            : (new List<(FamilyResult, bool)> { (FamilyResult.Refused(FamilyTexts.FolderUnreadable, import.Exception?.InnerException?.GetType().Name), true) }, null, null);
+        var wrote = false;
         foreach (var (result, fresh) in results)
         {
             if (fresh)
             {
+                wrote = true;
                 if (result.Ok)
                 {
                     World.Log.Info("A family caller was taken from the family folder");
@@ -258,12 +298,24 @@ public sealed class FamilyBook : Component
             }
             if (!result.Ok)
             {
-                FolderProblems.Add(result);
+                _reading?.Add(result);
             }
         }
-        ReadStore();
-        Publish();
-        FoldersTaken?.Invoke();
+        if (name != null && still != null)
+        {
+            _stillRefused?.Add(name, still);
+        }
+        // A folder just read is no longer being added; the store is read again only when it changed.
+        if (results.Count > 0 && results[0].New)
+        {
+            FoldersBeingAdded = Math.Max(0, FoldersBeingAdded - 1);
+        }
+        if (wrote)
+        {
+            ReadStore();
+            Publish();
+        }
+        FolderRead?.Invoke();
     }
 
     /// <summary>
@@ -272,7 +324,8 @@ public sealed class FamilyBook : Component
     /// </summary>
     protected override void OnApplicationQuitting()
     {
-        if (_import is not { } import)
+        Task? import = (Task?)_import ?? _folderImport;
+        if (import == null)
         {
             return;
         }
@@ -467,57 +520,42 @@ public sealed class FamilyBook : Component
     }
 
     /// <summary>
-    /// On the worker: one subfolder a caller, each on its own (whatever one folder throws refuses
-    /// that folder alone); a new or changed folder is taken whole, an unchanged one left alone,
-    /// and one refused before with the same files is not read again. Touches the store and the
-    /// folders only, never the scene.
+    /// On the worker: one subfolder, one caller, on its own (whatever it throws refuses that
+    /// folder alone); a new or changed folder is taken whole, an unchanged one left alone, and one
+    /// refused before with the same files is not read again. Touches the store and the folder
+    /// only, never the scene. Returns what it gave, and what to remember of it if it was refused.
     /// </summary>
-    private static List<(FamilyResult Result, bool New)> TakeFolders(FolderStore store, string inbox, List<(FamilyCallerRecord Record, StoredFolder Entry, bool Shown)> known, Dictionary<string, RefusedFolder> refused)
+    private static (List<(FamilyResult Result, bool New)> Results, string? Name, RefusedFolder? Still) TakeOne(FolderStore store, string folder, List<(FamilyCallerRecord Record, StoredFolder Entry, bool Shown)> known, Dictionary<string, RefusedFolder> refused)
     {
         var results = new List<(FamilyResult, bool)>();
-        List<string> folders;
-        try
-        {
-            folders = Directory.EnumerateDirectories(inbox).OrderBy(f => f, StringComparer.Ordinal).ToList();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            results.Add((FamilyResult.Refused(FamilyTexts.FolderUnreadable, "the family folder cannot be read", InboxFolderName), true));
-            return results;
-        }
+        var name = Path.GetFileName(folder);
         var shown = known.Count(k => k.Shown);
         var order = known.Select(k => k.Record.Order).DefaultIfEmpty(0).Max() + 1;
-        var still = new Dictionary<string, RefusedFolder>(StringComparer.Ordinal);
-        foreach (var folder in folders)
+        try
         {
-            var name = Path.GetFileName(folder);
-            try
+            var (result, fingerprint, remembered) = TakeFolder(store, folder, known, refused, ref shown, ref order);
+            if (result == null)
             {
-                var (result, fingerprint, remembered) = TakeFolder(store, folder, known, refused, ref shown, ref order);
-                if (result == null)
-                {
-                    // Unchanged since it was taken: what it holds that was not taken is still said, not logged.
-                    results.AddRange(SkippedFiles(folder).Select(r => (r, false)));
-                    continue;
-                }
-                results.Add((result, !remembered));
-                if (result.Ok)
-                {
-                    results.AddRange(SkippedFiles(folder).Select(r => (r, true)));
-                }
-                else if (fingerprint != null)
-                {
-                    still[name] = new RefusedFolder { Fingerprint = fingerprint, MessageKey = result.MessageKey, Subject = result.Subject, Detail = result.Detail };
-                }
+                // Unchanged since it was taken: what it holds that was not taken is still said, not logged.
+                results.AddRange(SkippedFiles(folder).Select(r => (r, false)));
+                return (results, null, null);
             }
-            catch (Exception e) when (e is not OutOfMemoryException)
+            results.Add((result, !remembered));
+            if (result.Ok)
             {
-                // One folder's trouble never keeps the others, or the start, from going on.
-                results.Add((FamilyResult.Refused(FamilyTexts.FolderUnreadable, $"a caller's folder could not be taken: {e.GetType().Name}", name), true));
+                results.AddRange(SkippedFiles(folder).Select(r => (r, true)));
+            }
+            else if (fingerprint != null)
+            {
+                return (results, name, new RefusedFolder { Fingerprint = fingerprint, MessageKey = result.MessageKey, Subject = result.Subject, Detail = result.Detail });
             }
         }
-        WriteRefused(store, still);
-        return results;
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // One folder's trouble never keeps the others, or the start, from going on.
+            results.Add((FamilyResult.Refused(FamilyTexts.FolderUnreadable, $"a caller's folder could not be taken: {e.GetType().Name}", name), true));
+        }
+        return (results, null, null);
     }
 
     /// <summary>The files of a taken folder that are of kinds the game does not take, each named.</summary>

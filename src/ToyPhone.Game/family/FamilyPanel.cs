@@ -78,6 +78,13 @@ public sealed class FamilyPanel : Component
         {
             book.ImportFinished += ImportFinished;
             book.FoldersTaken += FoldersTaken;
+            book.FolderRead += () =>
+            {
+                if (Open)
+                {
+                    Refresh();
+                }
+            };
         }
     }
 

@@ -133,9 +133,16 @@ public class FamilyAttackTests
         Assert.True(game.Shown("callers/caller1"));
         Assert.False(game.Shown("callers/caller2"));
 
+        // One folder a piece of work: each caller arrives as soon as its own folder is done.
         work.Release();
         Assert.True(work.WaitForStarted(TimeSpan.FromSeconds(30)));
         game.Frames(1);
+        Assert.Equal(new[] { "Oma" }, game.Book().Callers.Select(c => c.Name));
+        Assert.Equal("Oma", game.Panel().callerButtons[0].Name.Text);
+        Assert.Equal(game.Text(FamilyTexts.Adding), game.Panel().callerButtons[1].Name.Text);
+        Assert.True(work.WaitForStarted(TimeSpan.FromSeconds(30)));
+        game.Frames(1);
+        Assert.False(game.Book().Importing);
         Assert.Equal(new[] { "Oma", "Opa" }, game.Book().Callers.Select(c => c.Name));
         Assert.Equal(2, game.Scheduler().familyCallers.Count);
         Assert.Equal("Opa", game.Panel().callerButtons[1].Name.Text);
