@@ -8,7 +8,7 @@ man -l without a warning and names the toddler lock, the parental gate and every
 packaged toyphone --help lists; every file in the .tar.gz and the zips is 0644, folders and the
 programs 0755; the icons come in every size the systems use (hicolor up to 512, the macOS set
 with its retina sizes up to 1024, the Windows icon up to 256); the menu entry and the metainfo
-are translated into the game's five languages and the metainfo tells a parent about the lock;
+are translated into every language of the game (its language folders) and the metainfo tells a parent about the lock;
 ToyPhone.exe's manifest and version resource name the game; each macOS bundle's
 LSMinimumSystemVersion is the highest minimum of its Mach-O files, and a bundle that claims
 less is refused (and the reader gets thin, universal and old-style Mach-O files right); the
@@ -317,8 +317,8 @@ def main(out, version):
         check("the Windows icon inside ToyPhone.exe from 16 to 256",
               [f"no {s}x{s}" for s in [16, 24, 32, 48, 64, 256] if (s, s) not in sizes])
 
-        check("the menu entry in the five languages", desktop_entry(deb_root))
-        check("the metainfo in the five languages, telling a parent about the lock", metainfo(deb_root))
+        check("the menu entry in every language of the game", desktop_entry(deb_root))
+        check("the metainfo in every language of the game, telling a parent about the lock", metainfo(deb_root))
         check("ToyPhone.exe's manifest and version resource name the game", windows_exe(exe))
 
         check("macos_minimum.py reads thin, universal and old-style Mach-O files", macho_reading())
