@@ -18,27 +18,31 @@ public class FontTests
 
     public static TheoryData<string> Codes => new(Data.Languages.Select(l => l.Code));
 
-    [Fact]
-    public void The_shipped_font_and_the_glyphs_the_renderer_loads_cover_every_character_of_every_text()
+    /// <summary>
+    /// A game in each language loads, before its first frame is drawn, a glyph for every
+    /// character of that language's texts, from the fonts the window draws with.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void The_shipped_fonts_and_the_glyphs_the_renderer_loads_cover_every_character_of_the_language_in_use(string code)
     {
-        using var game = new TestGame();
+        using var game = new TestGame(runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = code });
         game.Frames(1);
-        var loaded = Font.Loadable(game.World.Assets.Glyphs.Codepoints).ToHashSet();
+        var stack = game.World.Assets.Font;
+        var glyphs = game.World.Assets.Glyphs;
+        var loaded = stack.LoadableByFace(glyphs.Codepoints, glyphs.ShapedTexts).SelectMany(c => c).ToHashSet();
         var missing = new List<string>();
-        foreach (var language in Data.Languages)
+        foreach (var (key, text) in Data.Languages.Single(l => l.Code == code).Texts)
         {
-            foreach (var (key, text) in language.Texts)
+            foreach (var rune in text.EnumerateRunes().Where(r => r.Value != '\n'))
             {
-                foreach (var rune in text.EnumerateRunes().Where(r => r.Value != '\n'))
+                if (!stack.HasGlyph(rune.Value))
                 {
-                    if (!Font.HasGlyph(rune.Value))
-                    {
-                        missing.Add($"{language.Code} {key}: '{rune}' U+{rune.Value:X4} is not in the font");
-                    }
-                    if (!loaded.Contains(rune.Value))
-                    {
-                        missing.Add($"{language.Code} {key}: '{rune}' U+{rune.Value:X4} is not among the glyphs the renderer loads");
-                    }
+                    missing.Add($"{key}: '{rune}' U+{rune.Value:X4} is in no shipped font");
+                }
+                else if (!loaded.Contains(rune.Value) && !Scripts.NeedsShaping(rune.Value))
+                {
+                    missing.Add($"{key}: '{rune}' U+{rune.Value:X4} is not among the glyphs the renderer loads");
                 }
             }
         }
