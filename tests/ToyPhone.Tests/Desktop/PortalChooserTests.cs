@@ -64,7 +64,7 @@ public class PortalChooserTests
             else
             {
                 Assert.Empty(callers);
-                Assert.Equal(game.Text(FamilyTexts.Hint), game.Message());
+                Assert.Equal(game.Text(FamilyTexts.HintWindow), game.Message());
             }
             Assert.Equal(zenityAsked, File.Exists(zenity.Asked));
             if (portal != null)
