@@ -28,8 +28,9 @@ public sealed class TestGame : IDisposable
     /// <param name="runOptions">More choices for this run, such as the language ("language" = "de").</param>
     /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
     /// <param name="work">Where heavy work runs; at once, inside the frame that asks, unless a test needs it under way.</param>
+    /// <param name="fileChooser">The chooser the Family panel's buttons open; none unless a test gives one.</param>
     public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
-        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null)
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, ToyPhone.Engine.App.IFileChooser? fileChooser = null)
     {
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
@@ -47,6 +48,7 @@ public sealed class TestGame : IDisposable
             AssetsRoot = assetsRoot,
             KeepInMemory = true,
             Work = work,
+            FileChooser = fileChooser,
             Sound = Sound,
             Renderer = Drawn,
         }, build ?? GameScene.Build);
