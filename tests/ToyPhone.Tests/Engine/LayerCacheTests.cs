@@ -6,7 +6,7 @@ using ToyPhone.Tests.Support;
 namespace ToyPhone.Tests.Engine;
 
 /// <summary>
-/// The layer cache, which the window and every headless run put each frame through: what it
+/// The layer cache, which the window puts every frame through, as the tests' drawing does when asked: what it
 /// shows (the items it draws, and its layers as the items they were baked from) must be the
 /// frame's render list, and it must actually keep what stands still.
 /// </summary>
@@ -15,7 +15,7 @@ public class LayerCacheTests
     [Fact]
     public void Through_a_session_of_taps_a_call_and_a_new_key_set_every_frame_shows_its_render_list_and_still_parts_come_from_layers()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(throughLayers: true);
         game.Wait(1);
         foreach (var key in new[] { "btnArea/0", "btnArea/4", "btnArea/7" })
         {
@@ -43,7 +43,7 @@ public class LayerCacheTests
     [Fact]
     public void A_still_screen_is_copied_from_its_layer_and_a_new_key_set_is_shown_in_the_frame_it_comes()
     {
-        using var game = new TestGame();
+        using var game = new TestGame(throughLayers: true);
         var drawn = game.Drawn;
         game.Wait(1);
         game.Tap("notebookBtn");

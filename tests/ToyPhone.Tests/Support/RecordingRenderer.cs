@@ -6,10 +6,12 @@ namespace ToyPhone.Tests.Support;
 
 /// <summary>
 /// Stands where the window's drawing stands in a frame and keeps what it was handed: the render
-/// list of the last frame, built by the same code the window draws from. Like the window, it puts
-/// the list through the engine's <see cref="LayerCache"/>, with a canvas that writes down what
-/// would be on screen (the items drawn, and each layer copied as the items it was baked from), so
-/// that a frame whose picture is not its render list is counted.
+/// list of the last frame, built by the same code the window draws from. With
+/// <see cref="ThroughLayers"/> it puts every frame's list through the engine's
+/// <see cref="LayerCache"/>, as the window does, with a canvas that writes down what would be on
+/// screen (the items drawn, and each layer copied as the items it was baked from), so that a frame
+/// whose picture is not its render list is counted. Without it the list is built only when a test
+/// reads it: building it every frame would double the time of the whole suite.
 /// </summary>
 public sealed class RecordingRenderer : IFrameRenderer
 {
@@ -18,6 +20,9 @@ public sealed class RecordingRenderer : IFrameRenderer
     private readonly LayerCache _layers;
 
     public RecordingRenderer() => _layers = new LayerCache(_shown);
+
+    /// <summary>Every frame's list built and put through the layer cache.</summary>
+    public bool ThroughLayers { get; init; }
 
     /// <summary>The last frame's items, back to front.</summary>
     public ReadOnlySpan<DrawItem> Items => _last == null ? ReadOnlySpan<DrawItem>.Empty : _last.Items;
@@ -48,6 +53,10 @@ public sealed class RecordingRenderer : IFrameRenderer
     {
         _last = list;
         FramesDrawn++;
+        if (!ThroughLayers)
+        {
+            return true;
+        }
         var items = list.Items;
         LastFrameUnchanged = _layers.SameAsLastFrame(items, world.Screen);
         _shown.Clear();

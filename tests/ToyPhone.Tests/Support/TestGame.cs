@@ -28,9 +28,11 @@ public sealed class TestGame : IDisposable
     /// <param name="runOptions">More choices for this run, such as the language ("language" = "de").</param>
     /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
     /// <param name="work">Where heavy work runs; at once, inside the frame that asks, unless a test needs it under way.</param>
+    /// <param name="throughLayers">Every frame drawn through the layer cache, as the window draws it (<see cref="RecordingRenderer.ThroughLayers"/>).</param>
     public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
-        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null)
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, bool throughLayers = false)
     {
+        Drawn = new RecordingRenderer { ThroughLayers = throughLayers };
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
         if (agreedToPrivacy)
@@ -74,7 +76,7 @@ public sealed class TestGame : IDisposable
     public RecordingSoundCard Sound { get; } = new();
 
     /// <summary>What the frames handed to the drawing, as the window's frames hand it to the screen.</summary>
-    public RecordingRenderer Drawn { get; } = new();
+    public RecordingRenderer Drawn { get; }
 
     /// <summary>Plays the game by names and keys.</summary>
     public ScenePlayer Player { get; }
