@@ -38,6 +38,9 @@ public sealed class RaylibHost : IDisposable
         set => _input.FrontRequests = value;
     }
 
+    /// <summary>The window as the desktop portal names a dialog's parent ("x11:" and the X window in hex); empty when it has no such name.</summary>
+    public string ParentWindow { get; }
+
     /// <summary>A measuring tool's view of the frames; null in the game.</summary>
     public IFrameProbe? Probe
     {
@@ -87,6 +90,7 @@ public sealed class RaylibHost : IDisposable
                 : $"Clicks shorter than a frame may be missed: GLFW cannot be reached ({why})");
         }
         _grab = InputGrabs.ForThisSystem(glfw, log.Warning);
+        ParentWindow = glfw is { X11Window: not 0 and var window } ? $"x11:{window:x}" : "";
         _input = new WindowInput(_grab, log);
         _pacing = new WindowPacing(options.Frames ?? int.MaxValue);
         _pacing.Pacer.KeepQueuedKeys = _input.KeepQueuedKeys;

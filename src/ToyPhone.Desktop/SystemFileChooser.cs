@@ -5,12 +5,13 @@ using ToyPhone.Engine.Logging;
 namespace ToyPhone.Desktop;
 
 /// <summary>
-/// The system's own file chooser, started as a program of the system and read from its output:
-/// on Linux zenity (GNOME's, and the desktop portal's stand-in on most desktops) or else kdialog
-/// (KDE's), on macOS osascript's "choose file", on Windows the common file dialog through
-/// PowerShell. No shell sees a path: each program is started directly with its arguments. The
-/// chooser is its own window, and the game lets go of the keyboard while it is open, so that it
-/// comes above the locked game and can be typed in.
+/// The system's own file chooser: on Linux the desktop portal's (<see cref="DesktopPortal"/>, over
+/// the session bus, told the game's window so that it stands above it), and where no portal
+/// answers a program of the system read from its output, zenity (GNOME's) or else kdialog (KDE's);
+/// on macOS osascript's "choose file", on Windows the common file dialog through PowerShell. No
+/// shell sees a path: each program is started directly with its arguments. The chooser is its own
+/// window, and the game lets go of the keyboard while it is open, so that it comes above the
+/// locked game and can be typed in.
 /// </summary>
 public sealed class SystemFileChooser : IFileChooser
 {
@@ -19,16 +20,43 @@ public sealed class SystemFileChooser : IFileChooser
 
     private readonly EngineLog _log;
     private readonly ProcessStartInfo? _linux;
+    private readonly string? _sessionBus;
 
-    public SystemFileChooser(EngineLog log)
+    /// <param name="sessionBus">The session bus's address, where the desktop portal is asked first; by default the session's own.</param>
+    /// <param name="programPath">The folders searched for zenity and kdialog; by default the PATH.</param>
+    public SystemFileChooser(EngineLog log, string? sessionBus = null, string? programPath = null)
     {
         _log = log;
-        _linux = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD() ? LinuxProgram() : null;
+        var unix = OperatingSystem.IsLinux() || OperatingSystem.IsFreeBSD();
+        _linux = unix ? LinuxProgram(programPath ?? Environment.GetEnvironmentVariable("PATH") ?? "") : null;
+        _sessionBus = unix ? sessionBus ?? Tmds.DBus.Protocol.DBusAddress.Session : null;
     }
 
-    public bool Available => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || _linux != null;
+    /// <summary>
+    /// The game's window as the desktop portal names a parent ("x11:" and the X window's number in
+    /// hex), so that the chooser stands above the full-screen game; empty while no window is known.
+    /// </summary>
+    public string ParentWindow { get; set; } = "";
 
-    public Task<IReadOnlyList<string>> Choose(FileChoice choice) => Task.Run(() => Run(StartInfo(choice)));
+    public bool Available => OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() || _linux != null || !string.IsNullOrEmpty(_sessionBus);
+
+    public Task<IReadOnlyList<string>> Choose(FileChoice choice) => Task.Run(async () =>
+    {
+        if (!string.IsNullOrEmpty(_sessionBus))
+        {
+            var patterns = choice == FileChoice.Clips ? SoundPatterns : Patterns;
+            var chosen = await DesktopPortal.OpenFiles(_sessionBus, ParentWindow, Title(choice), FilterName, patterns, _log);
+            if (chosen != null)
+            {
+                return chosen;
+            }
+        }
+        return Run(StartInfo(choice));
+    });
+
+    private const string FilterName = "Photos and sounds";
+
+    private static string Title(FileChoice choice) => choice == FileChoice.Clips ? "Toy Phone: voice clips" : "Toy Phone: a photo and voice clips";
 
     private IReadOnlyList<string> Run(ProcessStartInfo? info)
     {
@@ -56,13 +84,13 @@ public sealed class SystemFileChooser : IFileChooser
     private ProcessStartInfo? StartInfo(FileChoice choice)
     {
         var patterns = choice == FileChoice.Clips ? SoundPatterns : Patterns;
-        var title = choice == FileChoice.Clips ? "Toy Phone: voice clips" : "Toy Phone: a photo and voice clips";
+        var title = Title(choice);
         if (OperatingSystem.IsWindows())
         {
             var filter = string.Join(";", patterns);
             return Program("powershell.exe", "-NoProfile", "-STA", "-Command",
                 "Add-Type -AssemblyName System.Windows.Forms; $d = New-Object System.Windows.Forms.OpenFileDialog; " +
-                $"$d.Multiselect = $true; $d.Title = '{title}'; $d.Filter = 'Photos and sounds|{filter}'; " +
+                $"$d.Multiselect = $true; $d.Title = '{title}'; $d.Filter = '{FilterName}|{filter}'; " +
                 "if ($d.ShowDialog() -eq [System.Windows.Forms.DialogResult]::OK) { $d.FileNames -join \"`n\" } else { exit 1 }");
         }
         if (OperatingSystem.IsMacOS())
@@ -83,7 +111,7 @@ public sealed class SystemFileChooser : IFileChooser
             }
             return info;
         }
-        foreach (var a in new[] { "--file-selection", "--multiple", "--separator=\n", "--title", title, $"--file-filter=Photos and sounds | {string.Join(' ', patterns)}" })
+        foreach (var a in new[] { "--file-selection", "--multiple", "--separator=\n", "--title", title, $"--file-filter={FilterName} | {string.Join(' ', patterns)}" })
         {
             info.ArgumentList.Add(a);
         }
@@ -105,12 +133,12 @@ public sealed class SystemFileChooser : IFileChooser
         return info;
     }
 
-    /// <summary>zenity, else kdialog, found on the PATH.</summary>
-    private static ProcessStartInfo? LinuxProgram()
+    /// <summary>zenity, else kdialog, found in the folders of a search path.</summary>
+    private static ProcessStartInfo? LinuxProgram(string searchPath)
     {
         foreach (var name in new[] { "zenity", "kdialog" })
         {
-            foreach (var folder in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
+            foreach (var folder in searchPath.Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
             {
                 var path = Path.Combine(folder, name);
                 if (File.Exists(path))

@@ -76,6 +76,7 @@ public static class WindowRun
             // a set for the small window would be decoded for nothing and its memory kept.
             PicturePreload.Start(assets.Root);
         }
+        var chooser = new SystemFileChooser(log);
         var game = new GameHost(new EngineServices
         {
             Log = log,
@@ -83,7 +84,7 @@ public static class WindowRun
             Settings = settings,
             Assets = assets,
             UrlOpener = new SystemUrlOpener(),
-            FileChooser = new SystemFileChooser(log),
+            FileChooser = chooser,
             Random = new GameRandom(options.Seed),
             DataDir = dataDir,
             RunOptions = runOptions,
@@ -108,6 +109,7 @@ public static class WindowRun
         using (host)
         {
             host.FrontRequests = frontRequests;
+            chooser.ParentWindow = host.ParentWindow;
             if (script != null)
             {
                 using var played = new WindowScriptHost(game, host, (VirtualClock)clock, trace);

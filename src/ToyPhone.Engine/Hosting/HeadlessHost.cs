@@ -39,6 +39,7 @@ public sealed class HeadlessHost : IPlayedHost
             Settings = GameHost.OpenSettings(options.DataDir, log, Clock),
             Assets = new AssetLibrary(AssetLibrary.Locate(options.AssetsRoot)),
             UrlOpener = new NullUrlOpener(),
+            FileChooser = options.FileChooser ?? new NoFileChooser(),
             Random = new GameRandom(options.Seed),
             DataDir = options.DataDir,
             RunOptions = options.RunOptions,

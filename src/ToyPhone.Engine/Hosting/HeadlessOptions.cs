@@ -40,6 +40,9 @@ public sealed class HeadlessOptions
     /// <summary>What the frames hand their render list to; null builds none.</summary>
     public IFrameRenderer? Renderer { get; init; }
 
+    /// <summary>The file chooser the Family panel's buttons open; none by default, as a headless run has no screen to show one on.</summary>
+    public ToyPhone.Engine.App.IFileChooser? FileChooser { get; init; }
+
     /// <summary>Ends the run politely (the quitting steps, a last save) on SIGTERM or SIGINT.</summary>
     public QuitSignal? QuitSignal { get; init; }
 }

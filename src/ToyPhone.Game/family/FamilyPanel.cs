@@ -118,7 +118,7 @@ public sealed class FamilyPanel : Component
         }
         if (book.FolderProblems.Count == 0)
         {
-            ShowMessage(FamilyTexts.Hint);
+            ShowMessage(HintKey);
         }
         else if (message != null)
         {
@@ -131,6 +131,12 @@ public sealed class FamilyPanel : Component
         }
         Refresh();
     }
+
+    /// <summary>
+    /// The hint for the screen as it is: the locked game fills the screen and no window is there to
+    /// drop files on, so it names only the add buttons; a window takes drops too.
+    /// </summary>
+    public string HintKey => World.Application.HoldsScreen ? FamilyTexts.Hint : FamilyTexts.HintWindow;
 
     public void Close() => GameObject.SetActive(false);
 
@@ -154,7 +160,7 @@ public sealed class FamilyPanel : Component
         }
         if (!chooser.Available)
         {
-            ShowMessage(FamilyTexts.Hint);
+            ShowMessage(HintKey);
             return;
         }
         if (choice == FileChoice.Caller)

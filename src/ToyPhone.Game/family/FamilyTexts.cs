@@ -7,7 +7,10 @@ public static class FamilyTexts
 {
     public const string Button = "family.button";
     public const string Title = "family.title";
+    /// <summary>The panel's hint where no window takes drops (the locked game fills the screen): the add buttons.</summary>
     public const string Hint = "family.hint";
+    /// <summary>The hint in a window, which also takes files dropped on it.</summary>
+    public const string HintWindow = "family.hint.window";
     public const string Empty = "family.empty";
     public const string ShareLabel = "family.share";
     public const string ShareNever = "family.share.never";
@@ -63,7 +66,7 @@ public static class FamilyTexts
     /// <summary>Every key, in the order the language files list them.</summary>
     public static readonly IReadOnlyList<string> All = new[]
     {
-        Button, Title, Hint, Empty, ShareLabel, ShareNever, ShareSometimes, ShareOften, Rename, RenameHint, Remove, RemoveConfirm,
+        Button, Title, Hint, HintWindow, Empty, ShareLabel, ShareNever, ShareSometimes, ShareOften, Rename, RenameHint, Remove, RemoveConfirm,
         RemoveClip, AddCaller, AddClip, Adding, Added, Saved, Removed, NameEmpty, NameTooLong, NameSeparator, TooManyCallers, TooManyClips, NoPhoto, TwoPhotos,
         FolderUnreadable, Busy, Heic, M4a,
     }.Concat(Enum.GetValues<MediaProblem>().Select(For).Distinct()).ToArray();

@@ -32,7 +32,7 @@ public static class SettingsPanelScene
 
     // The sections, top to bottom on a portrait screen; on a landscape one the first three rows
     // form the left column and the languages and the links the right one.
-    private const float SwitchRow = 560, LockRow = 330, ButtonRow = 110, LanguageRow = -230, LinkRow = -590;
+    private const float SwitchRow = 560, LockRow = 330, ButtonRow = 110, LanguageRow = -255, LinkRow = -650;
     private const float LandscapeShift = 320, Column = 520;
     private static readonly Vector2 SwitchSize = new(160, 160);
 
@@ -42,9 +42,11 @@ public static class SettingsPanelScene
     public static readonly Spot KeyboardNote = Left(new Vector2(255, LockRow), new Vector2(430, 200));
     public static readonly Spot LimitsButton = Left(new Vector2(-245, ButtonRow), new Vector2(450, 100));
     public static readonly Spot FamilyButton = Left(new Vector2(245, ButtonRow), new Vector2(450, 100));
-    public static readonly Spot Languages = new(new Vector2(0, LanguageRow), new Vector2(940, 440), new Vector2(Column, 100));
-    public static readonly Spot PolicyLink = new(new Vector2(-245, LinkRow), new Vector2(450, 100), new Vector2(Column - 245, -260));
-    public static readonly Spot TermsLink = new(new Vector2(245, LinkRow), new Vector2(450, 100), new Vector2(Column + 245, -260));
+    // The languages take the most of the page they can: at a size a grown-up reads, about twenty
+    // names fit in 940 x 530 (four columns of five rows, a long name on two lines).
+    public static readonly Spot Languages = new(new Vector2(0, LanguageRow), new Vector2(940, 530), new Vector2(Column, 60));
+    public static readonly Spot PolicyLink = new(new Vector2(-245, LinkRow), new Vector2(450, 100), new Vector2(Column - 245, -335));
+    public static readonly Spot TermsLink = new(new Vector2(245, LinkRow), new Vector2(450, 100), new Vector2(Column + 245, -335));
 
     private static Spot Left(Vector2 offset, Vector2 size) => new(offset, size, offset + new Vector2(-Column, -LandscapeShift));
 
@@ -56,7 +58,7 @@ public static class SettingsPanelScene
         (new Vector2(0, 452), new Vector2(900, 4), new Vector2(-Column, 452 - LandscapeShift), new Vector2(900, 4)),
         (new Vector2(0, 198), new Vector2(900, 4), new Vector2(-Column, 198 - LandscapeShift), new Vector2(900, 4)),
         (new Vector2(0, 25), new Vector2(900, 4), Vector2.Zero, new Vector2(4, 760)),
-        (new Vector2(0, -495), new Vector2(900, 4), new Vector2(Column, -165), new Vector2(900, 4)),
+        (new Vector2(0, -555), new Vector2(900, 4), new Vector2(Column, -245), new Vector2(900, 4)),
     };
 
     /// <summary>Builds a control of the page at its spot, and gives it its landscape place.</summary>

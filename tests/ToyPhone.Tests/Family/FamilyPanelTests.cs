@@ -22,8 +22,44 @@ public class FamilyPanelTests
         Assert.False(game.Shown("familyPanel"));
         game.PassGate();
         Assert.True(game.Shown("familyPanel"));
-        Assert.Equal(game.Text(FamilyTexts.Hint), game.Message());
+        Assert.Equal(game.Text(FamilyTexts.HintWindow), game.Message());
         Assert.True(game.Shown("emptyNote"));
+    }
+
+    public static TheoryData<string> Languages => new(Directory.GetDirectories(Path.Combine(FamilyFiles.AssetsRoot, "languages")).Select(Path.GetFileName).Order()!);
+
+    /// <summary>
+    /// With the lock on the game fills the screen and there is no window to drop files on: the
+    /// hint names the two add buttons by their own words and says nothing of dropping; in a window
+    /// it names them too and says that files can be dropped.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Languages))]
+    public void The_hint_names_the_add_buttons_and_speaks_of_dropping_only_in_a_window(string language)
+    {
+        foreach (var locked in new[] { true, false })
+        {
+            using var game = new TestGame(locked: locked, runOptions: new Dictionary<string, string> { [ToyPhone.Game.Language.LanguageStart.RunOption] = language });
+            game.Frames(1);
+            if (locked)
+            {
+                var gear = game.Object("settingsBtn").Rect.CanvasCentre;
+                game.World.Input.PressPointer(gear);
+                game.Wait(2.1);
+                game.World.Input.ReleasePointer();
+                game.Frames(1);
+                game.OpenFamilyPanelAgain();
+            }
+            else
+            {
+                game.OpenFamilyPanel();
+            }
+            var hint = game.Message();
+            Assert.Equal(game.Text(locked ? FamilyTexts.Hint : FamilyTexts.HintWindow), hint);
+            Assert.Contains(game.Text(FamilyTexts.AddCaller), hint);
+            Assert.Contains(game.Text(FamilyTexts.AddClip), hint);
+            Assert.NotEqual(game.Text(FamilyTexts.Hint), game.Text(FamilyTexts.HintWindow));
+        }
     }
 
     [Fact]

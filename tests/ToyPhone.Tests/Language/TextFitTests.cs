@@ -217,7 +217,7 @@ public class TextFitTests
     }
 
     /// <summary>Every shown text that leaves its box, or the rounded face under it, with the game laid out for a full-screen window; one line each.</summary>
-    private static string TextsOutsideTheirBoxes(TestGame game, (int Width, int Height) window)
+    internal static string TextsOutsideTheirBoxes(TestGame game, (int Width, int Height) window)
     {
         game.World.Screen = new ToyPhone.Engine.Scene.ScreenShape(window.Width, window.Height);
         game.Frames(2);

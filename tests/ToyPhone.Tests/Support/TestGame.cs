@@ -28,9 +28,11 @@ public sealed class TestGame : IDisposable
     /// <param name="runOptions">More choices for this run, such as the language ("language" = "de").</param>
     /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
     /// <param name="work">Where heavy work runs; at once, inside the frame that asks, unless a test needs it under way.</param>
+    /// <param name="fileChooser">The chooser the Family panel's buttons open; none unless a test gives one.</param>
     /// <param name="throughLayers">Every frame drawn through the layer cache, as the window draws it (<see cref="RecordingRenderer.ThroughLayers"/>).</param>
     public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
-        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, bool throughLayers = false)
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, ToyPhone.Engine.App.IFileChooser? fileChooser = null,
+        bool throughLayers = false)
     {
         Drawn = new RecordingRenderer { ThroughLayers = throughLayers };
         _ownsDataDir = dataDir == null;
@@ -49,6 +51,7 @@ public sealed class TestGame : IDisposable
             AssetsRoot = assetsRoot,
             KeepInMemory = true,
             Work = work,
+            FileChooser = fileChooser,
             Sound = Sound,
             Renderer = Drawn,
         }, build ?? GameScene.Build);

@@ -143,7 +143,7 @@ public class GrownUpsReadingTests
     }
 
     /// <summary>What keeps a parent from reading or reaching a control of the panel, one line each.</summary>
-    private static IEnumerable<string> Faults(TestGame game, string panelName)
+    internal static IEnumerable<string> Faults(TestGame game, string panelName)
     {
         var screen = game.World.Screen;
         var scale = screen.Scale;
