@@ -22,6 +22,12 @@ public readonly record struct LanguageCode(string Language, string? Script, stri
     /// <summary>Chinese is written in Traditional characters in Taiwan, Hong Kong and Macao, in Simplified ones elsewhere.</summary>
     private static readonly HashSet<string> TraditionalChinese = new(StringComparer.Ordinal) { "TW", "HK", "MO" };
 
+    /// <summary>
+    /// Where Traditional characters are written and Mandarin is spoken: Taiwan. Hong Kong and Macao
+    /// speak Cantonese, whose numbers are not Mandarin's.
+    /// </summary>
+    private static readonly HashSet<string> TraditionalMandarin = new(StringComparer.Ordinal) { "TW" };
+
     /// <summary>True for the name of a language folder: "de", "pt-BR", "es-419", "zh-Hans", "zh-Hant-TW".</summary>
     public static bool IsCode(string name)
     {
@@ -109,6 +115,20 @@ public readonly record struct LanguageCode(string Language, string? Script, stri
         }
         return 1;
     }
+
+    /// <summary>
+    /// True when this folder, which does not serve <paramref name="locale"/>, is still the nearest
+    /// thing to it: Simplified Chinese for Chinese written in Traditional characters in Taiwan (or
+    /// with no region said). The child hears the numbers in the Mandarin spoken there, and a parent
+    /// who reads Traditional characters reads most Simplified ones too, more easily than English.
+    /// </summary>
+    public bool StandsInFor(LanguageCode locale) =>
+        Language == "zh" && locale.Language == "zh" && WrittenIn == "Hans" && locale.WrittenIn == "Hant" &&
+        (locale.Region == null || TraditionalMandarin.Contains(locale.Region));
+
+    /// <summary>The first folder among <paramref name="available"/> that stands in for the locale (<see cref="StandsInFor"/>); null when none does.</summary>
+    public static string? StandIn(string? locale, IEnumerable<string> available) =>
+        Parse(locale) is { } wanted ? available.FirstOrDefault(code => Parse(code) is { } folder && folder.StandsInFor(wanted)) : null;
 
     /// <summary>The folder among <paramref name="available"/> that best serves the locale, the first one of the best; null when none does.</summary>
     public static string? Best(string? locale, IEnumerable<string> available)

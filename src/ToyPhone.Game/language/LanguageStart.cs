@@ -39,13 +39,23 @@ public sealed record LanguageStart(string? Requested = null, string? SystemLocal
     /// The language to play in: the one asked for on the command line, else the one stored by an
     /// earlier start or the settings panel, else the first of the system's that the game has
     /// (matched by region and script: pt_PT gets Brazilian Portuguese, es_MX Latin American
-    /// Spanish, zh_TW no Simplified Chinese), else English.
+    /// Spanish), else the nearest thing the game has to one of the system's (Simplified Chinese
+    /// for Taiwan's Traditional Chinese, <see cref="LanguageCode.StandsInFor"/>), else English.
     /// </summary>
     public string Choose(string? stored, IReadOnlyCollection<string> available)
     {
         foreach (var candidate in new[] { Requested, stored }.Concat(SystemLocales))
         {
             if (candidate != null && (available.Contains(candidate) ? candidate : LanguageCode.Best(candidate, available)) is { } code)
+            {
+                return code;
+            }
+        }
+        // Only when none of the family's languages is served: a language the family put after
+        // Traditional Chinese (English, say) is one it reads.
+        foreach (var locale in SystemLocales)
+        {
+            if (LanguageCode.StandIn(locale, available) is { } code)
             {
                 return code;
             }

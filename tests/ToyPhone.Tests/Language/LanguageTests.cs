@@ -190,10 +190,31 @@ public class LanguageTests
         { "es_AR", "es-419" },
         { "es", "es" },
         { "zh_CN.UTF-8", "zh-Hans" },
+        { "zh_SG.UTF-8", "zh-Hans" },
         { "zh-Hans-SG", "zh-Hans" },
-        { "zh_TW.UTF-8", "en" },
-        { "zh-Hant-HK", "en" },
+        { "zh_Hans", "zh-Hans" },
+        { "zh", "zh-Hans" },
+        // Taiwan writes Traditional characters and speaks Mandarin: Simplified Chinese, once
+        // nothing else the family named is served...
+        { "zh_TW.UTF-8", "zh-Hans" },
+        { "zh-Hant", "zh-Hans" },
         { "zh_TW:zh_CN", "zh-Hans" },
+        { "zh-Hant-TW:en-US", "en" },
+        { "zh_TW:de_DE", "de" },
+        // ...Hong Kong and Macao speak Cantonese, not the Mandarin the numbers are spoken in.
+        { "zh-Hant-HK", "en" },
+        { "zh_MO.UTF-8", "en" },
+        { "zh_HK:zh_TW", "zh-Hans" },
+        { "yue_HK", "en" },
+        { "ja_JP.UTF-8", "ja" },
+        { "ko_KR.UTF-8", "ko" },
+        { "hi_IN.UTF-8", "hi" },
+        { "bn_BD.UTF-8", "bn" },
+        { "bn_IN", "bn" },
+        { "ar_EG.UTF-8", "ar" },
+        { "ar_SA", "ar" },
+        { "ar-MA", "ar" },
+        { "he_IL.UTF-8:ar_IL", "ar" },
         { "nl_NL:de_DE", "de" },
         { "de_AT@euro", "de" },
         { "sr@latin", "en" },
@@ -204,7 +225,7 @@ public class LanguageTests
     [MemberData(nameof(Locales))]
     public void The_systems_languages_are_matched_by_region_and_script(string locales, string played)
     {
-        var available = new[] { "en", "de", "es", "es-419", "fr", "pt-BR", "zh-Hans" };
+        var available = new[] { "en", "ar", "bn", "de", "es", "es-419", "fr", "hi", "ja", "ko", "pt-BR", "zh-Hans" };
         Assert.Equal(played, new LanguageStart(SystemLocale: locales).Choose(null, available));
     }
 
