@@ -134,7 +134,7 @@ public sealed class RaylibHost : IDisposable
     {
         _input.Scripted = scripted;
         _pacing.Scripted = scripted;
-        _renderer.Glyphs = game.World.Assets.Glyphs;
+        _renderer.Assets = game.World.Assets;
         game.Attach(new HostParts
         {
             Input = _input,

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Text;
 using Raylib_cs;
+using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Logging;
 using ToyPhone.Engine.Scene;
 using ToyPhone.Engine.Text;
@@ -28,15 +29,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private readonly EngineLog _log;
     private readonly Dictionary<string, Texture2D> _textures = new(StringComparer.Ordinal);
-    private Font _font;
-    private bool _ownsFont;
-    private readonly string? _fontPath;
-    private FontMetrics? _metrics;
+    private readonly Dictionary<FontFace, (Font Font, int[] Codes)> _faces = new();
+    private readonly HashSet<FontFace> _facesChecked = new();
+    private readonly HashSet<FontFace> _facesBroken = new();
+    private FontMetrics? _loadedStack;
     private int _glyphsVersion = -1;
-    private bool _measuresChecked;
+    private bool _defaultFont;
+    private readonly List<PlacedGlyph> _placed = new();
 
-    /// <summary>The characters of the game's texts: the font's glyphs for them are loaded before a frame that needs them is drawn.</summary>
-    public GlyphSet? Glyphs { get; set; }
+    /// <summary>The game's assets: its fonts, and the characters of its texts, whose glyphs are loaded before a frame that needs them is drawn.</summary>
+    public AssetLibrary? Assets { get; set; }
     private byte[] _utf8 = new byte[512];
     private readonly LayerCache _layers = new();
     private readonly string _assetsRoot;
@@ -49,62 +51,80 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _log = log;
         _assetsRoot = assetsRoot;
         UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
-        _fontPath = FontMetrics.Find(assetsRoot);
-        if (_fontPath != null && FontMetrics.Of(assetsRoot) is (var metrics, null))
-        {
-            // Its glyphs are loaded before the first frame is drawn, when the game's texts are known.
-            _metrics = metrics;
-        }
-        else
+        // Its glyphs are loaded before the first frame is drawn, when the game's texts are known.
+        if (FontMetrics.Of(assetsRoot).Font.Faces.Count == 0)
         {
             _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
-            _font = Raylib.GetFontDefault();
+            _defaultFont = true;
         }
     }
 
     /// <summary>
-    /// Loads the font's glyphs for the characters the texts hold (and printable ASCII) when they
-    /// changed since the last load: a few hundred glyphs, not a whole font, so a font of
-    /// thousands of characters costs only what its texts use.
+    /// Loads each font's glyphs for the characters the texts hold (and printable ASCII) when
+    /// they changed since the last load: one raylib font a font file, each with the characters
+    /// it is the first of the stack to have and the glyphs of the runs it shapes. A few hundred
+    /// glyphs, not a whole font, so a CJK font of tens of thousands costs only what its texts use.
     /// </summary>
     private void LoadGlyphs()
     {
-        var version = Glyphs?.Version ?? 0;
-        if (version == _glyphsVersion)
+        var glyphs = Assets?.Glyphs;
+        var version = glyphs?.Version ?? 0;
+        var stack = Assets?.Font ?? _loadedStack ?? FontMetrics.Of(_assetsRoot).Font;
+        if (_defaultFont || (version == _glyphsVersion && ReferenceEquals(stack, _loadedStack)))
         {
             return;
         }
         _glyphsVersion = version;
-        if (_fontPath == null || _metrics == null)
+        _loadedStack = stack;
+        if (stack.Faces.Count == 0)
         {
             return;
         }
-        // The engine's layout measures with the advances of this file at this size and these characters.
-        var codepoints = _metrics.Loadable(Glyphs?.Codepoints ?? (IEnumerable<int>)Array.Empty<int>());
-        var font = Raylib.LoadFontEx(_fontPath, FontMetrics.LoadSize, codepoints, codepoints.Length);
+        // The engine's layout measures with the advances of these files at these sizes and these characters.
+        var codes = stack.LoadableByFace(glyphs?.Codepoints ?? (IEnumerable<int>)Array.Empty<int>(), glyphs?.ShapedTexts ?? (IEnumerable<string>)Array.Empty<string>());
+        var wanted = new HashSet<FontFace>();
+        for (var i = 0; i < stack.Faces.Count; i++)
+        {
+            var face = stack.Faces[i];
+            if (codes[i].Length == 0 || _facesBroken.Contains(face))
+            {
+                continue;
+            }
+            wanted.Add(face);
+            if (_faces.TryGetValue(face, out var loaded) && loaded.Codes.AsSpan().SequenceEqual(codes[i]))
+            {
+                continue;
+            }
+            Load(face, codes[i], i == 0 ? stack : null);
+        }
+        // A font none of the texts needs any more (after a change of language) gives its memory back.
+        foreach (var face in _faces.Keys.Where(f => !wanted.Contains(f)).ToList())
+        {
+            Raylib.UnloadFont(_faces[face].Font);
+            _faces.Remove(face);
+        }
+    }
+
+    private void Load(FontFace face, int[] codes, FontMetrics? first)
+    {
+        var font = FontAtlas.Load(face.Path, face.LoadSize, codes);
         if (!Raylib.IsFontValid(font))
         {
-            if (!_ownsFont)
-            {
-                _log.Warning($"The font \"{_fontPath}\" cannot be loaded: text is drawn in Raylib's own font");
-                _font = Raylib.GetFontDefault();
-                _metrics = null;
-            }
+            _facesBroken.Add(face);
+            _log.Warning($"The font \"{face.Path}\" cannot be loaded: its letters are not drawn");
             return;
         }
-        if (_ownsFont)
+        if (_faces.TryGetValue(face, out var old))
         {
-            Raylib.UnloadFont(_font);
+            Raylib.UnloadFont(old.Font);
         }
-        _font = font;
-        _ownsFont = true;
+        _faces[face] = (font, codes);
         // Glyphs are rasterised near the size they are shown at, so bilinear filtering is
         // enough; mipmaps would cost a tenth of a second of start-up on a software renderer.
-        Raylib.SetTextureFilter(_font.Texture, TextureFilter.Bilinear);
-        if (!_measuresChecked)
+        Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        if (_facesChecked.Add(face))
         {
-            _measuresChecked = true;
-            CheckMeasures(_metrics);
+            CheckMeasures(face, font, first);
         }
     }
 
@@ -123,41 +143,57 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private static readonly float[] MeasuredSizes = { 7.2f, 12f, 16.875f, 30f, 44f, 80f };
 
     /// <summary>
-    /// Compares the advances raylib loaded, and its MeasureTextEx, with the engine's metrics of
-    /// the same file: the layout counts on them being the same. The log says which.
+    /// Compares the advances raylib loaded with the engine's metrics of the same file, and (for
+    /// the first font, given its stack) raylib's MeasureTextEx with the layout's widths: the
+    /// layout counts on them being the same. The log says which.
     /// </summary>
-    private void CheckMeasures(FontMetrics layout)
+    private void CheckMeasures(FontFace face, Font font, FontMetrics? first)
     {
         var differ = new List<string>();
-        for (var i = 0; i < _font.GlyphCount; i++)
+        var compared = 0;
+        for (var i = 0; i < font.GlyphCount; i++)
         {
-            var glyph = _font.Glyphs[i];
-            // MeasureTextEx's own rule: a glyph without an advance counts its picture's width.
-            var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : (int)(_font.Recs[i].Width + glyph.OffsetX);
-            if (advance != layout.Advance(glyph.Value))
+            var glyph = font.Glyphs[i];
+            if (face.Advance(glyph.Value) is not (> 0 and var expected))
             {
-                differ.Add($"U+{glyph.Value:X4} {advance} against {layout.Advance(glyph.Value)}");
+                // A mark without an advance of its own is placed by the shaper, where raylib would measure its picture.
+                continue;
+            }
+            compared++;
+            // MeasureTextEx's own rule: a glyph without an advance counts its picture's width.
+            var advance = glyph.AdvanceX > 0 ? glyph.AdvanceX : (int)(font.Recs[i].Width + glyph.OffsetX);
+            if (advance != expected)
+            {
+                differ.Add($"U+{glyph.Value:X4} {advance} against {expected}");
             }
         }
-        foreach (var line in MeasuredLines)
+        var lines = 0;
+        if (first != null)
         {
-            foreach (var size in MeasuredSizes)
+            foreach (var line in MeasuredLines)
             {
-                var window = Raylib.MeasureTextEx(_font, line, size, 0).X;
-                var engine = layout.Width(line, size);
-                if (MathF.Abs(window - engine) > 0.01f * size)
+                foreach (var size in MeasuredSizes)
                 {
-                    differ.Add($"\"{line}\" at {size}: {window} against {engine}");
+                    lines++;
+                    var window = Raylib.MeasureTextEx(font, line, size, 0).X;
+                    var engine = first.Width(line, size);
+                    if (MathF.Abs(window - engine) > 0.01f * size)
+                    {
+                        differ.Add($"\"{line}\" at {size}: {window} against {engine}");
+                    }
                 }
             }
         }
+        var which = first != null ? "font" : $"font \"{face.Name}\"";
         if (differ.Count == 0)
         {
-            _log.Info($"Text: the window's font and the layout measure alike ({_font.GlyphCount} characters, {MeasuredLines.Length * MeasuredSizes.Length} lines)");
+            _log.Info(first != null
+                ? $"Text: the window's font and the layout measure alike ({compared} characters, {lines} lines)"
+                : $"Text: the window's {which} and the layout measure alike ({compared} characters, {font.GlyphCount} glyphs)");
         }
         else
         {
-            _log.Warning($"Text: the window's font measures otherwise than the layout, so texts may run past their boxes: {string.Join("; ", differ.Take(8))}");
+            _log.Warning($"Text: the window's {which} measures otherwise than the layout, so texts may run past their boxes: {string.Join("; ", differ.Take(8))}");
         }
     }
 
@@ -395,8 +431,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Draws the lines the engine laid out, at the size it laid them out at: aligned left, centred
-    /// or right by the engine's widths, the block centred upright. Nothing is wrapped or measured
-    /// here, so the window shows what a headless run and its scene dump report.
+    /// or right by the engine's widths (a right-to-left text's start on the right), the block
+    /// centred upright, each glyph from its font at the place the engine gave it. Nothing is
+    /// wrapped, shaped or measured here, so the window shows what a headless run and its scene
+    /// dump report.
     /// </summary>
     private void DrawText(in DrawItem item, Letterbox box)
     {
@@ -414,6 +452,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var blockTop = (dest.Height - TextLayout.Height(lines.Count, size)) / 2f;
         var position = new Vector2(dest.X, dest.Y);
         var colour = ToRaylib(item.Color);
+        var align = (item.Align, layout.RightToLeft) switch
+        {
+            (TextAlign.Left, true) => TextAlign.Right,
+            (TextAlign.Right, true) => TextAlign.Left,
+            var (same, _) => same,
+        };
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];
@@ -421,27 +465,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 continue;
             }
-            var chars = text.AsSpan(line.Start, line.Length);
-            var byteCount = Encoding.UTF8.GetByteCount(chars);
-            if (byteCount + 1 > _utf8.Length)
-            {
-                _utf8 = new byte[Math.Max(byteCount + 1, _utf8.Length * 2)];
-            }
-            Encoding.UTF8.GetBytes(chars, _utf8);
-            _utf8[byteCount] = 0;
             var width = line.Width * toPixels;
-            var x = item.Align switch
+            var x = align switch
             {
                 TextAlign.Left => 0f,
                 TextAlign.Right => dest.Width - width,
                 _ => (dest.Width - width) / 2f,
             };
             var y = blockTop + i * lineHeight;
-            fixed (byte* bytes = _utf8)
+            var chars = text.AsSpan(line.Start, line.Length);
+            if (_defaultFont || layout.Font.Faces.Count == 0)
             {
-                // DrawTextPro turns about the position; the origin places the line within the rectangle.
-                Raylib.DrawTextPro(_font, (sbyte*)bytes, position, origin - new Vector2(x, y), -item.Rotation, size, 0, colour);
+                DrawInDefaultFont(chars, position, origin - new Vector2(x, y), -item.Rotation, size, colour);
+                continue;
             }
+            _placed.Clear();
+            layout.Font.Place(chars, layout.RightToLeft, _placed);
+            // As DrawTextPro does: turn about the position; the origin places the line within the rectangle.
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(position.X, position.Y, 0);
+            Rlgl.Rotatef(-item.Rotation, 0, 0, 1);
+            Rlgl.Translatef(x - origin.X, y - origin.Y, 0);
+            var perUnit = size / FontMetrics.LoadSize;
+            foreach (var glyph in _placed)
+            {
+                var face = layout.Font.Faces[glyph.Face];
+                if (glyph.Code == ' ' || !_faces.TryGetValue(face, out var loaded))
+                {
+                    continue;
+                }
+                // Each font is drawn at the scale of the first: its own load size, scaled as the first's 48 pixels are.
+                Raylib.DrawTextCodepoint(loaded.Font, glyph.Code, new Vector2(glyph.X * perUnit, glyph.Y * perUnit), perUnit * face.LoadSize, colour);
+            }
+            Rlgl.PopMatrix();
+        }
+    }
+
+    private void DrawInDefaultFont(ReadOnlySpan<char> chars, Vector2 position, Vector2 origin, float rotation, float size, RlColor colour)
+    {
+        var byteCount = Encoding.UTF8.GetByteCount(chars);
+        if (byteCount + 1 > _utf8.Length)
+        {
+            _utf8 = new byte[Math.Max(byteCount + 1, _utf8.Length * 2)];
+        }
+        Encoding.UTF8.GetBytes(chars, _utf8);
+        _utf8[byteCount] = 0;
+        fixed (byte* bytes = _utf8)
+        {
+            Raylib.DrawTextPro(Raylib.GetFontDefault(), (sbyte*)bytes, position, origin, rotation, size, 0, colour);
         }
     }
 
@@ -505,9 +576,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         _textures.Clear();
-        if (_ownsFont)
+        foreach (var (font, _) in _faces.Values)
         {
-            Raylib.UnloadFont(_font);
+            Raylib.UnloadFont(font);
         }
+        _faces.Clear();
     }
 }

@@ -29,15 +29,34 @@ public sealed class AssetLibrary
     public string Root { get; }
 
     private (FontMetrics Font, string? Problem)? _font;
+    private string? _fontLanguage;
 
-    /// <summary>The metrics of the font the window draws with, read when a text is first laid out.</summary>
-    public FontMetrics Font => (_font ??= FontMetrics.Of(Root)).Font;
+    /// <summary>
+    /// The fonts the window draws with, in the order of the language in use (see
+    /// <see cref="FontMetrics.Files"/>), read when a text is first laid out. A label laid out
+    /// with another stack lays itself out again.
+    /// </summary>
+    public FontMetrics Font => (_font ??= FontMetrics.Of(Root, _fontLanguage)).Font;
+
+    /// <summary>The language whose fonts come first after the game's own: its Han characters drawn as it writes them.</summary>
+    public string? FontLanguage
+    {
+        get => _fontLanguage;
+        set
+        {
+            if (value != _fontLanguage)
+            {
+                _fontLanguage = value;
+                _font = null;
+            }
+        }
+    }
 
     /// <summary>The characters the texts shown or to be shown hold, whose glyphs the window loads.</summary>
     public GlyphSet Glyphs { get; } = new();
 
     /// <summary>Why the font's metrics are a stand-in, or null when they are the font's own.</summary>
-    public string? FontProblem => (_font ??= FontMetrics.Of(Root)).Problem;
+    public string? FontProblem => (_font ??= FontMetrics.Of(Root, _fontLanguage)).Problem;
 
     /// <summary>
     /// Finds the assets folder: <paramref name="explicitRoot"/> when given; otherwise the program's own

@@ -7,7 +7,8 @@ public readonly record struct TextLine(int Start, int Length, float Width);
 
 /// <summary>
 /// The lines and the size of one label's text in its box. A text breaks at the line breaks it
-/// holds and wraps at spaces to the box's width; when the lines are still too many for the box's
+/// holds and wraps at spaces (and between CJK characters, see <see cref="Scripts.BreaksBetween"/>)
+/// to the box's width; when the lines are still too many for the box's
 /// height (or a word too wide for its width), the size shrinks, down to
 /// <see cref="SmallestShare"/> of the designed size, so that a grown-up's text stays readable.
 /// A text that does not fit even then is laid out at that smallest size, and says so in
@@ -40,12 +41,36 @@ public sealed class TextLayout
     /// <summary>False when the text does not fit its box even at the smallest size.</summary>
     public bool Fits { get; private set; } = true;
 
+    /// <summary>The fonts the text was measured with, which the window draws its lines with.</summary>
+    public FontMetrics Font { get; private set; } = FontMetrics.Approximate;
+
+    /// <summary>
+    /// True when the text's first letter with a direction is written right to left (Arabic): its
+    /// lines read from the right, and a label aligned to the start is aligned to the right.
+    /// </summary>
+    public bool RightToLeft { get; private set; }
+
+    /// <summary>True when a text begins, as a reader reads it, with a right-to-left letter.</summary>
+    public static bool StartsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Scripts.IsStrong(rune.Value))
+            {
+                return Scripts.IsRightToLeft(rune.Value);
+            }
+        }
+        return false;
+    }
+
     /// <summary>The height of <paramref name="lines"/> lines at <paramref name="size"/>: one size for the first line, a step for each further one.</summary>
     public static float Height(int lines, float size) => lines == 0 ? 0 : size * (1 + (lines - 1) * LineStep);
 
     public void Lay(string text, float designSize, Vector2 box, FontMetrics font)
     {
         _lines.Clear();
+        Font = font;
+        RightToLeft = StartsRightToLeft(text);
         if (text.Length == 0 || designSize <= 0)
         {
             Size = designSize;
@@ -142,8 +167,8 @@ public sealed class TextLayout
     }
 
     /// <summary>
-    /// Breaks the text into lines at its line breaks and, greedily, at the last space that keeps a
-    /// line within <paramref name="width"/>. Spaces at a wrap belong to neither line. A word wider
+    /// Breaks the text into lines at its line breaks and, greedily, at the last space (or break
+    /// between CJK characters) that keeps a line within <paramref name="width"/>. Spaces at a wrap belong to neither line. A word wider
     /// than the box stands on a line of its own and makes the text too wide.
     /// </summary>
     private (int Lines, bool TooWide) Wrap(string text, float size, float width, FontMetrics font, bool record)
@@ -160,7 +185,8 @@ public sealed class TextLayout
             {
                 end = text.Length;
             }
-            int lineStart = paragraph, lineEnd = paragraph, lineSum = 0;
+            int lineStart = paragraph, lineEnd = paragraph;
+            var lineSum = 0f;
             var pos = paragraph;
             while (pos < end)
             {
@@ -171,10 +197,7 @@ public sealed class TextLayout
                     pos++;
                 }
                 var wordStart = pos;
-                while (pos < end && text[pos] != ' ')
-                {
-                    pos++;
-                }
+                pos = WordEnd(text, pos, end);
                 if (wordStart == pos)
                 {
                     break;
@@ -205,7 +228,7 @@ public sealed class TextLayout
         }
         return (lines, tooWide);
 
-        void Emit(int start, int stop, int sum)
+        void Emit(int start, int stop, float sum)
         {
             lines++;
             if (record)
@@ -213,5 +236,30 @@ public sealed class TextLayout
                 _lines.Add(new TextLine(start, stop - start, sum * size / FontMetrics.LoadSize));
             }
         }
+    }
+
+    /// <summary>
+    /// Where the word from <paramref name="start"/> ends: at a space, the paragraph's end, or a
+    /// break between CJK characters, which are written without spaces.
+    /// </summary>
+    private static int WordEnd(string text, int start, int end)
+    {
+        if (start >= end || text[start] == ' ')
+        {
+            return start;
+        }
+        var previous = Scripts.RuneAt(text, start);
+        var pos = start + previous.Utf16SequenceLength;
+        while (pos < end && text[pos] != ' ')
+        {
+            var next = Scripts.RuneAt(text, pos);
+            if ((previous.Value >= 0x1100 || next.Value >= 0x1100) && Scripts.BreaksBetween(previous.Value, next.Value))
+            {
+                break;
+            }
+            previous = next;
+            pos += next.Utf16SequenceLength;
+        }
+        return pos;
     }
 }

@@ -33,8 +33,11 @@ public sealed class GameLanguage : Component
     protected override void OnCreated()
     {
         _current ??= Pick();
-        // Every language's texts, so that the window has their glyphs before a grown-up switches.
-        foreach (var text in languages.SelectMany(l => l.Texts.Values))
+        World.Assets.FontLanguage = _current.Code;
+        // The language's texts, so that the window has their glyphs before a panel first shows
+        // them; another language's come when a grown-up switches, before that frame is drawn.
+        // Loading every language's would put thousands of CJK glyphs in every game's memory.
+        foreach (var text in _current.Texts.Values)
         {
             World.Assets.Glyphs.Add(text);
         }
@@ -57,6 +60,11 @@ public sealed class GameLanguage : Component
             return;
         }
         _current = chosen;
+        World.Assets.FontLanguage = chosen.Code;
+        foreach (var text in chosen.Texts.Values)
+        {
+            World.Assets.Glyphs.Add(text);
+        }
         World.Log.Info("Language: " + chosen.Code);
         World.Bus.Broadcast(ChangedMessage);
     }

@@ -18,27 +18,31 @@ public class FontTests
 
     public static TheoryData<string> Codes => new(Data.Languages.Select(l => l.Code));
 
-    [Fact]
-    public void The_shipped_font_and_the_glyphs_the_renderer_loads_cover_every_character_of_every_text()
+    /// <summary>
+    /// A game in each language loads, before its first frame is drawn, a glyph for every
+    /// character of that language's texts, from the fonts the window draws with.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(Codes))]
+    public void The_shipped_fonts_and_the_glyphs_the_renderer_loads_cover_every_character_of_the_language_in_use(string code)
     {
-        using var game = new TestGame();
+        using var game = new TestGame(runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = code });
         game.Frames(1);
-        var loaded = Font.Loadable(game.World.Assets.Glyphs.Codepoints).ToHashSet();
+        var stack = game.World.Assets.Font;
+        var glyphs = game.World.Assets.Glyphs;
+        var loaded = stack.LoadableByFace(glyphs.Codepoints, glyphs.ShapedTexts).SelectMany(c => c).ToHashSet();
         var missing = new List<string>();
-        foreach (var language in Data.Languages)
+        foreach (var (key, text) in Data.Languages.Single(l => l.Code == code).Texts)
         {
-            foreach (var (key, text) in language.Texts)
+            foreach (var rune in text.EnumerateRunes().Where(r => r.Value != '\n'))
             {
-                foreach (var rune in text.EnumerateRunes().Where(r => r.Value != '\n'))
+                if (!stack.HasGlyph(rune.Value))
                 {
-                    if (!Font.HasGlyph(rune.Value))
-                    {
-                        missing.Add($"{language.Code} {key}: '{rune}' U+{rune.Value:X4} is not in the font");
-                    }
-                    if (!loaded.Contains(rune.Value))
-                    {
-                        missing.Add($"{language.Code} {key}: '{rune}' U+{rune.Value:X4} is not among the glyphs the renderer loads");
-                    }
+                    missing.Add($"{key}: '{rune}' U+{rune.Value:X4} is in no shipped font");
+                }
+                else if (!loaded.Contains(rune.Value) && !Scripts.NeedsShaping(rune.Value))
+                {
+                    missing.Add($"{key}: '{rune}' U+{rune.Value:X4} is not among the glyphs the renderer loads");
                 }
             }
         }
@@ -58,7 +62,7 @@ public class FontTests
     }
 
     /// <summary>
-    /// A text with a letter no shipped font has (here a Chinese character in the German texts) is
+    /// A text with a letter no shipped font has (here an Ethiopic letter in the German texts) is
     /// laid out with the question mark the window draws for it, and logged once, by its key;
     /// a family's name with one is logged by its label, never by the name.
     /// </summary>
@@ -68,24 +72,25 @@ public class FontTests
         using var assets = new PatchedAssets();
         var file = assets.File(DataAssetLoader.TextsFile("de"));
         var texts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
-        texts[TextKeys.ConsentTitle] = "Hallo \u4E2D";
+        texts[TextKeys.ConsentTitle] = "Hallo \u1200";
         File.WriteAllText(file, texts.ToJsonString());
 
         using var game = new TestGame(agreedToPrivacy: false, assetsRoot: assets.Root, runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = "de" });
         game.Frames(3);
         var title = game.Object("Block/title").GetComponent<TextLabel>()!;
-        Assert.Equal(Font.Width("Hallo ?", 10), Font.Width(title.Text, 10));
+        var stack = game.World.Assets.Font;
+        Assert.Equal(stack.Width("Hallo ?", 10), stack.Width(title.Text, 10));
         var warnings = game.LogLines.Where(l => l.Text.Contains("no shipped font has", StringComparison.Ordinal)).ToList();
-        Assert.Equal(new[] { "Text language \"de\", text \"consent.title\" has a letter that no shipped font has (U+4E2D): it is drawn as \"?\"" }, warnings.Select(w => w.Text));
+        Assert.Equal(new[] { "Text language \"de\", text \"consent.title\" has a letter that no shipped font has (U+1200): it is drawn as \"?\"" }, warnings.Select(w => w.Text));
 
         // A family name with such a letter, shown on a label with no text key.
         title.TextOrigin = null;
-        title.Text = "Nainai \u5976\u5976";
+        title.Text = "Ayat \u12A0\u12EB\u1275";
         game.Frames(2);
         var named = game.LogLines.Where(l => l.Text.Contains("no shipped font has", StringComparison.Ordinal)).Skip(1).ToList();
         Assert.Single(named);
         Assert.Contains("Block/title\"", named[0].Text);
-        Assert.DoesNotContain("Nainai", named[0].Text);
+        Assert.DoesNotContain("Ayat", named[0].Text);
     }
 
     [Fact]
