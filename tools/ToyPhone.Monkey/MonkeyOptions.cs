@@ -6,7 +6,7 @@ namespace ToyPhone.Monkey;
 public sealed class MonkeyOptions
 {
     public const string Usage =
-        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--play-limit MIN] [--family N] [--aim SHARE] [--quiet]\n" +
+        "usage: toyphone-monkey [--sessions N] [--minutes M] [--seed S] [--agreed] [--lock on|off] [--keys SHARE] [--pauses SHARE] [--jobs J] [--play-limit MIN] [--family N] [--aim SHARE] [--language CODE] [--quiet]\n" +
         "  --sessions N   sessions to play (default 10)\n" +
         "  --minutes M    virtual minutes a session lasts unless the game quits first (default 10)\n" +
         "  --seed S       seed of the first session; session i uses S + i (default 1)\n" +
@@ -18,6 +18,7 @@ public sealed class MonkeyOptions
         "  --play-limit MIN  every session starts with this day's play-time limit stored, so that the child meets the sleeping phone (default none)\n" +
         "  --family N     every session starts with N family callers in the data folder's family folder (default 0)\n" +
         "  --aim SHARE    share of taps, 0 to 1, that land on the middle of a button shown (the gate's digits while it asks), as a toddler's aim at what fills the screen (default 0)\n" +
+        "  --language CODE  every session plays in this language, a folder of assets/languages (default: as a fresh data folder has it, English)\n" +
         "  --quiet        print the summary line only";
 
     public int Sessions { get; init; } = 10;
@@ -32,6 +33,7 @@ public sealed class MonkeyOptions
     public int PlayLimitMinutes { get; init; }
     public int Family { get; init; }
     public double AimShare { get; init; }
+    public string? Language { get; init; }
 
     /// <summary>Parses the command line; throws <see cref="ArgumentException"/> naming the bad option.</summary>
     public static MonkeyOptions Parse(IReadOnlyList<string> args)
@@ -48,6 +50,7 @@ public sealed class MonkeyOptions
         string? locked = null;
         var playLimit = 0;
         var aim = 0.0;
+        string? language = null;
         for (var i = 0; i < args.Count; i++)
         {
             string Value() => i + 1 < args.Count ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
@@ -64,11 +67,12 @@ public sealed class MonkeyOptions
                 case "--play-limit": playLimit = PositiveInt("--play-limit", Value()); break;
                 case "--family": family = PositiveInt("--family", Value()); break;
                 case "--aim": aim = Number("--aim", Value(), 0, 1); break;
+                case "--language": language = Value(); break;
                 case "--lock": locked = Value() is "on" or "off" ? args[i] : throw new ArgumentException("--lock takes on or off"); break;
                 default: throw new ArgumentException($"unknown option \"{args[i]}\"");
             }
         }
-        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked, PlayLimitMinutes = playLimit, Family = family, AimShare = aim };
+        return new MonkeyOptions { Sessions = sessions, Minutes = minutes, Seed = seed, Agreed = agreed, KeyShare = keys, PauseShare = pauses, Jobs = jobs, Quiet = quiet, Lock = locked, PlayLimitMinutes = playLimit, Family = family, AimShare = aim, Language = language };
     }
 
     private static int PositiveInt(string name, string text) =>

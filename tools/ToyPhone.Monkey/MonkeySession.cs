@@ -65,13 +65,14 @@ public sealed class MonkeySession : ITrace
             {
                 DataDir = dataDir,
                 Seed = _tally.Seed,
-                RunOptions = _options.Lock == null ? new Dictionary<string, string>() : new Dictionary<string, string> { ["lock"] = _options.Lock },
+                RunOptions = RunOptions(),
                 FileChooser = new CountedChooser(_tally),
             }, GameScene.Build))
             {
                 Attach();
                 Press();
                 _tally.FamilyCallersLeft = _player.World.FindObjectOfType<ToyPhone.Game.Family.FamilyBook>()?.Callers.Count ?? 0;
+                _tally.Language = _player.World.FindObjectOfType<ToyPhone.Game.Language.GameLanguage>()?.Code;
                 _ending = true;
             }
             CountLog(_player.Host.Log.Lines);
@@ -81,6 +82,21 @@ public sealed class MonkeySession : ITrace
             try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
         }
         return _tally;
+    }
+
+    /// <summary>The lock and the language asked for, as the command line would give them to the game.</summary>
+    private Dictionary<string, string> RunOptions()
+    {
+        var options = new Dictionary<string, string>();
+        if (_options.Lock != null)
+        {
+            options["lock"] = _options.Lock;
+        }
+        if (_options.Language != null)
+        {
+            options[ToyPhone.Game.Language.LanguageStart.RunOption] = _options.Language;
+        }
+        return options;
     }
 
     /// <summary>

@@ -7,6 +7,9 @@ public sealed class SessionTally
     public int Seed { get; init; }
     public bool StartedAgreed { get; init; }
 
+    /// <summary>The language the game played in when the session ended.</summary>
+    public string? Language { get; set; }
+
     /// <summary>Virtual seconds played: the whole session, or up to the game's quitting.</summary>
     public double Seconds { get; set; }
     public int Taps { get; set; }

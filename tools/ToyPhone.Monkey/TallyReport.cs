@@ -54,7 +54,7 @@ public static class TallyReport
         var quits = s.Where(x => x.Quit).GroupBy(x => x.QuitBy!).OrderByDescending(g => g.Count()).Select(g => $"{g.Key} {g.Count()}");
         var played = s.Sum(x => x.Seconds);
         return string.Create(CultureInfo.InvariantCulture,
-            $"{n} {(run.Options.Agreed ? "agreed" : "fresh")} sessions of {run.Options.Minutes:0.##} min (seed {run.Options.Seed}, keys {run.Options.KeyShare:0.##}): " +
+            $"{n} {(run.Options.Agreed ? "agreed" : "fresh")} sessions of {run.Options.Minutes:0.##} min (seed {run.Options.Seed}, keys {run.Options.KeyShare:0.##}{(run.Options.Language is { } language ? ", language " + language : "")}): " +
             $"IsPrivacyAgree in {run.Count(x => x.PrivacyAgreed)}, address opened in {run.Count(x => x.AddressOpened)} ({s.Sum(x => x.Addresses.Count)} addresses, {s.Sum(x => x.Addresses.Count(a => a.BeforeAgreement))} before agreeing), " +
             $"RateGood in {run.Count(x => x.RateGood)}, store page in {run.Count(x => x.StorePageOpened > 0)}, " +
             $"quit in {run.Count(x => x.Quit)}{(run.Count(x => x.Quit) > 0 ? " (" + string.Join(", ", quits) + ")" : "")}, " +

@@ -90,7 +90,17 @@ public class MonkeyTests
     [Fact]
     public void Options_parse_into_what_they_say()
     {
-        var o = MonkeyOptions.Parse(new[] { "--sessions", "40", "--minutes", "10", "--seed", "-3", "--agreed", "--keys", "0.25", "--jobs", "3" });
-        Assert.Equal((40, 10.0, -3, true, 0.25, 3), (o.Sessions, o.Minutes, o.Seed, o.Agreed, o.KeyShare, o.Jobs));
+        var o = MonkeyOptions.Parse(new[] { "--sessions", "40", "--minutes", "10", "--seed", "-3", "--agreed", "--keys", "0.25", "--jobs", "3", "--language", "ja" });
+        Assert.Equal((40, 10.0, -3, true, 0.25, 3, "ja"), (o.Sessions, o.Minutes, o.Seed, o.Agreed, o.KeyShare, o.Jobs, o.Language));
+    }
+
+    [Fact]
+    public void Sessions_asked_for_in_a_language_play_in_it()
+    {
+        var run = MonkeyRun.Play(new MonkeyOptions { Sessions = 2, Minutes = 0.2, Seed = 5, Jobs = 2, Language = "pt-BR" });
+
+        Assert.All(run.Sessions, s => Assert.Equal("pt-BR", s.Language));
+        Assert.Contains("(seed 5, keys 0, language pt-BR)", TallyReport.Summary(run));
+        Assert.All(MonkeyRun.Play(new MonkeyOptions { Sessions = 1, Minutes = 0.2, Seed = 5, Jobs = 1 }).Sessions, s => Assert.Equal("en", s.Language));
     }
 }
