@@ -15,6 +15,11 @@ import sys
 from xml.sax.saxutils import escape
 
 
+# A folder named by its script alone has no locale of that name: the systems that write Simplified
+# Chinese look a menu's texts up under zh_CN ("zh@Hans" would reach no one).
+SCRIPT_LOCALES = {"zh-Hans": "zh_CN"}
+
+
 def languages(assets):
     """(locale name, menu texts) of every language but English, in the order of the codes. The
     menu's locale names are language_REGION ("pt_BR"); a region group such as Latin America
@@ -28,7 +33,7 @@ def languages(assets):
         with open(os.path.join(root, code, "menu.json"), encoding="utf-8") as f:
             menu = json.load(f)
         locale = parts[0] + "".join(("@" + p if len(p) == 4 else "_" + p) for p in reversed(parts[1:]))
-        out.append((re.sub(r"@(\w+)_(\w+)", r"_\2@\1", locale), menu))
+        out.append((SCRIPT_LOCALES.get(code) or re.sub(r"@(\w+)_(\w+)", r"_\2@\1", locale), menu))
     return out
 
 
