@@ -29,7 +29,9 @@ public static unsafe class FontAtlas
         }
         Rectangle* recs = null;
         Image atlas = default;
-        // Taller rows make raylib count a larger area, and so a larger atlas.
+        // Taller rows make raylib count a larger area, and so a larger atlas. Raylib's warning of
+        // a glyph left out is the check's to give, after the last try.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         for (var rows = size; ; rows += size / 2)
         {
             atlas = Raylib.GenImageFontAtlas(glyphs, &recs, codes.Length, rows, Padding, 0);
@@ -41,6 +43,7 @@ public static unsafe class FontAtlas
             Raylib.MemFree(recs);
             recs = null;
         }
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         for (var i = 0; i < codes.Length; i++)
         {
             Raylib.UnloadImage(glyphs[i].Image);
