@@ -18,7 +18,8 @@ namespace ToyPhone.Desktop;
 /// assets is uploaded before the first frame (decoded on worker threads by
 /// <see cref="PicturePreload"/>), with bilinear filtering: mipmaps cost a third more memory and
 /// far more fill on a software renderer, for pictures that are never drawn below half their size.
-/// What stands still is drawn once into a layer and copied from then on (<see cref="LayerCache"/>).
+/// What stands still is drawn once into a layer and copied from then on: the engine's
+/// <see cref="LayerCache"/> decides which, <see cref="LayerTextures"/> holds the layers.
 /// A steady frame allocates nothing.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -40,7 +41,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The game's assets: its fonts, and the characters of its texts, whose glyphs are loaded before a frame that needs them is drawn.</summary>
     public AssetLibrary? Assets { get; set; }
     private byte[] _utf8 = new byte[512];
-    private readonly LayerCache _layers = new();
+    private readonly LayerTextures _layerTextures;
+    private readonly LayerCache _layers;
     private readonly string _assetsRoot;
     private float _pictureScale;
     private PicturePreload? _sharper;
@@ -50,6 +52,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         _log = log;
         _assetsRoot = assetsRoot;
+        _layerTextures = new LayerTextures(this);
+        _layers = new LayerCache(_layerTextures);
         UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
         // Its glyphs are loaded before the first frame is drawn, when the game's texts are known.
         if (FontMetrics.Of(assetsRoot).Font.Faces.Count == 0)
@@ -207,7 +211,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.ClearBackground(BarColour);
         // Nothing is clipped to the canvas: the backdrops cover the whole window, and the
         // decorations that poke out past the canvas's edges show whole beside it.
-        _layers.Draw(list.Items, box, this);
+        _layerTextures.Box = box;
+        _layers.Draw(list.Items, WindowShape());
     }
 
     /// <summary>
@@ -242,7 +247,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>True when drawing the list again would give exactly the picture on screen now.</summary>
     public bool WouldRedrawTheSame(RenderList list, Letterbox box) =>
-        _sharper == null && box == _lastBox && _layers.SameAsLastFrame(list.Items);
+        _sharper == null && box == _lastBox && _layers.SameAsLastFrame(list.Items, WindowShape());
+
+    private static ScreenShape WindowShape() => new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
 
     /// <summary>Layers copied from their textures in the last frame, and layers drawn afresh in it.</summary>
     public (int Shown, int Baked) LayerCounts => (_layers.LayersShown, _layers.LayersBaked);
@@ -567,7 +574,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Raylib.UnloadImage(left[i].Image);
             }
         }
-        _layers.Dispose();
+        _layers.Invalidate();
+        _layerTextures.Dispose();
         foreach (var texture in _textures.Values)
         {
             if (texture.Id > 0)

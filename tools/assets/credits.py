@@ -119,7 +119,7 @@ def write(b):
     animals = {a[0]: a for a in M.ANIMALS}
     for k, ident in enumerate(M.KEY_ANIMALS):
         w("| pictures/keys/animals/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, animals[ident][2]))
-    for k, (emo, _word) in enumerate(M.NUMBER_KEYS):
+    for k, emo in enumerate(M.NUMBER_KEYS):
         w("| pictures/keys/numbers/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, emo))
     for k, entry in enumerate(music.INSTRUMENTS):
         w("| pictures/keys/music/%d.png | %s | icons/modern/%s.svg | MIT |" % (k, EMO, entry[1]))

@@ -294,6 +294,20 @@ class Build:
                 with open(os.path.join(self.tmp, "gcompris-" + base + ("" if base.endswith(".ogg") else ".txt")), "wb") as f:
                     f.write(blob)
 
+    def hand_made_voice(self, source, rel):
+        """A recording made by hand, as one of an animal's voice clips: the built clips' steps
+        (high-passed, trimmed, its end softened, faded, at the voices' level, limited, starting at
+        once), written to assets/REL. The file is the contributor's: it goes on no list of what
+        the build made, so a build keeps it."""
+        if not (rel.startswith("sounds/voices/") and rel.endswith(".ogg")):
+            raise SystemExit("%s: a voice clip goes in sounds/voices/ and ends in .ogg" % rel)
+        x = audio.soft_end(audio.trim(audio.load(source, ["highpass", "60"]), -42.0))
+        row = self.finish(rel, x, VOICE_LUFS, VOICE_MAX, VOICE_MIN)
+        self.kept.made.discard(rel)
+        shutil.rmtree(self.tmp)
+        self.report = [row]
+        self.print_table()
+
     def animal_jobs(self):
         jobs = []
         for ident, name, emo, bg, clips in ANIMALS:
@@ -620,6 +634,14 @@ if __name__ == "__main__":
         b.kept.save()
         shutil.rmtree(b.tmp)
         print("\n".join(b.hand_made_credits))
+    elif sys.argv[1] == "--voice":
+        # make.py --voice SOURCE REL REPO_ROOT: a hand-made clip brought to the voices' level
+        Build(None, sys.argv[4]).hand_made_voice(sys.argv[2], sys.argv[3])
+    elif sys.argv[1] == "--sheet":
+        # make.py --sheet REPO_ROOT: docs/assets.png again from the pictures there, built or by hand
+        b = Build(None, sys.argv[2])
+        b.contact_sheet()
+        shutil.rmtree(b.tmp)
     elif sys.argv[1] == "--language":
         # make.py --language CODE REPO_ROOT: no pictures, so no emoji package
         Build(None, sys.argv[3]).run_language(sys.argv[2])

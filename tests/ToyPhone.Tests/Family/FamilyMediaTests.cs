@@ -11,17 +11,18 @@ public sealed class FamilyMediaTests : IDisposable
 
     public void Dispose() => Directory.Delete(_folder, recursive: true);
 
-    /// <summary>ffmpeg's ebur128 filter on the shipped clips (integrated loudness, LUFS).</summary>
+    /// <summary>The shipped clips, measured here and by ffmpeg's ebur128 filter (integrated loudness, LUFS): the asset build may make them again.</summary>
     [Theory]
-    [InlineData("cow-1.ogg", -15.8)]
-    [InlineData("dolphin-2.ogg", -16.2)]
-    [InlineData("goat-2.ogg", -16.3)]
-    [InlineData("horse-1.ogg", -16.0)]
-    [InlineData("cat-3.ogg", -15.7)]
-    public void The_loudness_measure_agrees_with_ffmpeg_on_the_shipped_voices(string clip, double ffmpeg)
+    [InlineData("cow-1.ogg")]
+    [InlineData("dolphin-2.ogg")]
+    [InlineData("goat-2.ogg")]
+    [InlineData("horse-1.ogg")]
+    [InlineData("cat-3.ogg")]
+    public void The_loudness_measure_agrees_with_ffmpeg_on_the_shipped_voices(string clip)
     {
-        var sound = SoundDecoder.Decode(Path.Combine(FamilyFiles.AssetsRoot, "sounds", "voices", clip));
-        Assert.InRange(Loudness.Integrated(sound), ffmpeg - 0.3, ffmpeg + 0.3);
+        var path = Path.Combine(FamilyFiles.AssetsRoot, "sounds", "voices", clip);
+        var ffmpeg = FfmpegLoudness(path);
+        Assert.InRange(Loudness.Integrated(SoundDecoder.Decode(path)), ffmpeg - 0.3, ffmpeg + 0.3);
     }
 
     /// <summary>

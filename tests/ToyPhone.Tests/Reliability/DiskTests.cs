@@ -13,9 +13,10 @@ public class DiskTests
     private const string LogComplaint = "cannot write log lines to";
     private const string SaveWarning = "Could not save settings";
 
+    /// <summary>A script file of its own: several test runs share the machine's temporary folder.</summary>
     private static string Script(string folder, params string[] lines)
     {
-        var path = Path.Combine(folder, "play.txt");
+        var path = Path.Combine(folder, $"toyphone-play-{Guid.NewGuid():N}.txt");
         File.WriteAllLines(path, lines);
         return path;
     }

@@ -29,9 +29,12 @@ public sealed class TestGame : IDisposable
     /// <param name="assetsRoot">Another assets folder than the shipped one.</param>
     /// <param name="work">Where heavy work runs; at once, inside the frame that asks, unless a test needs it under way.</param>
     /// <param name="fileChooser">The chooser the Family panel's buttons open; none unless a test gives one.</param>
+    /// <param name="throughLayers">Every frame drawn through the layer cache, as the window draws it (<see cref="RecordingRenderer.ThroughLayers"/>).</param>
     public TestGame(int seed = 1, DateTime? clock = null, string? dataDir = null, int tzOffsetMinutes = 0, Action<World>? build = null, bool agreedToPrivacy = true, bool? locked = false,
-        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, ToyPhone.Engine.App.IFileChooser? fileChooser = null)
+        IReadOnlyDictionary<string, string>? runOptions = null, string? assetsRoot = null, BackgroundWork? work = null, ToyPhone.Engine.App.IFileChooser? fileChooser = null,
+        bool throughLayers = false)
     {
+        Drawn = new RecordingRenderer { ThroughLayers = throughLayers };
         _ownsDataDir = dataDir == null;
         DataDir = dataDir ?? NewDataDir();
         if (agreedToPrivacy)
@@ -76,7 +79,7 @@ public sealed class TestGame : IDisposable
     public RecordingSoundCard Sound { get; } = new();
 
     /// <summary>What the frames handed to the drawing, as the window's frames hand it to the screen.</summary>
-    public RecordingRenderer Drawn { get; } = new();
+    public RecordingRenderer Drawn { get; }
 
     /// <summary>Plays the game by names and keys.</summary>
     public ScenePlayer Player { get; }
