@@ -9,6 +9,7 @@ using ToyPhone.Engine.Settings;
 using ToyPhone.Engine.Timing;
 using ToyPhone.Engine.Ui;
 using ToyPhone.Game.Calls;
+using ToyPhone.Game.Family;
 using ToyPhone.Game.Scene;
 using ToyPhone.Game.Ui;
 
@@ -48,6 +49,8 @@ public static class GameChild
             UrlOpener = new SystemUrlOpener(),
             Random = new GameRandom(1),
             DataDir = dataDir,
+            // As the window's run does: the family's imports are taken on a worker.
+            Work = ToyPhone.Engine.Work.BackgroundWork.OnWorker(),
         });
         game.LoadScene(GameScene.Build);
         Mark("scene built");
@@ -90,6 +93,10 @@ public static class GameChild
         public void BeforeFrame(World world)
         {
             _frame++;
+            if (_scenario == Scenario.Family)
+            {
+                Family(world);
+            }
             if (_frame == 1)
             {
                 Begin(world);
@@ -138,9 +145,54 @@ public static class GameChild
                 list.Build(world);
                 DrawnThing.SaveTo(_snapshotPath, list);
             }
-            if (_sampler.Now == Sampler.Phase.Done)
+            if (_scenario == Scenario.Family && _frame > 1 && !_imported)
+            {
+                _importWork.Add(workSeconds * 1000);
+                if (workSeconds > 0.02 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
+                {
+                    Console.Error.WriteLine($"bench: family frame {_frame} ({_sampler.Seconds:0.000} s, {world.FindObjectOfType<FamilyBook>()!.Callers.Count} callers) took {workSeconds * 1000:0.0} ms");
+                }
+            }
+            if (_sampler.Now == Sampler.Phase.Done && (_scenario != Scenario.Family || _imported))
             {
                 world.Application.Quit();
+            }
+        }
+
+        /// <summary>A whole import at most this long; past it the run ends with what it has.</summary>
+        private const double ImportLimitSeconds = 100;
+
+        private readonly List<double> _importWork = new();
+        private readonly List<double> _importIntervals = new();
+        private long _lastFrameAt;
+        private bool _imported;
+        private bool _importSeen;
+
+        /// <summary>
+        /// The family scenario: every frame's work and the time from the frame before, from the
+        /// second frame until the last folder is taken; the Family panel opens at the second
+        /// second, as a grown-up would open it to see the callers arrive.
+        /// </summary>
+        private void Family(World world)
+        {
+            var now = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (_frame > 2 && !_imported)
+            {
+                _importIntervals.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt, now).TotalMilliseconds);
+            }
+            _lastFrameAt = now;
+            var book = world.FindObjectOfType<FamilyBook>()!;
+            if (_frame == 120)
+            {
+                var ui = world.FindObjectOfType<UIController>()!;
+                ui.OpenSettings();
+                ui.familyPanel!.SetActive(true);
+            }
+            _importSeen |= book.Importing;
+            if (!_imported && ((_importSeen && !book.Importing && _frame > 120) || _sampler.Seconds > ImportLimitSeconds))
+            {
+                _imported = true;
+                _sampler.Import(_sampler.Seconds, book.Callers.Count, _importWork, _importIntervals);
             }
         }
 

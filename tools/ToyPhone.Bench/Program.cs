@@ -11,6 +11,7 @@ using ToyPhone.Game.Scene;
 //   xvfb-run -a dotnet run -c Release --project tools/ToyPhone.Bench -- window [--rounds N]
 //       [--warm S] [--paced S] [--fast S] [--scenarios idle,ringing,...] [--out FILE]
 //       [--lock on|off]   (on: the toddler lock stays on, so the game fills the screen; default off)
+//   --scenarios idle,family: a first start with twelve new family folders (made with ffmpeg), against the idle keypad
 // Mix: the sound the game plays, recorded from a private PulseAudio sink, at each volume step.
 //   dotnet run -c Release --project tools/ToyPhone.Bench -- mix [--seconds 60] [--steps 4,3,2,1]
 // BENCH_VERBOSE=1 lists the frames and presses that allocate.
@@ -68,7 +69,16 @@ int Window(string[] a)
         i++;
     }
     var bench = new WindowBench(rounds, warm, paced, fast, scenarios);
-    var table = bench.Run(name => AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N")), lockOff: !locked, language));
+    var familyFolders = scenarios.Contains(Scenario.Family) ? FamilyFolders.Make(dataRoot) : null;
+    var table = bench.Run(name =>
+    {
+        var dataDir = AgreedDataDir(Path.Combine(dataRoot, name + "-" + Guid.NewGuid().ToString("N")), lockOff: !locked, language);
+        if (name == Scenario.Family.Name)
+        {
+            FamilyFolders.CopyInto(familyFolders!, dataDir);
+        }
+        return dataDir;
+    });
     Console.WriteLine(table);
     if (output != null)
     {

@@ -153,6 +153,27 @@ public sealed class Sampler
         _pacedStartedAt = Stopwatch.GetTimestamp();
     }
 
+    /// <summary>The figures of the frames while the family's folders were taken (their work times and the times from frame to frame).</summary>
+    public void Import(double seconds, int callers, List<double> work, List<double> intervals)
+    {
+        work.Sort();
+        intervals.Sort();
+        var w = work.ToArray();
+        var i = intervals.ToArray();
+        _result.ImportSeconds = seconds;
+        _result.ImportCallers = callers;
+        _result.ImportFrames = w.Length;
+        _result.ImportWorkP50Ms = Percentile(w, w.Length, 0.50);
+        _result.ImportWorkP90Ms = Percentile(w, w.Length, 0.90);
+        _result.ImportWorkP99Ms = Percentile(w, w.Length, 0.99);
+        _result.ImportWorkMaxMs = w.Length > 0 ? w[^1] : double.NaN;
+        _result.ImportIntervalP50Ms = Percentile(i, i.Length, 0.50);
+        _result.ImportIntervalP99Ms = Percentile(i, i.Length, 0.99);
+        _result.ImportIntervalMaxMs = i.Length > 0 ? i[^1] : double.NaN;
+        _result.ImportIntervalsOver33 = i.Count(v => v > 33.4);
+        _result.ImportIntervalsOver50 = i.Count(v => v > 50);
+    }
+
     /// <summary>The figures, once the run is done.</summary>
     public Result Finish()
     {
@@ -214,6 +235,21 @@ public sealed class Sampler
         public double FastP50Ms { get; set; }
         public double FastP99Ms { get; set; }
         public double FastMaxMs { get; set; }
+
+        /// <summary>The family scenario: from the first frame until the last folder is taken.</summary>
+        public double ImportSeconds { get; set; } = double.NaN;
+        public int ImportFrames { get; set; }
+        public int ImportCallers { get; set; }
+        public double ImportWorkP50Ms { get; set; } = double.NaN;
+        public double ImportWorkP90Ms { get; set; } = double.NaN;
+        public double ImportWorkP99Ms { get; set; } = double.NaN;
+        public double ImportWorkMaxMs { get; set; } = double.NaN;
+        /// <summary>Frame to frame, as a person sees the window: the work, the wait, and any stall of the whole process (a collection) between.</summary>
+        public double ImportIntervalP50Ms { get; set; } = double.NaN;
+        public double ImportIntervalP99Ms { get; set; } = double.NaN;
+        public double ImportIntervalMaxMs { get; set; } = double.NaN;
+        public int ImportIntervalsOver33 { get; set; }
+        public int ImportIntervalsOver50 { get; set; }
 
         private static readonly JsonSerializerOptions Json = new() { NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowNamedFloatingPointLiterals };
 

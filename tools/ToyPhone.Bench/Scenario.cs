@@ -31,7 +31,15 @@ public sealed record Scenario(string Name, string Title, string Floor, bool Fram
     public static readonly Scenario Mix = new("mix", "a ringing call, 30 presses a second and the music", "idle", false);
     public static readonly Scenario Ringtone = new("ringtone", "one ringtone", "idle", false);
 
-    private static IEnumerable<Scenario> Named_ => All.Append(Busy).Append(Mix).Append(Ringtone);
+    /// <summary>
+    /// Played only when named, with the idle keypad as its reference: a first start that finds
+    /// twelve new family folders (<see cref="FamilyFolders"/>), its first frame against the idle
+    /// keypad's, and every frame while the folders are taken, with the Family panel open from
+    /// the second second on, so that each caller's tile and portrait arrive on screen.
+    /// </summary>
+    public static readonly Scenario Family = new("family", "a first start with twelve new family folders", "idle", false);
+
+    private static IEnumerable<Scenario> Named_ => All.Append(Busy).Append(Mix).Append(Ringtone).Append(Family);
 
     public static Scenario Named(string name) =>
         Named_.FirstOrDefault(s => s.Name == name)

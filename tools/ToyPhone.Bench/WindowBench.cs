@@ -169,7 +169,28 @@ public sealed class WindowBench
         {
             text.AppendLine($"| the frame in which the phone starts ringing | {Cell(ringing, r => r.FirstPacedFrameMs, "0.0", " ms")} | twice the paced p99: {Cell(ringing, r => 2 * r.PacedP99Ms, "0.0", " ms")} | {Ratio(ringing, ringing, r => r.FirstPacedFrameMs, r => r.PacedP99Ms)} of p99 |");
         }
+        if (_results.TryGetValue(("family", false), out var family))
+        {
+            _results.TryGetValue(("idle", false), out var idleGame);
+            idleGame ??= new List<Sampler.Result>();
+            text.AppendLine($"| process start to first drawn frame, a first start with {FamilyFolders.Callers} new family folders, against the idle keypad's (game) | {Cell(family, r => r.StartToFirstFrameMs, "0", " ms")} | {Cell(idleGame, r => r.StartToFirstFrameMs, "0", " ms")} | {Ratio(family, idleGame, r => r.StartToFirstFrameMs)} |");
+        }
         text.AppendLine("| press to audible sound (latency mode) | | | |");
+        if (family != null)
+        {
+            text.AppendLine();
+            text.AppendLine($"The family's folders: {FamilyFolders.Callers} callers of a 12-megapixel photo and {FamilyFolders.ClipsEach} clips of {FamilyFolders.ClipSeconds:0} s each, taken on the worker from the first frame (the Family panel open from the second second on):");
+            text.AppendLine();
+            text.AppendLine("| while the folders are taken | median over the rounds (lowest–highest) |");
+            text.AppendLine("|---|---|");
+            text.AppendLine($"| time until the last caller is there | {Cell(family, r => r.ImportSeconds, "0.0", " s")} ({Cell(family, r => r.ImportCallers, "0")} callers) |");
+            text.AppendLine($"| frames | {Cell(family, r => r.ImportFrames, "0")} |");
+            text.AppendLine($"| frame work p50 / p90 / p99 | {Cell(family, r => r.ImportWorkP50Ms, "0.00", " ms")} / {Cell(family, r => r.ImportWorkP90Ms, "0.00", " ms")} / {Cell(family, r => r.ImportWorkP99Ms, "0.00", " ms")} |");
+            text.AppendLine($"| longest frame's work | {Cell(family, r => r.ImportWorkMaxMs, "0.0", " ms")} |");
+            text.AppendLine($"| frame to frame p50 / p99 | {Cell(family, r => r.ImportIntervalP50Ms, "0.00", " ms")} / {Cell(family, r => r.ImportIntervalP99Ms, "0.00", " ms")} |");
+            text.AppendLine($"| longest time from frame to frame | {Cell(family, r => r.ImportIntervalMaxMs, "0.0", " ms")} |");
+            text.AppendLine($"| frames more than 33.4 ms / 50 ms after the one before | {Cell(family, r => r.ImportIntervalsOver33, "0")} / {Cell(family, r => r.ImportIntervalsOver50, "0")} |");
+        }
         return text.ToString();
     }
 

@@ -66,6 +66,7 @@ public sealed class MonkeySession : ITrace
                 DataDir = dataDir,
                 Seed = _tally.Seed,
                 RunOptions = RunOptions(),
+                FileChooser = new CountedChooser(_tally),
             }, GameScene.Build))
             {
                 Attach();
@@ -313,4 +314,16 @@ public sealed class MonkeySession : ITrace
     void ITrace.PrefsDelete(string key) { }
     void ITrace.Sound(AudioSource source, string action) { }
     void ITrace.Record(string type, Action<Utf8JsonWriter> fields) { }
+
+    /// <summary>A file chooser that is there, as on a desktop, and only counts its openings: a child who opens one is past the gate.</summary>
+    private sealed class CountedChooser(SessionTally tally) : ToyPhone.Engine.App.IFileChooser
+    {
+        public bool Available => true;
+
+        public Task<IReadOnlyList<string>> Choose(ToyPhone.Engine.App.FileChoice choice)
+        {
+            tally.FileChoosersOpened++;
+            return Task.FromResult<IReadOnlyList<string>>(Array.Empty<string>());
+        }
+    }
 }

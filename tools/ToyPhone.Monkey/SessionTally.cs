@@ -88,6 +88,9 @@ public sealed class SessionTally
 
     public int FamilyCallsRung { get; set; }
 
+    /// <summary>Times the system's file chooser was asked to open (the Family panel's add buttons).</summary>
+    public int FileChoosersOpened { get; set; }
+
     public int Warnings { get; set; }
     public int Errors { get; set; }
 

@@ -65,6 +65,7 @@ public static class TallyReport
             $"calls rung {s.Sum(x => x.CallsRung)} answered {s.Sum(x => x.CallsAnswered)} placed {s.Sum(x => x.CallsPlaced)}, " +
             $"limits changed in {run.Count(x => x.LimitChanges > 0)}, asleep in {run.Count(x => x.AsleepAt != null)}, woken in {run.Count(x => x.Woken > 0)}, " +
             $"{Family(run)}" +
+            $"file chooser opened {s.Sum(x => x.FileChoosersOpened)} times in {run.Count(x => x.FileChoosersOpened > 0)} sessions, " +
             $"{Gate(run)}" +
             $"warnings {s.Sum(x => x.Warnings)} errors {s.Sum(x => x.Errors)}; " +
             $"{played / 60:0} virtual min in {run.Elapsed.TotalSeconds:0.0} s ({played / Math.Max(run.Elapsed.TotalSeconds, 1e-3):0}x real time)");
