@@ -39,16 +39,25 @@ public sealed class AssetLibrary
     public FontMetrics Font => (_font ??= FontMetrics.Of(Root, _fontLanguage)).Font;
 
     /// <summary>The language whose fonts come first after the game's own: its Han characters drawn as it writes them.</summary>
-    public string? FontLanguage
+    public string? FontLanguage => _fontLanguage;
+
+    /// <summary>
+    /// True while the language in use is written right to left: a text holding a right-to-left
+    /// letter then reads from the right even when it begins with a Latin name ("Toy Phone ...").
+    /// </summary>
+    public bool RightToLeft { get; private set; }
+
+    /// <summary>
+    /// Takes the fonts and the direction of the language in use. The stack changes with it, so
+    /// every label lays itself out again.
+    /// </summary>
+    public void UseLanguage(string code, bool rightToLeft)
     {
-        get => _fontLanguage;
-        set
+        if (code != _fontLanguage || rightToLeft != RightToLeft)
         {
-            if (value != _fontLanguage)
-            {
-                _fontLanguage = value;
-                _font = null;
-            }
+            _fontLanguage = code;
+            RightToLeft = rightToLeft;
+            _font = null;
         }
     }
 

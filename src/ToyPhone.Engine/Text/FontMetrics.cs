@@ -333,6 +333,11 @@ public sealed class FontMetrics
             }
             var after = end < line.Length ? (classes[end] == Number ? R : classes[end]) : based;
             var resolved = before == after ? before : based;
+            // One separator between two digits is part of the number: 9:05, 1.5, 3/4.
+            if (end == i + 1 && i > 0 && end < line.Length && classes[i - 1] == Number && classes[end] == Number && line[i] is ':' or '.' or ',' or '/')
+            {
+                resolved = Number;
+            }
             for (var j = i; j < end; j++)
             {
                 classes[j] = resolved;

@@ -45,10 +45,22 @@ public sealed class TextLayout
     public FontMetrics Font { get; private set; } = FontMetrics.Approximate;
 
     /// <summary>
-    /// True when the text's first letter with a direction is written right to left (Arabic): its
-    /// lines read from the right, and a label aligned to the start is aligned to the right.
+    /// True when the text reads from the right (see <see cref="Lay"/>): its lines are ordered
+    /// right to left, and a label aligned to the start is aligned to the right.
     /// </summary>
     public bool RightToLeft { get; private set; }
+
+    private static bool HoldsRightToLeft(string text)
+    {
+        foreach (var rune in text.EnumerateRunes())
+        {
+            if (Scripts.IsRightToLeft(rune.Value))
+            {
+                return true;
+            }
+        }
+        return false;
+    }
 
     /// <summary>True when a text begins, as a reader reads it, with a right-to-left letter.</summary>
     public static bool StartsRightToLeft(string text)
@@ -66,11 +78,16 @@ public sealed class TextLayout
     /// <summary>The height of <paramref name="lines"/> lines at <paramref name="size"/>: one size for the first line, a step for each further one.</summary>
     public static float Height(int lines, float size) => lines == 0 ? 0 : size * (1 + (lines - 1) * LineStep);
 
-    public void Lay(string text, float designSize, Vector2 box, FontMetrics font)
+    /// <summary>
+    /// Lays the text out in the box. <paramref name="rightToLeftLanguage"/>: the language in use
+    /// is written right to left, so a text holding any right-to-left letter reads from the right
+    /// (otherwise its first letter with a direction decides).
+    /// </summary>
+    public void Lay(string text, float designSize, Vector2 box, FontMetrics font, bool rightToLeftLanguage = false)
     {
         _lines.Clear();
         Font = font;
-        RightToLeft = StartsRightToLeft(text);
+        RightToLeft = StartsRightToLeft(text) || (rightToLeftLanguage && HoldsRightToLeft(text));
         if (text.Length == 0 || designSize <= 0)
         {
             Size = designSize;

@@ -68,7 +68,7 @@ public sealed class TextLabel : Graphic
         _laidSize = FontSize;
         _laidBox = box;
         _laidFont = font;
-        _layout.Lay(text, FontSize, box, font);
+        _layout.Lay(text, FontSize, box, font, assets?.RightToLeft ?? false);
         if (!_layout.Fits)
         {
             // The label's path and text key say which text it is; the text itself may be a

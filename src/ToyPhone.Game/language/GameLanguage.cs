@@ -1,4 +1,5 @@
 using ToyPhone.Engine.Scene;
+using ToyPhone.Engine.Text;
 using ToyPhone.Game.Core;
 
 namespace ToyPhone.Game.Language;
@@ -33,7 +34,7 @@ public sealed class GameLanguage : Component
     protected override void OnCreated()
     {
         _current ??= Pick();
-        World.Assets.FontLanguage = _current.Code;
+        UseFontsOf(_current);
         // The language's texts, so that the window has their glyphs before a panel first shows
         // them; another language's come when a grown-up switches, before that frame is drawn.
         // Loading every language's would put thousands of CJK glyphs in every game's memory.
@@ -60,7 +61,7 @@ public sealed class GameLanguage : Component
             return;
         }
         _current = chosen;
-        World.Assets.FontLanguage = chosen.Code;
+        UseFontsOf(chosen);
         foreach (var text in chosen.Texts.Values)
         {
             World.Assets.Glyphs.Add(text);
@@ -68,6 +69,10 @@ public sealed class GameLanguage : Component
         World.Log.Info("Language: " + chosen.Code);
         World.Bus.Broadcast(ChangedMessage);
     }
+
+    /// <summary>The language's fonts first, and its direction: that of its own name, written in itself.</summary>
+    private void UseFontsOf(LanguageTexts language) =>
+        World.Assets.UseLanguage(language.Code, TextLayout.StartsRightToLeft(language.Name));
 
     private LanguageTexts Pick()
     {

@@ -2,7 +2,10 @@ using System.Numerics;
 using ToyPhone.Engine.Assets;
 using ToyPhone.Engine.Text;
 using ToyPhone.Engine.Ui;
+using ToyPhone.Game.Adult;
 using ToyPhone.Game.Language;
+using ToyPhone.Game.Scene;
+using ToyPhone.Tests.Adult;
 using ToyPhone.Tests.Support;
 
 namespace ToyPhone.Tests.Engine;
@@ -156,6 +159,7 @@ public class FontStackTests
     [Theory]
     [InlineData("افتح Toy Phone الآن", "Toy Phone")]
     [InlineData("العمر 2026 سنة", "2026")]
+    [InlineData("الساعة 9:05 الآن", "9:05")] // a separator between digits stays inside the number
     public void A_right_to_left_line_keeps_a_latin_name_left_to_right_inside_it(string line, string embedded)
     {
         var placed = new List<PlacedGlyph>();
@@ -183,5 +187,42 @@ public class FontStackTests
         var placed = new List<PlacedGlyph>();
         Stack.Place(text, TextLayout.StartsRightToLeft(text), placed);
         return placed;
+    }
+
+    /// <summary>
+    /// In a language written right to left (its own name is), a text reads from the right even
+    /// when it begins with "Toy Phone", and the policy page does on every screenful, whatever
+    /// line it starts with; a clock or a Latin name alone keeps reading from the left.
+    /// </summary>
+    [Fact]
+    public void In_a_right_to_left_language_its_texts_and_policy_pages_read_from_the_right()
+    {
+        using var assets = new PatchedAssets();
+        var file = assets.File(DataAssetLoader.TextsFile("en"));
+        var texts = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))!.AsObject();
+        texts[TextKeys.LanguageName] = "العربية";
+        texts[TextKeys.ConsentTitle] = "Toy Phone يسأل أولاً";
+        File.WriteAllText(file, texts.ToJsonString());
+        var policy = assets.File(Path.Combine(DataAssetLoader.LanguageFolder("en"), "policy", "privacy-policy.html"));
+        var paragraphs = string.Concat(Enumerable.Range(1, 30).Select(i => $"<p>Toy Phone {i}: هذه فقرة من سياسة الخصوصية تلتف على أكثر من سطر واحد في الصفحة.</p>"));
+        File.WriteAllText(policy, $"<html lang=\"en\"><body><h1>سياسة الخصوصية</h1>{paragraphs}</body></html>");
+
+        using var game = new TestGame(agreedToPrivacy: false, locked: true, assetsRoot: assets.Root);
+        game.Frames(2);
+        Assert.True(game.World.Assets.RightToLeft);
+        Assert.True(game.Object("Block/title").GetComponent<TextLabel>()!.Layout.RightToLeft);
+        Assert.False(game.Object("gamePlayPanel/txt").GetComponent<TextLabel>()!.Layout.RightToLeft);
+
+        game.Tap("Block/privacyPolicyBtn");
+        game.PassGate();
+        game.Frames(1);
+        var reader = game.Get<PolicyReader>();
+        var body = game.Object("pageText").GetComponent<TextLabel>()!;
+        for (var screen = 0; screen < 6; screen++)
+        {
+            Assert.True(body.Layout.RightToLeft, $"screen {screen} starting \"{body.Text[..Math.Min(20, body.Text.Length)]}\" reads from the left");
+            game.Tap("pageDownBtn");
+        }
+        Assert.True(reader.TopLine > 0);
     }
 }
