@@ -80,13 +80,19 @@ public class LayerCacheTests
     [MemberData(nameof(Changes))]
     public void A_change_inside_a_layer_is_shown_at_once_and_the_rest_is_kept_again(string change)
     {
-        var canvas = new Canvas();
+        var canvas = new ShownPicture();
         var cache = new LayerCache(canvas);
+        void Show(List<DrawItem> list, ScreenShape shape)
+        {
+            canvas.Clear();
+            cache.Draw(list.ToArray(), shape);
+        }
+
         var screen = new ScreenShape(1080, 1920);
         var items = Enumerable.Range(0, 6).Select(i => Picture("pictures/still-" + i, i)).ToList();
         for (var frame = 0; frame <= LayerCache.StableFrames; frame++)
         {
-            canvas.Show(cache, items, screen);
+            Show(items, screen);
         }
         Assert.Equal(1, cache.LayersShown);
         Assert.True(cache.SameAsLastFrame(items.ToArray(), screen));
@@ -105,12 +111,12 @@ public class LayerCacheTests
         {
             Assert.False(cache.SameAsLastFrame(items.ToArray(), screen), "a changed frame counts as the same");
         }
-        canvas.Show(cache, items, screen);
+        Show(items, screen);
         Assert.Equal(items, canvas.Picture);
         // Settled again, it is kept again, and then copied without being drawn afresh.
         for (var frame = 0; frame <= LayerCache.StableFrames + 2; frame++)
         {
-            canvas.Show(cache, items, screen);
+            Show(items, screen);
             Assert.Equal(items, canvas.Picture);
         }
         Assert.Equal(0, cache.LayersBaked);
@@ -127,34 +133,4 @@ public class LayerCacheTests
         Size = new Vector2(40, 40),
         Pivot = new Vector2(0.5f, 0.5f),
     };
-
-    /// <summary>Writes down what the cache puts on screen, a layer as the items it was baked from.</summary>
-    private sealed class Canvas : ILayerCanvas
-    {
-        private readonly Dictionary<int, DrawItem[]> _layers = new();
-
-        public List<DrawItem> Picture { get; } = new();
-
-        /// <summary>Items drawn one by one in the last frame.</summary>
-        public int Drawn { get; private set; }
-
-        public void Show(LayerCache cache, List<DrawItem> items, ScreenShape screen)
-        {
-            Picture.Clear();
-            Drawn = 0;
-            cache.Draw(items.ToArray(), screen);
-        }
-
-        public void Draw(in DrawItem item)
-        {
-            Picture.Add(item);
-            Drawn++;
-        }
-
-        public void Bake(int layer, ReadOnlySpan<DrawItem> items) => _layers[layer] = items.ToArray();
-
-        public void Show(int layer) => Picture.AddRange(_layers[layer]);
-
-        public void Free(int layer) => Assert.True(_layers.Remove(layer), $"layer {layer} freed but never baked");
-    }
 }
