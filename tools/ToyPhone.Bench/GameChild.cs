@@ -150,7 +150,7 @@ public static class GameChild
                 _importWork.Add(workSeconds * 1000);
                 if (workSeconds > 0.02 && Environment.GetEnvironmentVariable("BENCH_VERBOSE") == "1")
                 {
-                    Console.Error.WriteLine($"bench: family frame {_frame} ({_sampler.Seconds:0.000} s, {world.FindObjectOfType<FamilyBook>()!.Callers.Count} callers) took {workSeconds * 1000:0.0} ms");
+                    Console.Error.WriteLine($"bench: family frame {_frame} ({_sampler.Seconds:0.000} s, {world.FindObjectOfType<FamilyBook>()!.Callers.Count} callers) took {workSeconds * 1000:0.0} ms, of it {(GC.GetTotalPauseDuration() - _pausedBefore).TotalMilliseconds:0.0} ms collecting");
                 }
             }
             if (_sampler.Now == Sampler.Phase.Done && (_scenario != Scenario.Family || _imported))
@@ -167,6 +167,7 @@ public static class GameChild
         private long _lastFrameAt;
         private bool _imported;
         private bool _importSeen;
+        private TimeSpan _pausedBefore;
 
         /// <summary>
         /// The family scenario: every frame's work and the time from the frame before, from the
@@ -181,6 +182,7 @@ public static class GameChild
                 _importIntervals.Add(System.Diagnostics.Stopwatch.GetElapsedTime(_lastFrameAt, now).TotalMilliseconds);
             }
             _lastFrameAt = now;
+            _pausedBefore = GC.GetTotalPauseDuration();
             var book = world.FindObjectOfType<FamilyBook>()!;
             if (_frame == 120)
             {
