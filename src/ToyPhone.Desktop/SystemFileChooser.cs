@@ -51,6 +51,10 @@ public sealed class SystemFileChooser : IFileChooser
                 return chosen;
             }
         }
+        if (_linux == null && !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS())
+        {
+            _log.Warning("No file chooser: no desktop portal answered, and neither zenity nor kdialog is installed");
+        }
         return Run(StartInfo(choice));
     });
 

@@ -21,6 +21,7 @@ public class PortalChooserTests
         PortalEndsOtherwise,
         NoPortal,
         NoBus,
+        NoPortalNorZenity,
     }
 
     [Theory]
@@ -29,6 +30,7 @@ public class PortalChooserTests
     [InlineData(Bus.PortalEndsOtherwise, false, false)]
     [InlineData(Bus.NoPortal, true, true)]
     [InlineData(Bus.NoBus, true, true)]
+    [InlineData(Bus.NoPortalNorZenity, false, false)]
     public async Task The_portal_is_asked_first_and_zenity_only_where_none_answers(Bus bus, bool added, bool zenityAsked)
     {
         using var session = PrivateSessionBus.Start();
@@ -42,12 +44,16 @@ public class PortalChooserTests
             // A name with a space and letters beyond ASCII, as the portal escapes them in its URIs.
             var photo = FamilyFiles.Png(Path.Combine(files, "Oma Jürgen #2.png"));
             var clip = FamilyFiles.Clip(Path.Combine(files, "hallo.wav"));
-            var zenity = StandInZenity.Write(files, photo, clip);
-            using var portal = bus is Bus.NoPortal or Bus.NoBus ? null
+            var programs = Directory.CreateDirectory(Path.Combine(files, "programs")).FullName;
+            var zenity = bus == Bus.NoPortalNorZenity ? new StandInZenity("", Path.Combine(programs, "asked.txt")) : StandInZenity.Write(programs, photo, clip);
+            using var portal = bus is Bus.NoPortal or Bus.NoBus or Bus.NoPortalNorZenity ? null
                 : await StandInPortal.Serve(session.Address, bus switch { Bus.PortalCancels => 1u, Bus.PortalEndsOtherwise => 2u, _ => 0u },
                     new Uri(photo).AbsoluteUri, new Uri(clip).AbsoluteUri);
             var address = bus == Bus.NoBus ? $"unix:path={files}/no-bus-here" : session.Address;
-            var chooser = new WatchedChooser(new SystemFileChooser(new EngineLog(), address, programPath: files));
+            var log = new EngineLog();
+            var said = new MemoryLogSink();
+            log.AddSink(said);
+            var chooser = new WatchedChooser(new SystemFileChooser(log, address, programPath: programs));
             using var game = new TestGame(fileChooser: chooser);
             game.OpenFamilyPanel();
 
@@ -67,6 +73,7 @@ public class PortalChooserTests
                 Assert.Equal(game.Text(FamilyTexts.HintWindow), game.Message());
             }
             Assert.Equal(zenityAsked, File.Exists(zenity.Asked));
+            Assert.Equal(bus == Bus.NoPortalNorZenity, said.Lines.Any(l => l.Text.StartsWith("No file chooser:", StringComparison.Ordinal)));
             if (portal != null)
             {
                 var asked = Assert.Single(portal.Calls);
