@@ -225,4 +225,31 @@ public class FontStackTests
         }
         Assert.True(reader.TopLine > 0);
     }
+
+    /// <summary>
+    /// A game loads the glyphs of the language it plays, not of all nineteen: an English game
+    /// holds no Japanese kana. When a grown-up picks Japanese, its texts' characters join before
+    /// the next frame is drawn and the Japanese CJK font comes first, so a Han character shared
+    /// with Chinese is drawn in its Japanese form; the labels lay themselves out again with it.
+    /// </summary>
+    [Fact]
+    public void Choosing_a_language_brings_its_glyphs_and_puts_its_own_font_first()
+    {
+        using var game = new TestGame();
+        game.Frames(1);
+        var japanese = new DataAssetLoader(new AssetLibrary(AssetsRoot)).LoadAll().Languages.Single(l => l.Code == "ja");
+        var kana = japanese.Texts.Values.SelectMany(t => t.EnumerateRunes()).First(r => r.Value is >= 0x3040 and <= 0x30FF).Value;
+        Assert.DoesNotContain(kana, game.World.Assets.Glyphs.Codepoints);
+        var english = game.World.Assets.Font;
+
+        game.Get<GameLanguage>().Choose("ja");
+        game.Frames(1);
+
+        Assert.Contains(kana, game.World.Assets.Glyphs.Codepoints);
+        var stack = game.World.Assets.Font;
+        Assert.NotSame(english, stack);
+        Assert.Equal("NotoSansCJK-Bold.ja.ttf", stack.Faces[1].Name);
+        var label = game.Object("settingsController/policyLinkBtn/text").GetComponent<TextLabel>()!;
+        Assert.Same(stack, label.Layout.Font);
+    }
 }
