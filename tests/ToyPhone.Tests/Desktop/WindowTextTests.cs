@@ -21,6 +21,8 @@ public class WindowTextTests
     [InlineData(1920, 1080, "ja", "NotoSansCJK-Bold.ja.ttf")]
     [InlineData(1366, 768, "ar", "NotoSansArabic-Bold.ttf")]
     [InlineData(1080, 1920, "hi", "NotoSansDevanagari-Bold.ttf")]
+    [InlineData(1280, 800, "bn", "NotoSansBengali-Bold.ttf")]
+    [InlineData(1280, 800, "ko", "NotoSansCJK-Bold.ko.ttf")]
     public void The_window_measures_text_as_the_layout_does(int width, int height, string language, string? scriptFont)
     {
         using var server = XServer.Start(width, height, offset: 1);

@@ -138,13 +138,15 @@ public class FontStackTests
         Assert.NotEqual(Stack.Width("مرحبا بكم", FontMetrics.LoadSize), "مرحبا بكم".Sum(c => (float)Stack.Advance(c)), 1);
     }
 
-    [Fact]
-    public void Devanagari_conjuncts_and_vowel_signs_are_shaped()
+    [Theory]
+    // a conjunct (consonant, virama, consonant); a consonant; the same with the vowel sign i, drawn before it
+    [InlineData("क्ष", "क", "कि")] // Devanagari
+    [InlineData("ক্ষ", "ক", "কি")] // Bengali
+    public void Indic_conjuncts_and_vowel_signs_are_shaped(string conjunct, string consonant, string withVowelI)
     {
-        // क्ष: ka, virama, ssa make one conjunct; ि is drawn before the consonant it follows.
-        Assert.True(Glyphs("क्ष").Count < 3);
-        var ka = Glyphs("क").Single().Code;
-        var ki = Glyphs("कि");
+        Assert.True(Glyphs(conjunct).Count < 3);
+        var ka = Glyphs(consonant).Single().Code;
+        var ki = Glyphs(withVowelI);
         Assert.Equal(2, ki.Count);
         Assert.NotEqual(ka, ki[0].Code);
         Assert.Equal(ka, ki[1].Code);
