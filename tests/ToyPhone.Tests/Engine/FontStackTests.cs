@@ -72,6 +72,28 @@ public class FontStackTests
         Assert.Equal(Stack.Width("奶奶", title.Layout.Size), title.Layout.Extent.X, 3);
     }
 
+    /// <summary>
+    /// A family names its callers as it writes its names, not only with the words of the texts:
+    /// the CJK fonts hold the everyday characters of each language's national set, so common
+    /// names are drawn whatever language the game plays in.
+    /// </summary>
+    [Theory]
+    [InlineData("王秀英")]
+    [InlineData("张伟")]
+    [InlineData("刘建国")]
+    [InlineData("佐藤花子")]
+    [InlineData("鈴木たかし")]
+    [InlineData("김영희")]
+    [InlineData("박민수")]
+    public void A_common_cjk_name_is_drawn_in_every_language(string name)
+    {
+        foreach (var language in new[] { "en", "zh-Hans", "ja", "ko", "ar" })
+        {
+            var stack = FontMetrics.Of(AssetsRoot, language).Font;
+            Assert.All(name, c => Assert.True(stack.HasGlyph(c), $"{language}: U+{(int)c:X4} is drawn as a stand-in"));
+        }
+    }
+
     [Theory]
     // text, box width in characters: a CJK text breaks between any two characters, never before a closing mark nor after an opening one
     [InlineData("爷爷奶奶爸爸妈妈", 3)]
