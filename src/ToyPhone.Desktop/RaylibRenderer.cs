@@ -459,12 +459,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var blockTop = (dest.Height - TextLayout.Height(lines.Count, size)) / 2f;
         var position = new Vector2(dest.X, dest.Y);
         var colour = ToRaylib(item.Color);
-        var align = (item.Align, layout.RightToLeft) switch
-        {
-            (TextAlign.Left, true) => TextAlign.Right,
-            (TextAlign.Right, true) => TextAlign.Left,
-            var (same, _) => same,
-        };
+        var align = item.Align;
         for (var i = 0; i < lines.Count; i++)
         {
             var line = lines[i];

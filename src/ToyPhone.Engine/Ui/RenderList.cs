@@ -123,7 +123,7 @@ public sealed class RenderList
                         break;
                     case TextLabel { Enabled: true } label when label.Text.Length > 0:
                         var layout = label.Layout;
-                        AddRect(o, toCanvas, size, DrawKind.Text, null, label.Text, layout.Size, label.Align, label.Color, opacity, false, 0);
+                        AddRect(o, toCanvas, size, DrawKind.Text, null, label.Text, layout.Size, label.DrawnAlign, label.Color, opacity, false, 0);
                         _items[_count - 1].Layout = layout;
                         break;
                     case ParticleSystem { Enabled: true, IsPlaying: true } particles:

@@ -30,6 +30,21 @@ public sealed class TextLabel : Graphic
 
     public TextAlign Align { get; set; } = TextAlign.Centre;
 
+    /// <summary>
+    /// True when <see cref="Align"/> names a side of the rectangle that holds in every language
+    /// (a switch's name hugging its icon), false when it names where lines start, which a text
+    /// written right to left turns to the other side.
+    /// </summary>
+    public bool AlignIsSide { get; set; }
+
+    /// <summary>The side each line is drawn from, once the text's direction is known.</summary>
+    public TextAlign DrawnAlign => (Align, Layout.RightToLeft && !AlignIsSide) switch
+    {
+        (TextAlign.Left, true) => TextAlign.Right,
+        (TextAlign.Right, true) => TextAlign.Left,
+        var (same, _) => same,
+    };
+
     /// <summary>Where the text comes from (its language and key, say), named in the warning when it does not fit.</summary>
     public string? TextOrigin { get; set; }
 

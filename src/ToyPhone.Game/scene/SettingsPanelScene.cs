@@ -159,9 +159,13 @@ public static class SettingsPanelScene
         var words = new Vector2(290, 64);
         var x = spot.Size.X / 2 + 20 + words.X / 2;
         var title = kit.TextLabel(button.GameObject, "name", nameKey, centre, new Vector2(x, 34), words, 44, AdultScene.Ink);
+        // The words stay beside their icon in every language, so that a name written right to
+        // left is not pushed off towards the next switch.
         title.Align = TextAlign.Left;
+        title.AlignIsSide = true;
         var state = kit.TextLabel(button.GameObject, SettingsController.StateName, TextKeys.SettingsOn, centre, new Vector2(x, -34), words, 40, AdultScene.Ink);
         state.Align = TextAlign.Left;
+        state.AlignIsSide = true;
         return button;
     }
 

@@ -206,6 +206,30 @@ public class FontStackTests
         Assert.False(layout.RightToLeft);
     }
 
+    /// <summary>
+    /// In Arabic a label's lines start at the right, as the render list hands them to the
+    /// window; a switch's name and state keep to the side of their icon, or "Sounds" would stand
+    /// beside the music switch.
+    /// </summary>
+    [Fact]
+    public void In_a_right_to_left_language_lines_start_at_the_right_but_a_switch_keeps_its_words_beside_its_icon()
+    {
+        using var game = new TestGame(runOptions: new Dictionary<string, string> { [LanguageStart.RunOption] = "ar" });
+        game.Frames(1);
+        game.Get<ToyPhone.Game.Ui.UIController>().OpenSettings();
+        game.Frames(1);
+        var name = game.Object("soundBtn/name").GetComponent<TextLabel>()!;
+        Assert.True(name.Layout.RightToLeft);
+        Assert.Equal(TextAlign.Left, DrawnAlignOf(game, name.Text));
+
+        name.AlignIsSide = false;
+        game.Frames(1);
+        Assert.Equal(TextAlign.Right, DrawnAlignOf(game, name.Text));
+    }
+
+    private static TextAlign DrawnAlignOf(TestGame game, string text) =>
+        game.Drawn.Items.ToArray().Single(i => i.Kind == DrawKind.Text && i.Text == text).Align;
+
     private static List<PlacedGlyph> Glyphs(string text)
     {
         var placed = new List<PlacedGlyph>();
