@@ -55,12 +55,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _layerTextures = new LayerTextures(this);
         _layers = new LayerCache(_layerTextures);
         UploadAll(PicturePreload.Start(assetsRoot, Letterbox.Fit(width, height).Scale));
-        // Its glyphs are loaded before the first frame is drawn, when the game's texts are known.
-        if (FontMetrics.Of(assetsRoot).Font.Faces.Count == 0)
-        {
-            _log.Warning($"No font in \"{Path.Combine(assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
-            _defaultFont = true;
-        }
+        // Its glyphs are loaded before the first frame is drawn, when the game's texts and the
+        // font stack the game has already read are known.
     }
 
     /// <summary>
@@ -82,6 +78,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _loadedStack = stack;
         if (stack.Faces.Count == 0)
         {
+            _log.Warning($"No font in \"{Path.Combine(_assetsRoot, "fonts")}\": text is drawn in Raylib's own font");
+            _defaultFont = true;
             return;
         }
         // The engine's layout measures with the advances of these files at these sizes and these characters.
